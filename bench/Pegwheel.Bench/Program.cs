@@ -1,0 +1,1 @@
+namespace Pegwheel.Bench; static class Program { static int Main() => 0; }

@@ -1,0 +1,132 @@
+namespace Pegwheel.Engine.Platform;
+
+/// <summary>Severity of a log line. Plain lines trace, warnings mark refused or questionable requests,
+/// errors mark missing scene set-up or failed I/O.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Receives every line written to a <see cref="Log"/>. Called on the thread that logged.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine's log. One instance per scene; sinks are attached by the host (console, file) or by a
+/// test (memory). Thread-safe: the ads stand-in logs from its worker thread.
+/// </summary>
+public sealed class Log
+{
+    readonly object gate_ = new();
+    ILogSink[] sinks_ = [];
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate_)
+            sinks_ = [.. sinks_, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate_)
+            sinks_ = sinks_.Where(s => s != sink).ToArray();
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        var sinks = Volatile.Read(ref sinks_);
+        foreach (var sink in sinks)
+        {
+            lock (sink)
+                sink.Write(level, message);
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    readonly List<(LogLevel Level, string Message)> entries_ = [];
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Entries
+    {
+        get
+        {
+            lock (this)
+                return entries_.ToArray();
+        }
+    }
+
+    /// <summary>The messages alone, in order.</summary>
+    public IReadOnlyList<string> Lines => Entries.Select(e => e.Message).ToArray();
+
+    public IReadOnlyList<string> LinesAt(LogLevel level) =>
+        Entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+
+    public void Clear()
+    {
+        lock (this)
+            entries_.Clear();
+    }
+
+    public void Write(LogLevel level, string message) => entries_.Add((level, message));
+}
+
+/// <summary>Writes lines at or above a level to the console; warnings and errors go to stderr.</summary>
+public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level < minimum)
+            return;
+        var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine(FileLogSink.Format(level, message));
+    }
+}
+
+/// <summary>
+/// Writes every line of the run to a file, one line each, flushed as it goes so a crash keeps the
+/// log. The previous run's file is kept beside it as <c>.prev.log</c>.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer_;
+
+    public FileLogSink(string path)
+    {
+        var prev = Path.ChangeExtension(path, ".prev.log");
+        if (File.Exists(path))
+            File.Move(path, prev, overwrite: true);
+        writer_ = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    /// <summary>The level tag in front of the exact message; newlines inside a message are kept
+    /// on one line so every line of the file is one message.</summary>
+    public static string Format(LogLevel level, string message)
+    {
+        var tag = level switch
+        {
+            LogLevel.Warning => "[warn] ",
+            LogLevel.Error => "[error] ",
+            _ => "",
+        };
+        return tag + message.Replace("\r", "\\r").Replace("\n", "\\n");
+    }
+
+    public void Write(LogLevel level, string message) => writer_.WriteLine(Format(level, message));
+
+    public void Dispose() => writer_.Dispose();
+}

@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+
+namespace Pegwheel.Engine.Platform;
+
+/// <summary>
+/// Work posted from any thread and run on the main thread at the start of the next frame. Work
+/// posted while the queue drains waits for the frame after, so a continuation never runs in the
+/// frame that posted it.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    readonly ConcurrentQueue<Action> queue_ = new();
+    int pending_;
+
+    /// <summary>Number of posted actions not yet run (including work of I/O still in flight that
+    /// registered through <see cref="BeginWork"/>).</summary>
+    public int Pending => Volatile.Read(ref pending_) + queue_.Count;
+
+    public void Post(Action action) => queue_.Enqueue(action);
+
+    /// <summary>Marks background work in flight, so hosts and tests can wait for it.</summary>
+    internal void BeginWork() => Interlocked.Increment(ref pending_);
+
+    internal void EndWork() => Interlocked.Decrement(ref pending_);
+
+    /// <summary>Runs what was queued before this call. Called by the frame loop.</summary>
+    internal void Drain(Log log)
+    {
+        var count = queue_.Count;
+        for (var i = 0; i < count && queue_.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                log.Error("Main-thread task failed: " + e);
+            }
+        }
+    }
+}

@@ -1,0 +1,302 @@
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Physics;
+using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Timing;
+using Pegwheel.Engine.UI;
+
+namespace Pegwheel.Engine.Scenes;
+
+/// <summary>Services a scene is built with. Hosts fill what they have; tests replace any of them.</summary>
+public sealed class SceneServices
+{
+    public Log Log { get; init; } = new();
+    public DataFolder? Files { get; init; }
+    public IRandom Random { get; init; } = new SeededRandom(Environment.TickCount);
+    public AppLifetime Application { get; init; } = new();
+    public IAudioDevice Audio { get; init; } = new SilentAudio();
+}
+
+/// <summary>
+/// The one scene of a run: its objects, components, physics world, UI, time and services. The
+/// frame loop (<see cref="Hosting.GameHost"/>) drives it; nothing here runs by itself.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots_ = [];
+    readonly List<Component> components_ = [];
+    readonly List<Component> startQueue_ = [];
+    readonly List<object> destroyQueue_ = [];
+    readonly List<RepeatingTimer> timers_ = [];
+    long nextOrder_;
+
+    public Scene(SceneServices? services = null)
+    {
+        services ??= new SceneServices();
+        Log = services.Log;
+        Random = services.Random;
+        Application = services.Application;
+        Audio = services.Audio;
+        MainThread = new MainThreadQueue();
+        Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread);
+        Tasks = new TaskRunner(Time, Log);
+        Physics = new PhysicsWorld(this);
+        UI = new UISystem(this);
+    }
+
+    public Log Log { get; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public IRandom Random { get; }
+
+    public AppLifetime Application { get; }
+
+    public IAudioDevice Audio { get; }
+
+    /// <summary>The persistent data folder, or null in a scene built without one.</summary>
+    public DataFolder? Files { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public TaskRunner Tasks { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public UISystem UI { get; }
+
+    /// <summary>Bumped whenever any object's pose, parent, activation, layer or components change.
+    /// Systems that cache derived state (the physics shapes) compare it to see whether to resync.</summary>
+    public long HierarchyVersion { get; private set; }
+
+    public IReadOnlyList<SceneObject> roots => roots_;
+
+    /// <summary>When set, an exception in a component hook propagates instead of being logged as an
+    /// error (headless tests set it so a fault fails the test).</summary>
+    public bool ThrowOnHookError { get; set; }
+
+    internal void MarkHierarchyChanged() => HierarchyVersion++;
+
+    // ---- objects --------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        roots_.Add(o);
+        if (parent is not null)
+            o.SetParent(parent, keepWorldPose: false);
+        MarkHierarchyChanged();
+        return o;
+    }
+
+    /// <summary>Builds a fresh instance of <paramref name="template"/>, named after it, under
+    /// <paramref name="parent"/>; the template's local pose is taken relative to the parent.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        var root = CreateObject(template.name, parent);
+        template.Build(root);
+        return root;
+    }
+
+    /// <summary>The first active object with this exact name, depth first over the roots in order.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in roots_)
+        {
+            if (FindActive(root, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.activeSelf || o.dead_)
+            return null;
+        if (o.name == name)
+            return o;
+        foreach (var child in o.children)
+        {
+            if (FindActive(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>All live components of a type, on active and inactive objects, in creation order.</summary>
+    public List<T> FindAll<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components_)
+        {
+            if (c is T t && c.IsAlive())
+                list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Destroys an object with its children, at the end of the current frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (!o.IsAlive() || o.destroyQueued_)
+            return;
+        o.destroyQueued_ = true;
+        destroyQueue_.Add(o);
+    }
+
+    /// <summary>Removes a component from its object at the end of the current frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (!c.IsAlive())
+            return;
+        destroyQueue_.Add(c);
+    }
+
+    /// <summary>Destroys at once. Only for tear-down and tests; the app destroys through <see cref="Destroy(SceneObject?)"/>.</summary>
+    public void DestroyImmediate(SceneObject o) => Kill(o);
+
+    internal void Register(Component c)
+    {
+        c.order_ = nextOrder_++;
+        components_.Add(c);
+        startQueue_.Add(c);
+    }
+
+    internal void AddTimer(Component owner, Action action, float delay, float interval) =>
+        timers_.Add(new RepeatingTimer { Owner = owner, Action = action, Interval = interval, NextAt = Time.time + delay });
+
+    internal void CancelTimers(Component owner)
+    {
+        foreach (var t in timers_)
+        {
+            if (t.Owner == owner)
+                t.Cancelled = true;
+        }
+    }
+
+    // ---- loop phases (called by the host) ------------------------------------------------
+
+    /// <summary>Runs pending <see cref="Component.Start"/> calls in creation order, including those
+    /// of components created by another's start.</summary>
+    internal void RunStarts()
+    {
+        for (var i = 0; i < startQueue_.Count; i++)
+        {
+            var c = startQueue_[i];
+            if (c.dead_ || c.started_)
+            {
+                startQueue_.RemoveAt(i--);
+                continue;
+            }
+            if (!c.isActiveAndEnabled)
+                continue;
+            c.started_ = true;
+            startQueue_.RemoveAt(i--);
+            Guard(c, static c => c.Start(), "Start");
+        }
+    }
+
+    internal void RunFixedUpdates()
+    {
+        for (var i = 0; i < components_.Count; i++)
+        {
+            var c = components_[i];
+            if (c.started_ && c.isActiveAndEnabled)
+                Guard(c, static c => c.FixedUpdate(), "FixedUpdate");
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        for (var i = 0; i < components_.Count; i++)
+        {
+            var c = components_[i];
+            if (c.started_ && c.isActiveAndEnabled)
+                Guard(c, static c => c.Update(), "Update");
+        }
+    }
+
+    internal void RunTimers()
+    {
+        for (var i = 0; i < timers_.Count; i++)
+        {
+            var t = timers_[i];
+            if (t.Cancelled || !t.Owner.IsAlive())
+            {
+                timers_.RemoveAt(i--);
+                continue;
+            }
+            if (!t.Owner.isActiveAndEnabled || Time.time < t.NextAt)
+                continue;
+            t.NextAt = Time.time + Math.Max(t.Interval, 1e-3f);
+            try
+            {
+                t.Action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Timer of {t.Owner.GetType().Name} failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>Carries out the destroys requested during the frame.</summary>
+    internal void RunDestroys()
+    {
+        if (destroyQueue_.Count == 0)
+            return;
+        var batch = destroyQueue_.ToArray();
+        destroyQueue_.Clear();
+        foreach (var item in batch)
+        {
+            switch (item)
+            {
+                case SceneObject o when !o.dead_:
+                    Kill(o);
+                    break;
+                case Component c when !c.dead_:
+                    KillComponent(c);
+                    c.sceneObject.DetachComponent(c);
+                    break;
+            }
+        }
+        components_.RemoveAll(c => c.dead_);
+    }
+
+    void Kill(SceneObject o)
+    {
+        foreach (var d in o.SelfAndDescendants().ToArray())
+        {
+            d.dead_ = true;
+            foreach (var c in d.components)
+                KillComponent(c);
+        }
+        o.DetachFromParentInternal();
+        MarkHierarchyChanged();
+    }
+
+    void KillComponent(Component c)
+    {
+        if (c.dead_)
+            return;
+        c.dead_ = true;
+        Guard(c, static c => c.OnDestroy(), "OnDestroy");
+    }
+
+    void Guard(Component c, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e) when (!ThrowOnHookError)
+        {
+            Log.Error($"{c.GetType().Name}.{what} on '{c.sceneObject_?.name}' failed: {e}");
+        }
+    }
+}

@@ -1,0 +1,371 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Pegwheel.Engine.Scenes;
+
+/// <summary>
+/// A node of the scene graph: a name, a layer, activation, ordered children, a local pose and
+/// components. Euler angles are in degrees and apply Z first, then X, then Y. Positions are in
+/// scene units; the parent's frame for local values, the scene's for world values.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<SceneObject> children_ = [];
+    readonly List<Component> components_ = [];
+    Vec3 localPosition_;
+    Quat localRotation_ = Quat.Identity;
+    Vec3 localScale_ = Vec3.One;
+    bool activeSelf_ = true;
+    int layer_;
+    internal bool dead_;
+    internal bool destroyQueued_;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        this.name = name;
+    }
+
+    public Scene Scene { get; }
+
+    public string name { get; set; }
+
+    /// <summary>Layer 0 to 31; ray casts and cameras select layers by mask.</summary>
+    public int layer
+    {
+        get => layer_;
+        set
+        {
+            if (value is < 0 or > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
+            if (layer_ == value)
+                return;
+            layer_ = value;
+            Scene.MarkHierarchyChanged();
+        }
+    }
+
+    public SceneObject? parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> children => children_;
+
+    public IReadOnlyList<Component> components => components_;
+
+    public bool activeSelf => activeSelf_;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+            {
+                if (!o.activeSelf_)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf_ == value)
+            return;
+        activeSelf_ = value;
+        Scene.MarkHierarchyChanged();
+    }
+
+    /// <summary>Position among the parent's children (or among the scene's roots).</summary>
+    public int siblingIndex
+    {
+        get => Siblings.IndexOf(this);
+        set
+        {
+            var list = Siblings;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Scene.MarkHierarchyChanged();
+        }
+    }
+
+    public void SetAsLastSibling() => siblingIndex = Siblings.Count - 1;
+
+    public void SetAsFirstSibling() => siblingIndex = 0;
+
+    List<SceneObject> Siblings => parent?.children_ ?? Scene.roots_;
+
+    // ---- transform ------------------------------------------------------------------------
+
+    public Vec3 localPosition
+    {
+        get => localPosition_;
+        set
+        {
+            localPosition_ = value;
+            Scene.MarkHierarchyChanged();
+        }
+    }
+
+    public Quat localRotation
+    {
+        get => localRotation_;
+        set
+        {
+            localRotation_ = Quat.Normalize(value);
+            Scene.MarkHierarchyChanged();
+        }
+    }
+
+    public Vec3 localScale
+    {
+        get => localScale_;
+        set
+        {
+            localScale_ = value;
+            Scene.MarkHierarchyChanged();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (Z, then X, then Y); reads back in 0..360.</summary>
+    public Vec3 localEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation_);
+        set => localRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vec3 eulerAngles
+    {
+        get => MathUtil.ToEuler(rotation);
+        set => rotation = MathUtil.FromEuler(value);
+    }
+
+    /// <summary>Rotates about <paramref name="axis"/> given in this object's own frame.</summary>
+    public void Rotate(Vec3 axis, float degrees) =>
+        localRotation = localRotation_ * Quat.CreateFromAxisAngle(Vec3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+
+    /// <summary>Local-to-parent matrix (row-vector convention: scale, then rotate, then translate).</summary>
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+
+    /// <summary>Local-to-world matrix, computed from the chain of parents.</summary>
+    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var m) ? m : Matrix4x4.Identity;
+
+    public Vec3 position
+    {
+        get => parent is null ? localPosition_ : Vec3.Transform(localPosition_, parent.localToWorldMatrix);
+        set => localPosition = parent is null ? value : Vec3.Transform(value, parent.worldToLocalMatrix);
+    }
+
+    public Quat rotation
+    {
+        get => parent is null ? localRotation_ : parent.rotation * localRotation_;
+        set => localRotation = parent is null ? value : Quat.Inverse(parent.rotation) * value;
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vec3 lossyScale => parent is null ? localScale_ : localScale_ * parent.lossyScale;
+
+    public Vec3 right => Vec3.Transform(Vec3.UnitX, rotation);
+
+    public Vec3 up => Vec3.Transform(Vec3.UnitY, rotation);
+
+    public Vec3 forward => Vec3.Transform(Vec3.UnitZ, rotation);
+
+    public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, localToWorldMatrix);
+
+    public Vec3 InverseTransformPoint(Vec3 world) => Vec3.Transform(world, worldToLocalMatrix);
+
+    public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, rotation);
+
+    /// <summary>Writes the pose the physics simulation computed for this object's body, without
+    /// marking the hierarchy as changed (the shapes of the body do not move relative to it).</summary>
+    internal void SetWorldPoseFromPhysics(Vec3 worldPosition, Quat worldRotation)
+    {
+        if (parent is null)
+        {
+            localPosition_ = worldPosition;
+            localRotation_ = worldRotation;
+            return;
+        }
+        localPosition_ = Vec3.Transform(worldPosition, parent.worldToLocalMatrix);
+        localRotation_ = Quat.Normalize(Quat.Inverse(parent.rotation) * worldRotation);
+    }
+
+    // ---- hierarchy ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Moves this object under <paramref name="newParent"/> (null: to the scene's roots), last among
+    /// its new siblings. With <paramref name="keepWorldPose"/> the world pose stays; otherwise the
+    /// local values stay and are now relative to the new parent.
+    /// </summary>
+    public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == parent)
+            return;
+        for (var p = newParent; p is not null; p = p.parent)
+        {
+            if (p == this)
+                throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+        }
+        if (newParent is not null && newParent.Scene != Scene)
+            throw new InvalidOperationException("objects of different scenes cannot be parented");
+        var worldPos = position;
+        var worldRot = rotation;
+        var worldScale = lossyScale;
+        Siblings.Remove(this);
+        parent = newParent;
+        Siblings.Add(this);
+        if (keepWorldPose)
+        {
+            var parentScale = newParent?.lossyScale ?? Vec3.One;
+            localScale_ = new Vec3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            position = worldPos;
+            rotation = worldRot;
+        }
+        Scene.MarkHierarchyChanged();
+    }
+
+    /// <summary>Takes a destroyed object out of the tree.</summary>
+    internal void DetachFromParentInternal()
+    {
+        Siblings.Remove(this);
+        parent = null;
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public SceneObject? FindChild(string childName)
+    {
+        foreach (var child in children_)
+        {
+            if (child.name == childName)
+                return child;
+        }
+        return null;
+    }
+
+    /// <summary>This object and all descendants, depth first, parents before children.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in children_)
+        {
+            foreach (var d in child.SelfAndDescendants())
+                yield return d;
+        }
+    }
+
+    // ---- components -----------------------------------------------------------------------
+
+    public T AddComponent<T>()
+        where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    internal void Attach(Component component)
+    {
+        if (dead_)
+            throw new InvalidOperationException($"'{name}' is destroyed");
+        component.sceneObject_ = this;
+        components_.Add(component);
+        Scene.Register(component);
+        component.Awake();
+        Scene.MarkHierarchyChanged();
+    }
+
+    internal void DetachComponent(Component component)
+    {
+        components_.Remove(component);
+        Scene.MarkHierarchyChanged();
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/> (or derived) on this object.</summary>
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components_)
+        {
+            if (c is T t && !c.dead_)
+                return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component)
+        where T : class => (component = GetComponent<T>()) is not null;
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components_)
+        {
+            if (c is T t && !c.dead_)
+                list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or a descendant,
+    /// depth first; inactive objects are skipped unless <paramref name="includeInactive"/>.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+            return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    static T? FindInChildren<T>(SceneObject o, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !o.activeSelf_)
+            return null;
+        if (o.GetComponent<T>() is { } found)
+            return found;
+        foreach (var child in o.children_)
+        {
+            if (FindInChildren<T>(child, includeInactive) is { } inChild)
+                return inChild;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in SelfAndDescendants())
+        {
+            if (!includeInactive && !o.activeInHierarchy)
+                continue;
+            list.AddRange(o.GetComponents<T>());
+        }
+        return list;
+    }
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            if (o.GetComponent<T>() is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>Liveness checks that treat a null reference and a destroyed object alike.</summary>
+public static class Liveness
+{
+    public static bool IsAlive([NotNullWhen(true)] this SceneObject? o) => o is not null && !o.dead_;
+
+    public static bool IsAlive([NotNullWhen(true)] this Component? c) => c is not null && !c.dead_ && !c.sceneObject_!.dead_;
+}
