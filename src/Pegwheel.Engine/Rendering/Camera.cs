@@ -1,0 +1,78 @@
+using Pegwheel.Engine.Scenes;
+
+namespace Pegwheel.Engine.Rendering;
+
+/// <summary>A half-line in world space; <see cref="direction"/> has unit length.</summary>
+public readonly record struct Ray(Vec3 origin, Vec3 direction)
+{
+    public Vec3 GetPoint(float distance) => origin + direction * distance;
+}
+
+/// <summary>
+/// A perspective camera looking along its object's +z axis with +y up. Screen points are in
+/// pixels with the origin at the bottom-left corner and y up.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+
+    public float nearClipPlane { get; set; } = 0.05f;
+
+    public float farClipPlane { get; set; } = 200f;
+
+    /// <summary>Layers this camera draws (bit i for layer i).</summary>
+    public int cullingMask { get; set; } = ~0;
+
+    /// <summary>Cameras draw in ascending depth; a higher depth draws over a lower one.</summary>
+    public float depth { get; set; }
+
+    public ColorRGBA backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+
+    /// <summary>Clears the colour buffer before drawing (false: draws over what lower cameras drew).</summary>
+    public bool clearColor { get; set; } = true;
+
+    public float aspect => Scene.Screen.width / (float)Scene.Screen.height;
+
+    /// <summary>The ray from the camera through a screen point (z of the point is ignored).</summary>
+    public Ray ScreenPointToRay(Vec3 screen)
+    {
+        var w = Scene.Screen.width;
+        var h = Scene.Screen.height;
+        var nx = screen.X / w * 2f - 1f;
+        var ny = screen.Y / h * 2f - 1f;
+        var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var local = new Vec3(nx * tan * aspect, ny * tan, 1f);
+        var rot = sceneObject.rotation;
+        var dir = Vec3.Normalize(Vec3.Transform(local, rot));
+        return new Ray(sceneObject.position, dir);
+    }
+
+    /// <summary>Screen position (pixels, bottom-left origin) of a world point; z is the distance along the view axis.</summary>
+    public Vec3 WorldToScreenPoint(Vec3 world)
+    {
+        var local = Vec3.Transform(world - sceneObject.position, Quat.Inverse(sceneObject.rotation));
+        var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var z = local.Z;
+        if (MathF.Abs(z) < 1e-6f)
+            z = 1e-6f;
+        var nx = local.X / (z * tan * aspect);
+        var ny = local.Y / (z * tan);
+        return new Vec3((nx + 1f) * 0.5f * Scene.Screen.width, (ny + 1f) * 0.5f * Scene.Screen.height, local.Z);
+    }
+
+    /// <summary>The camera named "MainCamera" or, failing that, the first live camera in creation order.</summary>
+    public static Camera? Main(Scene scene)
+    {
+        Camera? first = null;
+        foreach (var cam in scene.FindAll<Camera>())
+        {
+            if (!cam.isActiveAndEnabled)
+                continue;
+            if (cam.name == "MainCamera")
+                return cam;
+            first ??= cam;
+        }
+        return first;
+    }
+}
