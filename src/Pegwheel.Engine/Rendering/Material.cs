@@ -1,0 +1,90 @@
+using Pegwheel.Engine.Scenes;
+
+namespace Pegwheel.Engine.Rendering;
+
+/// <summary>
+/// Surface settings of a renderer. Renderers share a material until one asks for its own copy
+/// (<see cref="MeshRenderer.material"/>), so colouring one sector never tints the others.
+/// </summary>
+public sealed class Material
+{
+    /// <summary>Standard render queues: opaque geometry draws first, then transparent back to front, then overlays.</summary>
+    public const int QueueGeometry = 2000, QueueTransparent = 3000, QueueOverlay = 4000;
+
+    public Material(string name) => this.name = name;
+
+    public Material(Material source)
+    {
+        name = source.name + " (Instance)";
+        color = source.color;
+        mainTexture = source.mainTexture;
+        renderQueue = source.renderQueue;
+        unlit = source.unlit;
+        emission = source.emission;
+    }
+
+    public string name { get; set; }
+
+    public ColorRGBA color { get; set; } = ColorRGBA.white;
+
+    /// <summary>Texture drawn with the mesh's texture coordinates, tinted by <see cref="color"/>; null for plain colour.</summary>
+    public Texture? mainTexture { get; set; }
+
+    /// <summary>Draw order: lower queues draw first. Within a queue the renderer keeps scene order.</summary>
+    public int renderQueue { get; set; } = QueueGeometry;
+
+    /// <summary>Drawn at its own colour, without lighting.</summary>
+    public bool unlit { get; set; }
+
+    /// <summary>Light the surface gives off by itself (added to the lit colour).</summary>
+    public ColorRGBA emission { get; set; } = ColorRGBA.black;
+}
+
+/// <summary>Holds the mesh an object draws and collides with.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? mesh { get; set; }
+}
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
+public sealed class MeshRenderer : Component
+{
+    Material? material_;
+    bool ownsMaterial_;
+
+    /// <summary>The material as assigned, possibly shared with other renderers.</summary>
+    public Material? sharedMaterial
+    {
+        get => material_;
+        set
+        {
+            material_ = value;
+            ownsMaterial_ = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: the first read makes a copy of the shared one, later reads return that copy.
+    /// Assigning sets this renderer's own material.</summary>
+    public Material material
+    {
+        get
+        {
+            if (!ownsMaterial_)
+            {
+                material_ = material_ is null ? new Material("Default") : new Material(material_);
+                ownsMaterial_ = true;
+            }
+            return material_!;
+        }
+        set
+        {
+            material_ = value;
+            ownsMaterial_ = true;
+        }
+    }
+
+    /// <summary>Drawn only when set.</summary>
+    public bool visible { get; set; } = true;
+
+    public bool castShadows { get; set; } = true;
+}
