@@ -254,6 +254,9 @@ public sealed class UIManager
     /// <summary>The dispatcher's state machine, for tests.</summary>
     internal static StateManager<INPUT_STATE> InputStateForTests => instance._InputStateMgr!;
 
+    /// <summary>The camera <see cref="Init"/> settled on, for tests.</summary>
+    internal static Camera? UICameraForTests => instance._UICamera;
+
     sealed class SceneLogRelay : ILogSink
     {
         public void Write(LogLevel level, string message) => scene_?.Log.Write(level, message);
