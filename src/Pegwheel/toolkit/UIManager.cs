@@ -151,14 +151,14 @@ public sealed class UIManager
             return false;
         }
         var item = hit.collider.sceneObject.GetComponent<UIItem>();
-        // The item holding the last touch is not asked again; a release over it still taps it.
-        if (item is not null && lastItem_.IsAlive() && ReferenceEquals(lastItem_, item))
-            return false;
         if (item is null)
         {
             log.Info("UIManager.onTouch Not UIItem " + hit.collider.name);
             return false;
         }
+        // The item holding the last touch is not asked again, silently; a release over it still taps it.
+        if (ReferenceEquals(lastItem_, item) && lastItem_.IsAlive())
+            return false;
         if (!item.onTouch())
         {
             log.Warning("UIManager.onTouch Failed " + item.name);
