@@ -59,29 +59,28 @@ public static class SelectionStore
         return stream.ToArray();
     }
 
+    /// <summary>Parses a whole file held in memory; see <see cref="Parse(Stream)"/>.</summary>
+    public static SelectionContainer Parse(byte[] bytes) => Parse(new MemoryStream(bytes, writable: false));
+
     /// <summary>
-    /// Parses a whole file. The text is UTF-16 LE unless a byte-order mark names UTF-8, UTF-16 BE or
-    /// UTF-32; a file without a mark whose first character is not laid out as UTF-16 is taken as
-    /// UTF-8 (an editor that re-saved the file). Elements come in any order, unknown ones are
-    /// skipped, absent ones keep the record's initial values. Throws <see cref="InvalidDataException"/>
-    /// for anything that is not such a document: bad encoding, bad XML, wrong root, values that are
-    /// not numbers.
+    /// Parses a whole file from a seekable stream at its start, decoding as it goes (no copy of the
+    /// whole text). The text is UTF-16 LE unless a byte-order mark names UTF-8, UTF-16 BE or UTF-32;
+    /// a file without a mark whose first character is not laid out as UTF-16 is taken as UTF-8 (an
+    /// editor that re-saved the file). Elements come in any order, unknown ones are skipped, absent
+    /// ones keep the record's initial values. Throws <see cref="InvalidDataException"/> for anything
+    /// that is not such a document: bad encoding, bad XML, wrong root, values that are not numbers.
     /// </summary>
-    public static SelectionContainer Parse(ReadOnlySpan<byte> bytes)
+    public static SelectionContainer Parse(Stream stream)
     {
-        string text;
+        Span<byte> head = stackalloc byte[4];
+        var start = stream.Position;
+        var n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        var (encoding, skip) = DetectEncoding(head[..n]);
+        stream.Position = start + skip;
         try
         {
-            var (encoding, skip) = DetectEncoding(bytes);
-            text = encoding.GetString(bytes[skip..]);
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new InvalidDataException("the file is not valid Unicode text: " + e.Message, e);
-        }
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), ReaderSettings());
+            using var text = new StreamReader(stream, encoding, detectEncodingFromByteOrderMarks: false, bufferSize: 32 * 1024, leaveOpen: true);
+            using var reader = XmlReader.Create(text, ReaderSettings());
             if (Serializer.Deserialize(reader) is not SelectionContainer container)
                 throw new InvalidDataException("the document holds no SelectionContainer");
             // Only an explicit xsi:nil leaves the prize null; it means "no text".
@@ -90,12 +89,12 @@ public static class SelectionStore
         }
         catch (InvalidOperationException e)
         {
-            // The serializer wraps what went wrong (bad XML, a root it does not know, a number that
-            // does not parse) with the position; keep both texts.
+            // The serializer wraps what went wrong (bad XML, bytes that do not decode, a root it does
+            // not know, a number that does not parse) with the position; keep both texts.
             var inner = e.InnerException is null ? "" : ": " + e.InnerException.Message;
             throw new InvalidDataException(e.Message + inner, e);
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is XmlException or DecoderFallbackException)
         {
             throw new InvalidDataException(e.Message, e);
         }

@@ -95,15 +95,19 @@ public sealed partial class Wheel
     {
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > SelectionStore.MaxFileBytes)
+            long length;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan))
             {
-                SetAside(path, Invariant($"is {length} bytes, more than a save file can be"));
-                return null;
+                length = stream.Length;
+                if (length <= SelectionStore.MaxFileBytes)
+                {
+                    var container = SelectionStore.Parse(stream);
+                    unmovedBadFile_ = null;
+                    return container;
+                }
             }
-            var container = SelectionStore.Parse(File.ReadAllBytes(path));
-            unmovedBadFile_ = null;
-            return container;
+            SetAside(path, Invariant($"is {length} bytes, more than a save file can be"));
+            return null;
         }
         catch (InvalidDataException e)
         {
