@@ -115,6 +115,8 @@ public sealed partial class PhysicsWorld
     void CreateBody(Rigidbody rb)
     {
         var o = rb.sceneObject;
+        var velocity = rb.velocity;
+        var angularVelocity = rb.angularVelocity;
         var body = world_.CreateRigidBody();
         var s = new BodyState(this, body, rb)
         {
@@ -127,8 +129,8 @@ public sealed partial class PhysicsWorld
         rb.state_ = s;
         s.ApplySettings();
         s.UpdateMass();
-        body.Velocity = rb.velocity.ToJitter();
-        body.AngularVelocity = rb.angularVelocity.ToJitter();
+        body.Velocity = velocity.ToJitter();
+        body.AngularVelocity = angularVelocity.ToJitter();
         bodies_.Add(s);
     }
 

@@ -1,7 +1,8 @@
-using Vec3 = System.Numerics.Vector3;
 using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Scenes;
+using Quat = System.Numerics.Quaternion;
+using Vec3 = System.Numerics.Vector3;
 
 namespace Pegwheel.Tests.Engine.Physics;
 
