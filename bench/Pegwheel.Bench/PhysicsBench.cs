@@ -8,7 +8,6 @@ using Jitter2.LinearMath;
 using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Scenes;
-using Vec3 = System.Numerics.Vector3;
 
 namespace Pegwheel.Bench;
 

@@ -1,5 +1,4 @@
 using Pegwheel.Engine.Hosting;
-using Vec3 = System.Numerics.Vector3;
 
 namespace Pegwheel.Tests.Engine.Physics;
 

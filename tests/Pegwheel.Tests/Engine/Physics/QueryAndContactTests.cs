@@ -2,7 +2,6 @@ using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
-using Vec3 = System.Numerics.Vector3;
 
 namespace Pegwheel.Tests.Engine.Physics;
 

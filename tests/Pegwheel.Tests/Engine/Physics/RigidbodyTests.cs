@@ -1,8 +1,6 @@
 using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Scenes;
-using Quat = System.Numerics.Quaternion;
-using Vec3 = System.Numerics.Vector3;
 
 namespace Pegwheel.Tests.Engine.Physics;
 

@@ -1,6 +1,5 @@
 using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
-using Vec3 = System.Numerics.Vector3;
 
 namespace Pegwheel.Tests.Engine.Physics;
 
