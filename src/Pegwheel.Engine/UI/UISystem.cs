@@ -249,6 +249,8 @@ public sealed class UISystem
             if (!cap.dragging && Vector2.Distance(position, cap.start) > dragThreshold)
             {
                 cap.dragging = true;
+                // Count the way from where the finger went down, so the content stays under it.
+                cap.last = cap.start;
                 if (cap.target is Button pressed)
                     pressed.isPressed = false;
             }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 
