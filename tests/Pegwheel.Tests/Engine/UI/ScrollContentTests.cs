@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.UI;
