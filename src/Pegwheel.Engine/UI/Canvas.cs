@@ -104,7 +104,8 @@ public sealed class Canvas : Component
         var ray = cam.ScreenPointToRay(new Vec3(screen, 0));
         var m = sceneObject.localToWorldMatrix;
         var origin = Vec3.Transform(Vec3.Zero, m);
-        var normal = Vec3.TransformNormal(Vec3.UnitZ, m);
+        // The plane spanned by the object's x and y axes (a cross product stays right under shear from parents' scales).
+        var normal = Vec3.Cross(Vec3.TransformNormal(Vec3.UnitX, m), Vec3.TransformNormal(Vec3.UnitY, m));
         if (normal.LengthSquared() < 1e-12f)
             return false;
         var denom = Vec3.Dot(ray.direction, normal);
