@@ -30,22 +30,28 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode renderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+    public CanvasRenderMode renderMode { get; set { field = value; MarkLayoutChanged(); } } = CanvasRenderMode.ScreenSpace;
 
     /// <summary>Higher draws on top and is hit first, within its render mode.</summary>
     public int sortingOrder { get; set; }
 
     /// <summary>Screen space: window pixels per canvas unit (e.g. dpi / 96 for density-independent layouts).</summary>
-    public float scaleFactor { get; set; } = 1f;
+    public float scaleFactor { get; set { field = value; MarkLayoutChanged(); } } = 1f;
 
     /// <summary>World space: width and height of the rect in the object's local units.</summary>
-    public Vector2 size { get; set; } = new(100, 100);
+    public Vector2 size { get; set { field = value; MarkLayoutChanged(); } } = new(100, 100);
 
     /// <summary>World space: the point of the rect (0..1) at the object's origin.</summary>
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set { field = value; MarkLayoutChanged(); } } = new(0.5f, 0.5f);
 
     /// <summary>World space: the camera that draws this canvas and hit-tests touches on it; null means the main camera.</summary>
     public Camera? worldCamera { get; set; }
+
+    void MarkLayoutChanged()
+    {
+        if (sceneObject_ is not null)
+            Scene.UI.MarkLayoutChanged();
+    }
 
     public Camera? eventCamera => worldCamera.IsAlive() ? worldCamera : Camera.Main(Scene);
 
@@ -141,12 +147,15 @@ public sealed class Canvas : Component
             return;
         if (!root && o.GetComponent<Canvas>() is not null)
             return;
-        foreach (var c in o.components)
+        // Indexed loops: this runs over every UI object each frame, and interface enumerators allocate.
+        var components = o.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Widget w && w.enabled && w.IsAlive())
+            if (components[i] is Widget w && w.enabled && w.IsAlive())
                 into.Add(w);
         }
-        foreach (var child in o.children)
-            Collect(child, into, root: false);
+        var children = o.children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], into, root: false);
     }
 }

@@ -1,4 +1,5 @@
 using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
 
 namespace Pegwheel.Engine.UI;
 
@@ -18,19 +19,23 @@ namespace Pegwheel.Engine.UI;
 /// </summary>
 public sealed class ScrollContent : Widget
 {
+    readonly Dictionary<Widget, Rect> placed_ = [];
+    readonly List<(SceneObject child, float x, float top)> cells_ = [];
+    UISystem.Stamp arranged_ = UISystem.Stamp.None;
     float offset_;
+    float contentHeight_;
 
-    public float spacing { get; set; }
+    public float spacing { get; set { field = value; MarkLayoutChanged(); } }
 
-    public float paddingLeft { get; set; }
+    public float paddingLeft { get; set { field = value; MarkLayoutChanged(); } }
 
-    public float paddingRight { get; set; }
+    public float paddingRight { get; set { field = value; MarkLayoutChanged(); } }
 
-    public float paddingTop { get; set; }
+    public float paddingTop { get; set { field = value; MarkLayoutChanged(); } }
 
-    public float paddingBottom { get; set; }
+    public float paddingBottom { get; set { field = value; MarkLayoutChanged(); } }
 
-    public int columns { get; set; } = 1;
+    public int columns { get; set { field = value; MarkLayoutChanged(); } } = 1;
 
     /// <summary>Canvas units moved by one wheel notch.</summary>
     public float scrollSensitivity { get; set; } = 40f;
@@ -43,11 +48,22 @@ public sealed class ScrollContent : Widget
     public float scrollOffset
     {
         get => Math.Clamp(offset_, 0f, maxScroll);
-        set => offset_ = float.IsFinite(value) ? Math.Clamp(value, 0f, maxScroll) : 0f;
+        set
+        {
+            offset_ = float.IsFinite(value) ? Math.Clamp(value, 0f, maxScroll) : 0f;
+            MarkLayoutChanged();
+        }
     }
 
     /// <summary>Height of all rows with spacing and padding.</summary>
-    public float contentHeight => Arrange(null, out _);
+    public float contentHeight
+    {
+        get
+        {
+            Arrange();
+            return contentHeight_;
+        }
+    }
 
     /// <summary>Height of the viewport.</summary>
     public float viewportHeight => rect.height;
@@ -69,29 +85,33 @@ public sealed class ScrollContent : Widget
             ScrollBy(view.yMin - r.yMin);
     }
 
-    /// <summary>The rect of a direct child's widget at the current scroll, or null when it is not laid out here.</summary>
+    /// <summary>The rect of a widget on a direct child at the current scroll, or null when it is not laid out here.</summary>
     internal Rect? LayoutChild(Widget child)
     {
-        Arrange(child, out var placed);
-        return placed;
+        Arrange();
+        return placed_.TryGetValue(child, out var r) ? r : null;
     }
 
-    /// <summary>Lays out the children; returns the content height and, for <paramref name="target"/>, its rect.</summary>
-    float Arrange(Widget? target, out Rect? placed)
+    /// <summary>Lays out every widget on the direct children once per layout change (see <see cref="Widget"/>'s cache).</summary>
+    void Arrange()
     {
-        placed = null;
+        var stamp = Scene.UI.LayoutStamp;
+        if (stamp == arranged_)
+            return;
+        arranged_ = stamp;
+        placed_.Clear();
+        cells_.Clear();
         var view = rect;
         var inner = Rect.MinMax(view.min + new Vector2(paddingLeft, paddingBottom), view.max - new Vector2(paddingRight, paddingTop));
         var cols = Math.Max(1, columns);
         var cellWidth = (inner.width - spacing * (cols - 1)) / cols;
-        var scroll = target is null ? 0f : Math.Clamp(offset_, 0f, Math.Max(0f, Arrange(null, out _) - view.height));
         var rowTop = 0f; // distance of the current row's top below the inner rect's top
         var rowHeight = 0f;
         var col = 0;
         var any = false;
         foreach (var child in sceneObject.children)
         {
-            if (!child.activeSelf || child.GetComponent<Widget>() is not { } w || !w.enabled)
+            if (!child.activeSelf || !child.IsAlive() || child.GetComponent<Widget>() is not { } first || !first.enabled)
                 continue;
             if (col == cols)
             {
@@ -99,20 +119,29 @@ public sealed class ScrollContent : Widget
                 rowHeight = 0;
                 col = 0;
             }
-            var h = Math.Max(0f, (w.anchorMax.Y - w.anchorMin.Y) * inner.height + w.offsetMax.Y - w.offsetMin.Y);
-            if (w == target || (target is not null && child == target.sceneObject))
-            {
-                var cellX = inner.x + col * (cellWidth + spacing);
-                var top = inner.yMax - rowTop + scroll;
-                var ch = target.LayoutIn(new Rect(cellX, top - h, cellWidth, h));
-                var th = Math.Max(0f, (target.anchorMax.Y - target.anchorMin.Y) * inner.height + target.offsetMax.Y - target.offsetMin.Y);
-                placed = new Rect(ch.x, top - th, ch.width, th);
-                return 0;
-            }
+            var h = HeightIn(first, inner);
+            cells_.Add((child, inner.x + col * (cellWidth + spacing), rowTop));
             rowHeight = Math.Max(rowHeight, h);
             col++;
             any = true;
         }
-        return any ? rowTop + rowHeight + paddingTop + paddingBottom : paddingTop + paddingBottom;
+        contentHeight_ = (any ? rowTop + rowHeight : 0f) + paddingTop + paddingBottom;
+        var scroll = Math.Clamp(offset_, 0f, Math.Max(0f, contentHeight_ - view.height));
+        foreach (var (child, x, top) in cells_)
+        {
+            var y = inner.yMax - top + scroll;
+            foreach (var c in child.components)
+            {
+                if (c is not Widget w)
+                    continue;
+                var h = HeightIn(w, inner);
+                var across = w.LayoutIn(new Rect(x, y - h, cellWidth, h));
+                placed_[w] = new Rect(across.x, y - h, across.width, h);
+            }
+        }
     }
+
+    /// <summary>A row's own height: its y anchors' share of the inner height plus its y offsets.</summary>
+    static float HeightIn(Widget w, Rect inner) =>
+        Math.Max(0f, (w.anchorMax.Y - w.anchorMin.Y) * inner.height + w.offsetMax.Y - w.offsetMin.Y);
 }

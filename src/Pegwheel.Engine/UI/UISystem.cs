@@ -32,7 +32,20 @@ public sealed class UISystem
     readonly List<Widget> widgets_ = [];
     readonly List<(Canvas canvas, Vector2 point, float distance, int order)> candidates_ = [];
 
+    long layoutVersion_;
+
     internal UISystem(Scene scene) => scene_ = scene;
+
+    /// <summary>What widget layouts are computed from; a widget recomputes its cached layout when this differs.</summary>
+    internal readonly record struct Stamp(long hierarchy, long layout, int width, int height)
+    {
+        public static readonly Stamp None = new(-1, -1, -1, -1);
+    }
+
+    internal Stamp LayoutStamp => new(scene_.HierarchyVersion, layoutVersion_, scene_.Screen.width, scene_.Screen.height);
+
+    /// <summary>A layout field of a widget, scroll content or canvas changed.</summary>
+    internal void MarkLayoutChanged() => layoutVersion_++;
 
     /// <summary>The clipboard Ctrl+V pastes from; the head sets the system's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();

@@ -24,26 +24,32 @@ namespace Pegwheel.Engine.UI;
 /// </summary>
 public class Widget : Component
 {
+    UISystem.Stamp stamp_ = UISystem.Stamp.None;
+    Canvas? canvas_;
+    Widget? parentWidget_;
+    Rect rect_;
+    (Vector2 scale, Vector2 offset) transform_;
+
     /// <summary>Lower-left anchor in 0..1 of the parent rect.</summary>
-    public Vector2 anchorMin { get; set; } = Vector2.Zero;
+    public Vector2 anchorMin { get; set { field = value; MarkLayoutChanged(); } } = Vector2.Zero;
 
     /// <summary>Upper-right anchor in 0..1 of the parent rect.</summary>
-    public Vector2 anchorMax { get; set; } = Vector2.One;
+    public Vector2 anchorMax { get; set { field = value; MarkLayoutChanged(); } } = Vector2.One;
 
     /// <summary>Offset of the lower-left corner from its anchor, in canvas units.</summary>
-    public Vector2 offsetMin { get; set; }
+    public Vector2 offsetMin { get; set { field = value; MarkLayoutChanged(); } }
 
     /// <summary>Offset of the upper-right corner from its anchor, in canvas units.</summary>
-    public Vector2 offsetMax { get; set; }
+    public Vector2 offsetMax { get; set { field = value; MarkLayoutChanged(); } }
 
     /// <summary>The point of the rect (0..1) that <see cref="scale"/> keeps in place.</summary>
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set { field = value; MarkLayoutChanged(); } } = new(0.5f, 0.5f);
 
     /// <summary>Drawn scale about the pivot, applied to children too.</summary>
-    public Vector2 scale { get; set; } = Vector2.One;
+    public Vector2 scale { get; set { field = value; MarkLayoutChanged(); } } = Vector2.One;
 
     /// <summary>Drawn shift in canvas units, applied to children too.</summary>
-    public Vector2 translation { get; set; }
+    public Vector2 translation { get; set { field = value; MarkLayoutChanged(); } }
 
     /// <summary>Opacity 0..1, multiplied down the tree.</summary>
     public float alpha { get; set; } = 1f;
@@ -63,12 +69,8 @@ public class Widget : Component
     {
         get
         {
-            for (var o = sceneObject; o is not null; o = o.parent)
-            {
-                if (o.GetComponent<Canvas>() is { } c)
-                    return c;
-            }
-            return null;
+            Refresh();
+            return canvas_;
         }
     }
 
@@ -77,14 +79,8 @@ public class Widget : Component
     {
         get
         {
-            for (var o = sceneObject.parent; o is not null; o = o.parent)
-            {
-                if (o.GetComponent<Widget>() is { } w)
-                    return w;
-                if (o.GetComponent<Canvas>() is not null)
-                    return null;
-            }
-            return null;
+            Refresh();
+            return parentWidget_;
         }
     }
 
@@ -96,22 +92,58 @@ public class Widget : Component
     {
         get
         {
-            if (sceneObject.parent?.GetComponent<ScrollContent>() is { } scroll && scroll.isActiveAndEnabled && IsDirectChildOf(scroll)
-                && scroll.LayoutChild(this) is { } placed)
-            {
-                return placed;
-            }
-            return LayoutIn(ParentRect());
+            Refresh();
+            return rect_;
         }
     }
 
-    bool IsDirectChildOf(ScrollContent scroll) => sceneObject.parent == scroll.sceneObject && GetComponent<ScrollContent>() != scroll;
-
-    internal Rect ParentRect()
+    /// <summary>
+    /// Recomputes the cached tree links, rect and draw transform when anything they depend on may
+    /// have changed: the hierarchy (parents, order, activation, components), any UI layout field,
+    /// or the window size. Widgets are read many times a frame (drawing, hit tests) and change
+    /// rarely, and a scroll content's rows depend on all their siblings, so computing them afresh
+    /// on every read would cost the square of the row count.
+    /// </summary>
+    void Refresh()
     {
-        if (parentWidget is { } p)
-            return p.rect;
-        return canvas?.rect ?? default;
+        var stamp = Scene.UI.LayoutStamp;
+        if (stamp == stamp_)
+            return;
+        stamp_ = stamp;
+        canvas_ = null;
+        parentWidget_ = null;
+        for (var o = sceneObject; o is not null; o = o.parent)
+        {
+            if (o != sceneObject && parentWidget_ is null && o.GetComponent<Widget>() is { } w)
+                parentWidget_ = w;
+            if (o.GetComponent<Canvas>() is { } c)
+            {
+                canvas_ = c;
+                break;
+            }
+        }
+        var parentRect = parentWidget_?.rect ?? canvas_?.rect ?? default;
+        rect_ = sceneObject.parent?.GetComponent<ScrollContent>() is { } scroll && scroll.isActiveAndEnabled
+            && scroll.LayoutChild(this) is { } placed
+            ? placed
+            : LayoutIn(parentRect);
+        var ownScale = scale;
+        var ownOffset = rect_.PointAt(pivot) * (Vector2.One - ownScale) + translation;
+        if (parentWidget_ is null)
+        {
+            transform_ = (ownScale, ownOffset);
+        }
+        else
+        {
+            var (ps, po) = parentWidget_.DrawTransform();
+            transform_ = (ownScale * ps, ownOffset * ps + po);
+        }
+    }
+
+    internal void MarkLayoutChanged()
+    {
+        if (sceneObject_ is not null)
+            Scene.UI.MarkLayoutChanged();
     }
 
     /// <summary>The rect the anchors and offsets give inside <paramref name="parent"/>.</summary>
@@ -172,17 +204,8 @@ public class Widget : Component
     /// <summary>Draw transform canvas → canvas: p × scale + offset, composed from the canvas down.</summary>
     internal (Vector2 scale, Vector2 offset) DrawTransform()
     {
-        var own = OwnTransform();
-        if (parentWidget is not { } p)
-            return own;
-        var (ps, po) = p.DrawTransform();
-        return (own.scale * ps, own.offset * ps + po);
-    }
-
-    (Vector2 scale, Vector2 offset) OwnTransform()
-    {
-        var pivotPoint = rect.PointAt(pivot);
-        return (scale, pivotPoint * (Vector2.One - scale) + translation);
+        Refresh();
+        return transform_;
     }
 
     /// <summary>
