@@ -24,7 +24,10 @@ public sealed partial class Wheel
     /// <summary>Radians to degrees (180 / π) for the peg turns.</summary>
     const float RadToDeg = 57.29578f;
 
-    const float RimRadius = 0.5f, PegHeight = 2.5f, BoardHeight = 1.6f;
+    /// <summary>Height of the sector boards' plane, wheel-local y.</summary>
+    public const float BoardPlane = 1.6f;
+
+    const float RimRadius = 0.5f, PegHeight = 2.5f;
     const float LabelRadius = 0.3f, LabelLift = 0.2f;
 
     /// <summary>A label's text, along its local +x, ends this far from the label's origin: near the
@@ -120,7 +123,7 @@ public sealed partial class Wheel
             {
                 board.localEulerAngles = new Vec3(90f, 0f, 0f);
                 board.Rotate(Vec3.UnitZ, start / LayoutHalfTurn * 180f);
-                board.localPosition = new Vec3(0f, BoardHeight, 0f);
+                board.localPosition = new Vec3(0f, BoardPlane, 0f);
             }
 
             start += l * w;
