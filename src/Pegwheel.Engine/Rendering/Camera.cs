@@ -34,12 +34,23 @@ public sealed class Camera : Component
 
     public float aspect => Scene.Screen.width / (float)Scene.Screen.height;
 
+    /// <summary>
+    /// True (the default): the camera's local +x is drawn to the right of the screen. With +z
+    /// forward and +y up that is a left-handed view, the mirror image of a right-handed look-at,
+    /// and it makes a positive rotation about +y show clockwise when seen from above, as a prize
+    /// wheel turns. False draws the right-handed view (screen x negated). Picking, projection and
+    /// the renderer all follow this flag.
+    /// </summary>
+    public bool mirrorX { get; set; } = true;
+
+    float ScreenSignX => mirrorX ? 1f : -1f;
+
     /// <summary>The ray from the camera through a screen point (z of the point is ignored).</summary>
     public Ray ScreenPointToRay(Vec3 screen)
     {
         var w = Scene.Screen.width;
         var h = Scene.Screen.height;
-        var nx = screen.X / w * 2f - 1f;
+        var nx = (screen.X / w * 2f - 1f) * ScreenSignX;
         var ny = screen.Y / h * 2f - 1f;
         var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vec3(nx * tan * aspect, ny * tan, 1f);
@@ -56,7 +67,7 @@ public sealed class Camera : Component
         var z = local.Z;
         if (MathF.Abs(z) < 1e-6f)
             z = 1e-6f;
-        var nx = local.X / (z * tan * aspect);
+        var nx = local.X / (z * tan * aspect) * ScreenSignX;
         var ny = local.Y / (z * tan);
         return new Vec3((nx + 1f) * 0.5f * Scene.Screen.width, (ny + 1f) * 0.5f * Scene.Screen.height, local.Z);
     }
