@@ -39,7 +39,7 @@ public static class Program
             Console.WriteLine(HeadOptions.Usage);
             return 0;
         }
-        if (!options.Headless && !HasDisplay())
+        if (!options.Headless && !DisplayProbe.CanOpenWindow())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 1;
@@ -81,16 +81,6 @@ public static class Program
                 file.Dispose();
             }
         }
-    }
-
-    /// <summary>Whether a window can be opened at all. On Linux without an X or Wayland display raylib
-    /// would crash the process instead of failing, so this is checked before any raylib call.</summary>
-    static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>A scene with the head's services; the caller sets the screen and calls <see cref="SceneFactory"/>.</summary>
