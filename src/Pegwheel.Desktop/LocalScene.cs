@@ -5,7 +5,7 @@ namespace Pegwheel.Desktop;
 
 /// <summary>
 /// A small stand-in scene drawn until the app's own scene is wired in: a disc of coloured
-/// sectors with pegs on the rim that turns slowly, a flapper at the top, seen from above.
+/// sectors with pegs on the rim that spins down to rest, a flapper at the top, seen from above.
 /// </summary>
 static class LocalScene
 {
@@ -82,9 +82,23 @@ static class LocalScene
         return mesh;
     }
 
-    /// <summary>Turns its object about +y, which the mirrored view shows clockwise from above.</summary>
+    /// <summary>Turns its object about +y (clockwise from above in the mirrored view), slowing to
+    /// rest; a press anywhere spins it again.</summary>
     sealed class Spinner : Component
     {
-        protected internal override void Update() => sceneObject.Rotate(Vec3.UnitY, 40f * Time.deltaTime);
+        float speed_ = 240f;
+
+        protected internal override void Update()
+        {
+            foreach (var t in Input.touches)
+            {
+                if (t.phase == Engine.Input.TouchPhase.Began)
+                    speed_ = 360f;
+            }
+            if (speed_ <= 0)
+                return;
+            sceneObject.Rotate(Vec3.UnitY, speed_ * Time.deltaTime);
+            speed_ = Math.Max(0f, speed_ - 90f * Time.deltaTime);
+        }
     }
 }
