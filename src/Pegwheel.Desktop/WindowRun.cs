@@ -21,7 +21,6 @@ static class WindowRun
     {
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        var startup = Stopwatch.StartNew();
         Raylib.InitWindow(Program.DefaultWidth, Program.DefaultHeight, Program.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -31,7 +30,8 @@ static class WindowRun
         }
         try
         {
-            return Loop(options, log, dataDir, startup);
+            log.Info($"Window open {SinceProcessStart():F3} s after the process started");
+            return Loop(options, log, dataDir);
         }
         finally
         {
@@ -39,7 +39,9 @@ static class WindowRun
         }
     }
 
-    static int Loop(HeadOptions options, Log log, string dataDir, Stopwatch startup)
+    static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    static int Loop(HeadOptions options, Log log, string dataDir)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
@@ -95,7 +97,7 @@ static class WindowRun
                 host.RunFrame();
                 if (renderer.LastFrameDrawn && renderer.DrawnFrames == 1)
                 {
-                    firstDrawnAt = startup.Elapsed.TotalSeconds;
+                    firstDrawnAt = SinceProcessStart();
                     drawWatch.Start();
                 }
 
@@ -121,7 +123,7 @@ static class WindowRun
         }
 
         var drawn = renderer.DrawnFrames;
-        log.Info($"First frame drawn {firstDrawnAt:F3} s after start; drew {drawn} of {frames} frames");
+        log.Info($"First frame drawn {firstDrawnAt:F3} s after the process started; drew {drawn} of {frames} frames");
         if (drawn > 1 && options.Dev)
             log.Info($"Mean time between drawn frames: {drawWatch.Elapsed.TotalMilliseconds / (drawn - 1):F2} ms");
         if (options.Dev)

@@ -67,7 +67,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
 
     /// <summary>Seconds an unchanged picture is kept before it is drawn again anyway (a window
     /// system without a compositor may have lost it under another window).</summary>
-    public double RefreshSeconds { get; set; } = 1.0;
+    public double RefreshSeconds { get; set; } = 5.0;
 
     /// <summary>Result of the last screenshot: null before one was taken.</summary>
     public bool? ScreenshotSaved { get; private set; }
