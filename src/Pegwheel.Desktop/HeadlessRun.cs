@@ -18,7 +18,7 @@ static class HeadlessRun
 
     public static int Run(HeadOptions options, Log log, string dataDir)
     {
-        var scene = Program.CreateScene(options, log, dataDir, new SilentAudio(), new MemoryClipboard());
+        var scene = Program.CreateScene(options, log, dataDir, new SilentAudio());
         scene.Screen.SetSize(Program.DefaultWidth, Program.DefaultHeight);
         Program.SceneFactory(scene);
         var clock = new ManualClock();

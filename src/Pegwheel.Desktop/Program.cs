@@ -84,14 +84,13 @@ public static class Program
     }
 
     /// <summary>A scene with the head's services; the caller sets the screen and calls <see cref="SceneFactory"/>.</summary>
-    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio, IClipboard clipboard) =>
+    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio) =>
         new(new SceneServices
         {
             Log = log,
             Files = new DataFolder(dataDir, new MainThreadQueue()),
             Application = new AppLifetime { isDevelopment = options.Dev },
             Audio = audio,
-            Clipboard = clipboard,
         });
 
     /// <summary>Whether raylib's managed wrapper or its native library is loaded into this process.

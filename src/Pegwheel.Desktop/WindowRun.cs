@@ -49,7 +49,7 @@ static class WindowRun
         FitToMonitor(log);
 
         using var audio = new RaylibAudio(log);
-        var scene = Program.CreateScene(options, log, dataDir, audio, new RaylibClipboard());
+        var scene = Program.CreateScene(options, log, dataDir, audio);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.Screen.SetDpi(MonitorDpi(), log);
         Program.SceneFactory(scene);

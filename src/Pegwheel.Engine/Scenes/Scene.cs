@@ -15,7 +15,6 @@ public sealed class SceneServices
     public IRandom Random { get; init; } = new SeededRandom(Environment.TickCount);
     public AppLifetime Application { get; init; } = new();
     public IAudioDevice Audio { get; init; } = new SilentAudio();
-    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 }
 
 /// <summary>
@@ -38,7 +37,6 @@ public sealed class Scene
         Random = services.Random;
         Application = services.Application;
         Audio = services.Audio;
-        Clipboard = services.Clipboard;
         MainThread = new MainThreadQueue();
         Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread);
         Tasks = new TaskRunner(Time, Log);
@@ -59,9 +57,6 @@ public sealed class Scene
     public AppLifetime Application { get; }
 
     public IAudioDevice Audio { get; }
-
-    /// <summary>Text paste source for input fields (the system clipboard in the window).</summary>
-    public IClipboard Clipboard { get; }
 
     /// <summary>The persistent data folder, or null in a scene built without one.</summary>
     public DataFolder? Files { get; }
