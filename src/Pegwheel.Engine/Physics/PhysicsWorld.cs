@@ -1,31 +1,178 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 
 namespace Pegwheel.Engine.Physics;
 
-/// <summary>The scene's rigid-body simulation. Placeholder until the Jitter2 world lands.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The scene's rigid-body simulation (Jitter2 inside). The frame loop calls <see cref="Step"/> once
+/// per fixed step; before each step the world catches up with the scene graph (new, moved,
+/// (de)activated or destroyed colliders, bodies and joints), after it the bodies' poses go back to
+/// their objects and the contact callbacks run. The same inputs give bit-identical motion: the
+/// solver runs single-threaded in its deterministic mode. Main thread only.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
+    /// <summary>Substeps per step (solver passes at step / substeps).</summary>
+    public const int DefaultSubsteps = 4;
+
     readonly Scene scene_;
+    readonly World world_;
+    readonly BodyState static_;
 
-    internal PhysicsWorld(Scene scene) => scene_ = scene;
-
-    /// <summary>
-    /// The nearest collider the ray meets within <paramref name="maxDistance"/>, among the layers in
-    /// <paramref name="layerMask"/> (bit i for layer i). Triggers are hit unless
-    /// <paramref name="hitTriggers"/> is false.
-    /// </summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    internal PhysicsWorld(Scene scene)
     {
-        hit = default;
-        _ = (ray, maxDistance, layerMask, hitTriggers);
-        return false;
+        scene_ = scene;
+        world_ = CreateWorld();
+        var body = world_.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        static_ = new BodyState(this, body, null);
+        filter_ = new ContactFilter(this);
+        world_.NarrowPhaseFilter = filter_;
+        world_.PostSubStep += OnPostSubStep;
+        rayPre_ = RayPre;
     }
+
+    /// <summary>A Jitter2 world with the settings this engine runs (also used by the raw benchmark).</summary>
+    internal static World CreateWorld() => new()
+    {
+        Gravity = new JVector(0, -9.81f, 0),
+        SubstepCount = DefaultSubsteps,
+        SolveMode = SolveMode.Deterministic,
+        AllowDeactivation = false,
+    };
+
+    /// <summary>Gravity in m/s², world frame.</summary>
+    public Vec3 gravity
+    {
+        get => world_.Gravity.ToNumerics();
+        set => world_.Gravity = value.ToJitter();
+    }
+
+    /// <summary>Solver substeps per fixed step (at least 1).</summary>
+    public int substeps
+    {
+        get => world_.SubstepCount;
+        set => world_.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Number of shapes (solid and trigger) of a body; 0 when it takes no part. For tests and tools.</summary>
+    public int ShapeCount(Rigidbody body)
+    {
+        Sync();
+        return body.state_ is { } s ? s.Solids.Count + s.Sensors.Count : 0;
+    }
+
+    /// <summary>Number of shapes on the static body.</summary>
+    public int StaticShapeCount
+    {
+        get
+        {
+            Sync();
+            return static_.Solids.Count + static_.Sensors.Count;
+        }
+    }
+
+    /// <summary>The underlying Jitter2 world, for the benchmarks.</summary>
+    internal World JitterWorld => world_;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds, then the contact callbacks.</summary>
     internal void Step(float dt)
     {
-        _ = scene_;
-        _ = dt;
+        Sync();
+        foreach (var b in bodies_)
+            b.ApplyPending();
+        world_.Step(dt, multiThread: false);
+        foreach (var b in bodies_)
+        {
+            if (b.Rigidbody!.isKinematic && b.Velocity == Vec3.Zero && b.AngularVelocity == Vec3.Zero)
+                continue;
+            b.AfterStep();
+        }
+        FinishContacts();
+        Dispatch();
+    }
+
+    // ---- ray casts ------------------------------------------------------------------------
+
+    int rayMask_;
+    bool rayTriggers_;
+    readonly DynamicTree.RayCastFilterPre rayPre_;
+    readonly List<IDynamicTreeProxy> rayCandidates_ = [];
+
+    bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape { Collider: var c } shape
+        && c.IsAlive()
+        && (rayTriggers_ || !shape.IsSensor)
+        && (rayMask_ & (1 << c.sceneObject.layer)) != 0;
+
+    /// <summary>
+    /// The nearest collider the ray meets within <paramref name="maxDistance"/>, among the layers in
+    /// <paramref name="layerMask"/> (bit i for layer i). Triggers are hit unless
+    /// <paramref name="hitTriggers"/> is false. A ray starting inside a shape hits it at distance 0.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!TryDirection(ray, out var dir) || !(maxDistance > 0))
+            return false;
+        Sync();
+        rayMask_ = layerMask;
+        rayTriggers_ = hitTriggers;
+        var origin = ray.origin.ToJitter();
+        var found = float.IsPositiveInfinity(maxDistance)
+            ? world_.DynamicTree.RayCast(origin, dir.ToJitter(), rayPre_, null, out var proxy, out var normal, out var lambda)
+            : world_.DynamicTree.RayCast(origin, dir.ToJitter(), maxDistance, rayPre_, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not ColliderShape shape)
+            return false;
+        hit = MakeHit(shape, ray.origin, dir, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Every collider the ray meets within <paramref name="maxDistance"/>, nearest first (same filters as <see cref="Raycast"/>).</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    {
+        if (!TryDirection(ray, out var dir) || !(maxDistance > 0))
+            return [];
+        Sync();
+        rayMask_ = layerMask;
+        rayTriggers_ = hitTriggers;
+        var origin = ray.origin.ToJitter();
+        var jdir = dir.ToJitter();
+        rayCandidates_.Clear();
+        world_.DynamicTree.Query(rayCandidates_, origin, jdir);
+        var hits = new List<RaycastHit>();
+        foreach (var proxy in rayCandidates_)
+        {
+            if (!RayPre(proxy) || proxy is not ColliderShape shape)
+                continue;
+            if (shape.RayCast(origin, jdir, out var normal, out var lambda) && lambda < maxDistance)
+                hits.Add(MakeHit(shape, ray.origin, dir, normal, lambda));
+        }
+        rayCandidates_.Clear();
+        hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return [.. hits];
+    }
+
+    static bool TryDirection(Ray ray, out Vec3 dir)
+    {
+        dir = ray.direction;
+        var len = dir.Length();
+        if (!(len > 0) || !float.IsFinite(len) || !float.IsFinite(ray.origin.X + ray.origin.Y + ray.origin.Z))
+            return false;
+        dir /= len;
+        return true;
+    }
+
+    static RaycastHit MakeHit(ColliderShape shape, Vec3 origin, Vec3 dir, in JVector normal, float lambda)
+    {
+        var c = shape.Collider;
+        var n = normal.ToNumerics();
+        if (n.LengthSquared() > 0)
+            n = Vec3.Normalize(n);
+        return new RaycastHit(c, c.attachedRigidbody, origin + dir * lambda, n, lambda);
     }
 }

@@ -1,0 +1,234 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.Timing;
+
+namespace Pegwheel.Engine.Physics;
+
+/// <summary>
+/// One Jitter2 body and the colliders that are its shapes: a <see cref="Physics.Rigidbody"/>'s
+/// compound body, or the scene's static body (Rigidbody null). Main thread only.
+/// </summary>
+sealed class BodyState
+{
+    readonly PhysicsWorld world_;
+    bool massDirty_ = true;
+    MotionType? motionType_;
+    MotionAxes? allowed_;
+
+    public BodyState(PhysicsWorld world, RigidBody body, Rigidbody? rigidbody)
+    {
+        world_ = world;
+        Body = body;
+        Rigidbody = rigidbody;
+        body.Tag = this;
+    }
+
+    public RigidBody Body { get; }
+
+    /// <summary>The component, or null for the static body.</summary>
+    public Rigidbody? Rigidbody { get; }
+
+    public List<ColliderShape> Solids { get; } = [];
+
+    public List<ColliderShape> Sensors { get; } = [];
+
+    /// <summary>World pose of the body's object as the scene last showed it (after our own write-back).</summary>
+    public Vec3 ScenePosition;
+    public Quat SceneRotation = Quat.Identity;
+
+    /// <summary>Depth of the body's object in the hierarchy: parents write their pose back first.</summary>
+    public int Depth;
+
+    public bool IsStatic => Rigidbody is null;
+
+    public Vec3 Position => Body.Position.ToNumerics();
+
+    public Quat Rotation => Body.Orientation.ToNumerics();
+
+    public Vec3 Velocity
+    {
+        get => Body.Velocity.ToNumerics();
+        set => Body.Velocity = value.ToJitter();
+    }
+
+    public Vec3 AngularVelocity
+    {
+        get => Body.AngularVelocity.ToNumerics();
+        set => Body.AngularVelocity = value.ToJitter();
+    }
+
+    public void MarkMassDirty()
+    {
+        massDirty_ = true;
+        world_.MarkDirty();
+    }
+
+    public void AddShape(ColliderShape shape)
+    {
+        Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (shape.IsSensor)
+        {
+            Sensors.Add(shape);
+        }
+        else
+        {
+            Solids.Add(shape);
+            massDirty_ = true;
+        }
+    }
+
+    public void RemoveShape(ColliderShape shape)
+    {
+        Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (shape.IsSensor)
+        {
+            Sensors.Remove(shape);
+        }
+        else
+        {
+            Solids.Remove(shape);
+            massDirty_ = true;
+        }
+    }
+
+    /// <summary>
+    /// Mass and inertia from the solid shapes only: the sensors are taken off while Jitter2 sums the
+    /// shapes and put back unchanged, so a body moves the same with or without triggers.
+    /// </summary>
+    public void UpdateMass()
+    {
+        if (!massDirty_ || Rigidbody is null)
+            return;
+        massDirty_ = false;
+        var rb = Rigidbody;
+        if (Sensors.Count > 0)
+            Body.RemoveShapes(Sensors, MassInertiaUpdateMode.Preserve);
+        if (rb.InertiaOverride is { } i)
+            Body.SetMassInertia(new JSymmetricMatrix(i.X, 0, 0, i.Y, 0, i.Z), rb.mass, false);
+        else if (Solids.Count > 0)
+            Body.SetMassInertia(rb.mass);
+        else
+            Body.SetMassInertia(new JSymmetricMatrix(rb.mass / 6f, 0, 0, rb.mass / 6f, 0, rb.mass / 6f), rb.mass, false);
+        if (Sensors.Count > 0)
+            Body.AddShapes(Sensors, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Diagonal of the inertia tensor the body has now, in its own axes.</summary>
+    public Vec3 ComputedInertia()
+    {
+        UpdateMass();
+        var inv = Body.InverseInertia;
+        if (!JSymmetricMatrix.Inverse(inv, out var inertia))
+            return new Vec3(float.PositiveInfinity);
+        return new Vec3(inertia.M11, inertia.M22, inertia.M33);
+    }
+
+    /// <summary>Pushes the component's settings into the Jitter2 body, touching only what changed
+    /// (a change of motion type or allowed motion makes Jitter2 drop solver state).</summary>
+    public void ApplySettings()
+    {
+        if (Rigidbody is not { } rb)
+            return;
+        var type = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (motionType_ != type)
+        {
+            Body.MotionType = type;
+            motionType_ = type;
+        }
+        Body.AffectedByGravity = rb.useGravity;
+        var h = GameTime.FixedStep;
+        Body.Damping = (Math.Clamp(rb.drag * h, 0f, 1f), Math.Clamp(rb.angularDrag * h, 0f, 1f));
+        Body.EnableCcd = rb.collisionDetection == CollisionDetectionMode.Continuous;
+        var allowed = ToAllowed(rb.constraints);
+        if (allowed_ != allowed)
+        {
+            Body.AllowedMotion = allowed;
+            allowed_ = allowed;
+        }
+        world_.MarkDirty();
+    }
+
+    static MotionAxes ToAllowed(RigidbodyConstraints c)
+    {
+        var a = MotionAxes.None;
+        if ((c & RigidbodyConstraints.FreezePositionX) == 0)
+            a |= MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) == 0)
+            a |= MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) == 0)
+            a |= MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) == 0)
+            a |= MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) == 0)
+            a |= MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) == 0)
+            a |= MotionAxes.AngularZ;
+        return a;
+    }
+
+    /// <summary>Hands the impulses queued on the component to the body, just before a step.</summary>
+    public void ApplyPending()
+    {
+        var rb = Rigidbody!;
+        if (rb.pendingLinear_ == Vec3.Zero && rb.pendingAngular_ == Vec3.Zero
+            && rb.pendingLinearVelocity_ == Vec3.Zero && rb.pendingAngularVelocity_ == Vec3.Zero)
+            return;
+        var linear = rb.pendingLinear_;
+        var angular = rb.pendingAngular_;
+        var dv = rb.pendingLinearVelocity_;
+        var dw = rb.pendingAngularVelocity_;
+        rb.pendingLinear_ = rb.pendingAngular_ = rb.pendingLinearVelocity_ = rb.pendingAngularVelocity_ = Vec3.Zero;
+        if (rb.isKinematic)
+            return;
+        UpdateMass();
+        if (linear != Vec3.Zero || dv != Vec3.Zero)
+            Body.Velocity = (Body.Velocity.ToNumerics() + linear / Body.Mass + dv).ToJitter();
+        if (angular != Vec3.Zero || dw != Vec3.Zero)
+        {
+            // Δω = I⁻¹(world)·L, with the inverse inertia turned into the world frame: R·I⁻¹·Rᵀ.
+            var r = JMatrix.CreateFromQuaternion(Body.Orientation);
+            var invWorld = JMatrix.Multiply(JMatrix.Multiply(r, Body.InverseInertia.ToMatrix()), JMatrix.Transpose(r));
+            var l = Project(angular);
+            var w = Body.AngularVelocity.ToNumerics() + Project(JVector.Transform(l.ToJitter(), invWorld).ToNumerics()) + dw;
+            Body.AngularVelocity = rb.ClampAngular(w).ToJitter();
+        }
+    }
+
+    /// <summary>Drops the components of an angular vector about frozen axes.</summary>
+    Vec3 Project(Vec3 v)
+    {
+        var c = Rigidbody!.constraints;
+        return new Vec3(
+            (c & RigidbodyConstraints.FreezeRotationX) != 0 ? 0 : v.X,
+            (c & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : v.Y,
+            (c & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : v.Z);
+    }
+
+    /// <summary>After a step: clamps |ω| and writes the pose to the body's object.</summary>
+    public void AfterStep()
+    {
+        var rb = Rigidbody!;
+        var w = Body.AngularVelocity.ToNumerics();
+        var clamped = rb.ClampAngular(w);
+        if (clamped != w)
+            Body.AngularVelocity = clamped.ToJitter();
+        var p = Position;
+        var q = Rotation;
+        var o = rb.sceneObject;
+        o.SetWorldPoseFromPhysics(p, q);
+        ScenePosition = o.position;
+        SceneRotation = o.rotation;
+    }
+
+    public static int DepthOf(SceneObject o)
+    {
+        var d = 0;
+        for (var p = o.parent; p is not null; p = p.parent)
+            d++;
+        return d;
+    }
+
+    public IEnumerable<ColliderShape> AllShapes => Solids.Concat(Sensors);
+}

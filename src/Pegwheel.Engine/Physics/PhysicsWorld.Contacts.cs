@@ -1,0 +1,210 @@
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pegwheel.Engine.Scenes;
+
+namespace Pegwheel.Engine.Physics;
+
+// Contacts: which pairs touch, which of them are new, and the callbacks.
+//
+// A pair "touches" in a step when the narrow phase found the two shapes overlapping, or when the
+// solver pushed them apart (a contact impulse in any substep; continuous detection stops a fast peg
+// before it overlaps, so impulses are the only trace of such a strike). A pair that touches now and
+// did not at the end of the previous step is new: one callback per side, however many times Jitter2
+// made and broke the contact inside the step. Everything is collected inside Jitter2's step and
+// dispatched after it: no user code runs inside the solver.
+public sealed partial class PhysicsWorld
+{
+    readonly ContactFilter filter_;
+    HashSet<PairKey> touchingPrev_ = [];
+    HashSet<PairKey> touchingNow_ = [];
+    readonly List<ContactEvent> events_ = [];
+    readonly Dictionary<PairKey, int> eventIndex_ = [];
+    ContactEvent[] dispatching_ = [];
+
+    readonly record struct PairKey(ulong Low, ulong High)
+    {
+        public static PairKey Of(ulong a, ulong b) => a < b ? new(a, b) : new(b, a);
+    }
+
+    /// <summary>A new touching pair of one step. <see cref="Normal"/> points from A to B (world frame).</summary>
+    struct ContactEvent
+    {
+        public ColliderShape A;
+        public ColliderShape B;
+        public bool Trigger;
+        public Vec3 Point;
+        public Vec3 Normal;
+        public float Impulse;
+    }
+
+    /// <summary>Records a touching pair; called from inside Jitter2's step (the filter and the substep hook).</summary>
+    void ReportTouch(ColliderShape a, ColliderShape b, bool trigger, Vec3 point, Vec3 normalAtoB, float impulse)
+    {
+        var key = PairKey.Of(a.ShapeId, b.ShapeId);
+        touchingNow_.Add(key);
+        if (touchingPrev_.Contains(key))
+            return;
+        if (eventIndex_.TryGetValue(key, out var index))
+        {
+            CollectionsMarshal.AsSpan(events_)[index].Impulse += impulse;
+            return;
+        }
+        eventIndex_[key] = events_.Count;
+        events_.Add(new ContactEvent { A = a, B = b, Trigger = trigger, Point = point, Normal = normalAtoB, Impulse = impulse });
+    }
+
+    /// <summary>After each substep: every solid contact that pushed is touching; its impulses add up over the step.</summary>
+    void OnPostSubStep(Jitter2.TimeStep step)
+    {
+        foreach (ref var cd in world_.RawData.ActiveContacts)
+        {
+            var mask = cd.UsageMask;
+            float impulse = 0;
+            if ((mask & ContactData.MaskContact0) != 0)
+                impulse += cd.Contact0.Impulse;
+            if ((mask & ContactData.MaskContact1) != 0)
+                impulse += cd.Contact1.Impulse;
+            if ((mask & ContactData.MaskContact2) != 0)
+                impulse += cd.Contact2.Impulse;
+            if ((mask & ContactData.MaskContact3) != 0)
+                impulse += cd.Contact3.Impulse;
+            if (!(impulse > 0))
+                continue;
+            if (!shapes_.TryGetValue(cd.Key.Key1, out var a) || !shapes_.TryGetValue(cd.Key.Key2, out var b))
+                continue;
+            var first = (mask & ContactData.MaskContact0) != 0 ? cd.Contact0
+                : (mask & ContactData.MaskContact1) != 0 ? cd.Contact1
+                : (mask & ContactData.MaskContact2) != 0 ? cd.Contact2 : cd.Contact3;
+            var point = (cd.Body1.Data.Position + first.RelativePosition1).ToNumerics();
+            ReportTouch(a, b, false, point, first.Normal.ToNumerics(), impulse);
+        }
+    }
+
+    void FinishContacts()
+    {
+        (touchingPrev_, touchingNow_) = (touchingNow_, touchingPrev_);
+        touchingNow_.Clear();
+    }
+
+    /// <summary>Calls the contact hooks for the new pairs of the last step, in the order they were found.</summary>
+    void Dispatch()
+    {
+        var count = events_.Count;
+        if (count == 0)
+            return;
+        if (dispatching_.Length < count)
+            dispatching_ = new ContactEvent[Math.Max(count, dispatching_.Length * 2)];
+        events_.CopyTo(dispatching_);
+        events_.Clear();
+        eventIndex_.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var e = dispatching_[i];
+            dispatching_[i] = default;
+            var a = e.A.Collider;
+            var b = e.B.Collider;
+            if (e.Trigger)
+            {
+                SendTrigger(a, b);
+                SendTrigger(b, a);
+            }
+            else
+            {
+                SendCollision(a, b, e.Point, -e.Normal, e.Impulse);
+                SendCollision(b, a, e.Point, e.Normal, e.Impulse);
+            }
+        }
+    }
+
+    void SendTrigger(Collider self, Collider other)
+    {
+        if (!self.IsAlive() || !other.IsAlive())
+            return;
+        var o = self.sceneObject;
+        var bodyObject = self.attachedRigidbody?.sceneObject;
+        SendTriggerTo(o, self, other);
+        if (bodyObject is not null && bodyObject != o)
+            SendTriggerTo(bodyObject, self, other);
+    }
+
+    void SendTriggerTo(SceneObject o, Collider self, Collider other)
+    {
+        var list = o.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!self.IsAlive() || !other.IsAlive())
+                return;
+            var c = list[i];
+            if (!c.isActiveAndEnabled)
+                continue;
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception ex) when (!scene_.ThrowOnHookError)
+            {
+                scene_.Log.Error($"{c.GetType().Name}.OnTriggerEnter on '{o.name}' failed: {ex}");
+            }
+        }
+    }
+
+    /// <summary>One side of a new collision; <paramref name="normal"/> points from the other collider to this one.</summary>
+    void SendCollision(Collider self, Collider other, Vec3 point, Vec3 normal, float impulse)
+    {
+        if (!self.IsAlive() || !other.IsAlive())
+            return;
+        var collision = new Collision
+        {
+            collider = other,
+            contacts = [new ContactPoint(self, other, point, normal)],
+            impulse = normal * impulse,
+        };
+        var o = self.sceneObject;
+        var bodyObject = self.attachedRigidbody?.sceneObject;
+        SendCollisionTo(o, self, other, collision);
+        if (bodyObject is not null && bodyObject != o)
+            SendCollisionTo(bodyObject, self, other, collision);
+    }
+
+    void SendCollisionTo(SceneObject o, Collider self, Collider other, Collision collision)
+    {
+        var list = o.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!self.IsAlive() || !other.IsAlive())
+                return;
+            var c = list[i];
+            if (!c.isActiveAndEnabled)
+                continue;
+            try
+            {
+                c.OnCollisionEnter(collision);
+            }
+            catch (Exception ex) when (!scene_.ThrowOnHookError)
+            {
+                scene_.Log.Error($"{c.GetType().Name}.OnCollisionEnter on '{o.name}' failed: {ex}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps triggers from pushing and records overlaps. Jitter2 calls it from inside its step for
+    /// every pair the narrow phase found; sweeps of continuous detection call it with a negative
+    /// penetration (a contact ahead in time), which is not a touch.
+    /// </summary>
+    sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b)
+                return true;
+            var sensor = a.IsSensor || b.IsSensor;
+            if (penetration >= 0)
+                owner.ReportTouch(a, b, sensor, ((pointA + pointB) * 0.5f).ToNumerics(), normal.ToNumerics(), 0f);
+            return !sensor;
+        }
+    }
+}

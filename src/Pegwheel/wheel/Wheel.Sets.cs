@@ -1,0 +1,196 @@
+using Pegwheel.Engine.Rendering;
+using static System.FormattableString;
+
+namespace Pegwheel.wheel;
+
+// Operations on the list of wheels and on the current wheel, and the palette. All of them work on
+// the class-level SelectionC and curSet_; the ones that change what the disc shows end with Init.
+public sealed partial class Wheel
+{
+    /// <summary>Colour distance below which two colours count as the same: the sum of the squared
+    /// differences of red, green, blue and alpha.</summary>
+    const float SameColour = 1e-10f;
+
+    bool warnedPalette_;
+
+    /// <summary>The current wheel; throws when no wheel has been loaded yet (a caller running before
+    /// the wheel's start).</summary>
+    static SelectionSet Current =>
+        curSet_ ?? throw new InvalidOperationException("No wheel is loaded yet: ReadSelections has not run");
+
+    /// <summary>The current wheel's own list of choices: changing it changes the wheel.</summary>
+    public List<Selection> Selections => Current.Selections;
+
+    /// <summary>Sum of the weights of the current wheel, those of 0 or less included.</summary>
+    public int Sum
+    {
+        get
+        {
+            var sum = 0;
+            foreach (var s in Current.Selections)
+                sum += s._Weight;
+            return sum;
+        }
+    }
+
+    /// <summary>Number of choices of the current wheel with a weight above 0.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in Current.Selections)
+            {
+                if (s._Weight > 0)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Number of wheels.</summary>
+    public int SetCount => SelectionC.SelectionSets.Count;
+
+    /// <summary>Index of the current wheel, from 0.</summary>
+    public int LastSet => SelectionC.LastSet;
+
+    /// <summary>Index of the last theme; the play screen wraps it to its own themes.</summary>
+    public int LastTheme
+    {
+        get => SelectionC.LastTheme;
+        set => SelectionC.LastTheme = value;
+    }
+
+    /// <summary>Shown before the winning choice's name.</summary>
+    public string PrizeText
+    {
+        get => SelectionC.Prize;
+        set => SelectionC.Prize = value;
+    }
+
+    /// <summary>Appends a wheel of ITEM1 to ITEM4, makes it current, saves and rebuilds the disc.</summary>
+    public void NewSelections()
+    {
+        updated = true;
+        SelectionC.SelectionSets.Add(new SelectionSet());
+        SelectionC.LastSet = SelectionC.SelectionSets.Count - 1;
+        curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
+        if (curSet_.Selections.Count <= 2)
+            AppendDefaults(curSet_);
+        WriteSelections();
+        Init();
+    }
+
+    /// <summary>Steps to the next wheel, from the last back to the first, and rebuilds the disc. In
+    /// edit mode the step is an unsaved change; otherwise the file records the new wheel at once.</summary>
+    public void NextSelections(bool isEdit)
+    {
+        SelectionC.LastSet = (SelectionC.LastSet + 1) % SelectionC.SelectionSets.Count;
+        curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
+        if (isEdit)
+            updated = true;
+        else
+            WriteSelections();
+        Init();
+    }
+
+    /// <summary>Steps to the previous wheel, from the first to the last, and rebuilds the disc. The
+    /// file is not written.</summary>
+    public void PrevSelections()
+    {
+        updated = true;
+        SelectionC.LastSet--;
+        if (SelectionC.LastSet < 0)
+            SelectionC.LastSet = SelectionC.SelectionSets.Count - 1;
+        curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
+        Init();
+    }
+
+    /// <summary>Appends a choice coloured by the wheel's number of choices before it.</summary>
+    public void AddSelection(int weight_, string name_)
+    {
+        updated = true;
+        var list = Current.Selections;
+        list.Add(new Selection(weight_, name_, GetDummyColor(list.Count)));
+    }
+
+    /// <summary>Inserts a choice at <paramref name="pos_"/> (0 to the number of choices), moving the
+    /// one there and all after it on; its colour comes from the number of choices, not the position.</summary>
+    public void InsertSelection(int pos_, int weight_, string name_)
+    {
+        var list = Current.Selections;
+        ArgumentOutOfRangeException.ThrowIfNegative(pos_);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pos_, list.Count);
+        updated = true;
+        list.Insert(pos_, new Selection(weight_, name_, GetDummyColor(list.Count)));
+    }
+
+    /// <summary>Appends a choice "NewItem" of one peg and rebuilds the disc.</summary>
+    public void AddDefault()
+    {
+        updated = true;
+        var list = Current.Selections;
+        list.Add(new Selection(1, "NewItem", GetDummyColor(list.Count)));
+        Init();
+    }
+
+    /// <summary>Removes the choice at <paramref name="index_"/>, a valid position; on an empty wheel
+    /// only marks the change.</summary>
+    public void RemoveSelection(int index_)
+    {
+        updated = true;
+        var list = Current.Selections;
+        if (list.Count > 0)
+            list.RemoveAt(index_);
+    }
+
+    /// <summary>The palette entry at <paramref name="seed_"/> modulo the palette's length.</summary>
+    public ColorRGBA GetDummyColor(int seed_)
+    {
+        var palette = Palette;
+        var i = seed_ % palette.Length;
+        return palette[i < 0 ? i + palette.Length : i];
+    }
+
+    /// <summary>
+    /// The palette colour after the first entry equal to <paramref name="c"/> (alpha included), the
+    /// last followed by the first; the first entry when none is equal.
+    /// </summary>
+    public ColorRGBA GetNextColor(ColorRGBA c)
+    {
+        var palette = Palette;
+        for (var i = 0; i < palette.Length; i++)
+        {
+            var p = palette[i];
+            float dr = p.r - c.r, dg = p.g - c.g, db = p.b - c.b, da = p.a - c.a;
+            if (dr * dr + dg * dg + db * db + da * da < SameColour)
+                return palette[(i + 1) % palette.Length];
+        }
+        return palette[0];
+    }
+
+    /// <summary>Appends default choices until the wheel has 4: at position p, "ITEM" p + 1 of two
+    /// pegs in palette colour p.</summary>
+    void AppendDefaults(SelectionSet set)
+    {
+        for (var p = set.Selections.Count; p < 4; p++)
+            set.Selections.Add(new Selection(2, Invariant($"ITEM{p + 1}"), GetDummyColor(p)));
+    }
+
+    /// <summary>The scene's palette, or the built-in one (with an error, once) when the scene left
+    /// it empty: new choices need a colour.</summary>
+    ColorRGBA[] Palette
+    {
+        get
+        {
+            if (_Pallete is { Length: > 0 })
+                return _Pallete;
+            if (!warnedPalette_)
+            {
+                warnedPalette_ = true;
+                Log.Error("The wheel's palette is empty; using the built-in colours");
+            }
+            return DefaultPalette;
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using static System.FormattableString;
+
+namespace Pegwheel.wheel;
+
+// Loading and storing the container in the save file of the persistent data folder.
+public sealed partial class Wheel
+{
+    /// <summary>A damaged save file that could not be moved aside. While it is set, writing is
+    /// refused, so the user's file is never replaced before a copy of it exists.</summary>
+    string? unmovedBadFile_;
+
+    /// <summary>Where the save file lives: the data folder joined with <see cref="_XmlFile"/>. Just
+    /// the file name in a scene built without a data folder.</summary>
+    public string SaveFilePath => Scene.Files?.Resolve(_XmlFile) ?? _XmlFile;
+
+    /// <summary>
+    /// Loads the container from the save file, or starts from the initial container (one wheel of
+    /// ITEM1 to ITEM4) when there is no file or it cannot be read; makes the wheel at
+    /// <see cref="SelectionContainer.LastSet"/> current, fills a current wheel of 2 choices or fewer
+    /// up to 4, and clears <see cref="updated"/>. A file that cannot be read is kept beside the
+    /// original as "selections_new.xml.bad-&lt;UTC time&gt;" first. Main thread; blocks on the read.
+    /// </summary>
+    public void ReadSelections()
+    {
+        var path = SaveFilePath;
+        Log.Info("Save File : " + path);
+        var loaded = Scene.Files is not null && File.Exists(path) ? LoadFile(path) : null;
+        if (loaded is not null)
+        {
+            SelectionC = loaded;
+            ClampPins(loaded);
+            Log.Info(Invariant($"SelectionSets Count = {loaded.SelectionSets.Count}"));
+            if (loaded.SelectionSets.Count == 0)
+                loaded.SelectionSets.Add(new SelectionSet());
+            ClampLastSet(loaded);
+            curSet_ = loaded.SelectionSets[loaded.LastSet];
+            Log.Info(Invariant($"curSet_ Count = {curSet_.Selections.Count}"));
+            foreach (var s in curSet_.Selections)
+                Log.Info(Invariant($"Read : {s._Name} {s._Weight}"));
+            if (curSet_.Selections.Count <= 2)
+                AppendDefaults(curSet_);
+        }
+        else
+        {
+            Log.Info("No Save File : " + path);
+            // Always the initial container: a reload before the first save (cancel in edit mode)
+            // drops the edits instead of appending another wheel to them.
+            SelectionC = new SelectionContainer();
+            SelectionC.SelectionSets.Add(new SelectionSet());
+            curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
+            AppendDefaults(curSet_);
+        }
+        updated = false;
+    }
+
+    /// <summary>
+    /// Stores the whole container, replacing the save file in one step (a temporary file in the same
+    /// folder, flushed, then moved over the old one), and clears <see cref="updated"/>. Characters
+    /// XML cannot carry are dropped from the texts first, with a warning. On failure the old file
+    /// stays whole, an error is logged, <see cref="updated"/> stays as it was and the result is false.
+    /// Main thread; blocks until the file is on disk.
+    /// </summary>
+    public bool WriteSelections()
+    {
+        var path = SaveFilePath;
+        var files = Scene.Files;
+        if (files is null)
+        {
+            Log.Error("Could not write the save file " + path + ": the scene has no data folder");
+            return false;
+        }
+        if (unmovedBadFile_ is not null && !SetAside(unmovedBadFile_, "could not be read earlier"))
+        {
+            Log.Error("Could not write the save file " + path + ": the unreadable file there must be kept first");
+            return false;
+        }
+        SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
+        try
+        {
+            files.WriteAllBytesAtomic(_XmlFile, SelectionStore.Serialize(SelectionC));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Error("Could not write the save file " + path + ": " + e.Message);
+            return false;
+        }
+        updated = false;
+        return true;
+    }
+
+    /// <summary>The parsed file, or null when it is too large or cannot be read or parsed; such a
+    /// file is moved aside first.</summary>
+    SelectionContainer? LoadFile(string path)
+    {
+        try
+        {
+            long length;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan))
+            {
+                length = stream.Length;
+                if (length <= SelectionStore.MaxFileBytes)
+                {
+                    var container = SelectionStore.Parse(stream);
+                    unmovedBadFile_ = null;
+                    return container;
+                }
+            }
+            SetAside(path, Invariant($"is {length} bytes, more than a save file can be"));
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            SetAside(path, "cannot be parsed (" + e.Message + ")");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, "cannot be read (" + e.Message + ")");
+        }
+        return null;
+    }
+
+    /// <summary>Moves a damaged save file to "&lt;name&gt;.bad-&lt;UTC time&gt;" beside it and warns; false
+    /// (with an error, and writing blocked) when it is still there and could not be moved.</summary>
+    bool SetAside(string path, string reason)
+    {
+        var stamped = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var backup = stamped;
+        // Two damaged files within one second (a reload right after a crash) keep both copies.
+        for (var n = 2; File.Exists(backup) || Directory.Exists(backup); n++)
+            backup = Invariant($"{stamped}-{n}");
+        try
+        {
+            File.Move(path, backup);
+            unmovedBadFile_ = null;
+            Log.Warning($"Save file {path} {reason}; kept it as {backup} and started from the default wheel");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!File.Exists(path))
+            {
+                unmovedBadFile_ = null;
+                return true;
+            }
+            unmovedBadFile_ = path;
+            Log.Error($"Save file {path} {reason}, and it could not be kept aside ({e.Message}); it will not be overwritten");
+            return false;
+        }
+    }
+
+    /// <summary>Clamps every choice's peg count to <see cref="Selection.MaxPins"/>, warning for each.</summary>
+    void ClampPins(SelectionContainer container)
+    {
+        foreach (var set in container.SelectionSets)
+        {
+            foreach (var s in set.Selections)
+            {
+                if (s._Weight <= Selection.MaxPins)
+                    continue;
+                Log.Warning(Invariant($"Choice \"{s._Name}\" has {s._Weight} pins; clamped to {Selection.MaxPins}"));
+                s._Weight = Selection.MaxPins;
+            }
+        }
+    }
+
+    /// <summary>Brings <see cref="SelectionContainer.LastSet"/> into the stored wheels (at least one),
+    /// warning when it was outside.</summary>
+    void ClampLastSet(SelectionContainer container)
+    {
+        var count = container.SelectionSets.Count;
+        if (container.LastSet >= 0 && container.LastSet < count)
+            return;
+        var clamped = Math.Clamp(container.LastSet, 0, count - 1);
+        Log.Warning(Invariant($"LastSet {container.LastSet} is outside the {count} stored wheel(s); using {clamped}"));
+        container.LastSet = clamped;
+    }
+}

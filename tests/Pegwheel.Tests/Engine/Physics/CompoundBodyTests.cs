@@ -1,0 +1,106 @@
+using Pegwheel.Engine.Hosting;
+using Pegwheel.Engine.Physics;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+
+namespace Pegwheel.Tests.Engine.Physics;
+
+public class CompoundBodyTests
+{
+    static readonly Template Post = new("post", o =>
+    {
+        o.localScale = new Vec3(0.1f, 1f, 0.1f);
+        o.AddComponent<BoxCollider>();
+    });
+
+    static bool HitsAt(Scene scene, float x, float z, out RaycastHit hit) =>
+        scene.Physics.Raycast(new Ray(new Vec3(x, 5f, z), -Vec3.UnitY), out hit);
+
+    [Fact]
+    public void ChildColliders_InstantiateMoveDestroy_ShapesFollowTheObjects()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var body = scene.CreateObject("body");
+        body.localPosition = new Vec3(1f, 0f, 0f);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        Assert.Equal(0, scene.Physics.ShapeCount(rb));
+
+        var post = scene.Instantiate(Post, body);
+        post.localPosition = new Vec3(0.5f, 0f, 0f);
+        Assert.Equal(1, scene.Physics.ShapeCount(rb));
+        Assert.True(HitsAt(scene, 1.5f, 0f, out var hit));
+        Assert.Same(post.GetComponent<BoxCollider>(), hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+        Assert.Equal(0.5f, hit.point.Y, 4);
+
+        // Move the child: the shape goes where the object went, not where it was.
+        post.localPosition = new Vec3(-0.5f, 0f, 0f);
+        Assert.False(HitsAt(scene, 1.5f, 0f, out _));
+        Assert.True(HitsAt(scene, 0.5f, 0f, out hit));
+        Assert.Same(post.GetComponent<BoxCollider>(), hit.collider);
+
+        // A grandchild under a scaled parent: scale is baked into its box.
+        var holder = scene.CreateObject("holder", body);
+        holder.localScale = new Vec3(2f, 2f, 2f);
+        holder.localPosition = new Vec3(0f, 0f, 1f);
+        scene.Instantiate(Post, holder);
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        Assert.True(HitsAt(scene, 1.09f, 1f, out hit));
+        Assert.Equal(1f, hit.point.Y, 4);
+        Assert.False(HitsAt(scene, 1.11f, 1f, out _));
+
+        // Deactivating takes the shape out; destroying it too, at the end of the frame.
+        holder.SetActive(false);
+        Assert.Equal(1, scene.Physics.ShapeCount(rb));
+        holder.SetActive(true);
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        scene.Destroy(post);
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        host.Step();
+        Assert.Equal(1, scene.Physics.ShapeCount(rb));
+        Assert.False(HitsAt(scene, 0.5f, 0f, out _));
+    }
+
+    [Fact]
+    public void Colliders_WithoutBodyOrWithTheirOwn_AreNotShapesOfTheParentBody()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var body = scene.CreateObject("body").AddComponent<Rigidbody>();
+        var nested = scene.CreateObject("nested", body.sceneObject);
+        var nestedBody = nested.AddComponent<Rigidbody>();
+        nested.AddComponent<SphereCollider>();
+        var loose = scene.CreateObject("loose");
+        loose.AddComponent<BoxCollider>();
+        var disabled = scene.CreateObject("off", body.sceneObject).AddComponent<BoxCollider>();
+        disabled.enabled = false;
+
+        Assert.Equal(0, scene.Physics.ShapeCount(body));
+        Assert.Equal(1, scene.Physics.ShapeCount(nestedBody));
+        Assert.Equal(1, scene.Physics.StaticShapeCount);
+        Assert.Null(loose.GetComponent<BoxCollider>()!.attachedRigidbody);
+        disabled.enabled = true;
+        Assert.Equal(1, scene.Physics.ShapeCount(body));
+    }
+
+    [Fact]
+    public void SpinningDisc_ManySteps_KeepsItsShapesInsteadOfRebuildingThem()
+    {
+        var (host, parts) = PhysicsFixtures.Demo();
+        parts.Disc.angularVelocity = new Vec3(0, 7f, 0);
+        host.Steps(2);
+        var before = parts.Pegs.Select(p => p.shape_).ToArray();
+        // Something unrelated changes every frame (the hierarchy version moves), the disc turns.
+        var other = host.Scene.CreateObject("mover");
+        for (var i = 0; i < 30; i++)
+        {
+            other.localPosition = new Vec3(i, 0, 0);
+            host.Steps(1);
+        }
+        Assert.Equal(before, parts.Pegs.Select(p => p.shape_).ToArray());
+        Assert.NotEqual(0f, PhysicsFixtures.YawOf(parts.Disc.rotation));
+    }
+}

@@ -1,0 +1,52 @@
+using Pegwheel.Engine.Physics;
+
+namespace Pegwheel.Tests.Engine.Physics;
+
+public class SensorTests
+{
+    [Fact]
+    public void SensorWedges_DiscTurning_EachEntryReportedOnceOnBothSides()
+    {
+        var (host, parts) = PhysicsFixtures.Demo();
+        var wedges = parts.Sensors.Select(s => s.sceneObject.AddComponent<ContactRecorder>()).ToList();
+        var flapper = parts.Flapper.sceneObject.AddComponent<ContactRecorder>();
+        parts.Disc.sceneObject.AddComponent<SpinHolder>().AngularVelocity = new Vec3(0, 3f, 0);
+        host.Steps(1 + 250); // 5 s at 3 rad/s: about 2.4 turns
+
+        var stepsPerTurn = Math.Tau / 3.0 / 0.02;
+        foreach (var wedge in wedges)
+        {
+            var fromBlade = wedge.Triggers.Where(t => t.other == parts.Blade).Select(t => t.step).ToList();
+            var fromTip = wedge.Triggers.Where(t => t.other == parts.FlapperTrigger).ToList();
+            Assert.InRange(fromBlade.Count, 2, 3);
+            Assert.Equal(fromBlade.Count, fromTip.Count);
+            // Once per entry: the same wedge comes back only after nearly a whole turn.
+            for (var i = 1; i < fromBlade.Count; i++)
+                Assert.InRange(fromBlade[i] - fromBlade[i - 1], stepsPerTurn * 0.9, stepsPerTurn * 1.1);
+        }
+        // The flapper's side hears of every wedge entry its blade and its trigger made.
+        var wedgeSide = wedges.SelectMany(w => w.Triggers.Select(t => (t.step, t.other, w.GetComponent<MeshCollider>()))).OrderBy(x => x.Item1).ToList();
+        var flapperSide = flapper.Triggers.ToList();
+        Assert.Equal(wedgeSide.Count, flapperSide.Count);
+        Assert.All(flapperSide, t => Assert.Contains(t.other as MeshCollider, parts.Sensors));
+        Assert.DoesNotContain(flapper.Collisions, c => c.collision.collider.isTrigger);
+    }
+
+    [Fact]
+    public void Disc_WithAndWithoutSensors_MovesBitIdentically()
+    {
+        var (withHost, with) = PhysicsFixtures.Demo(pegs: 16, sensors: 8);
+        var (withoutHost, without) = PhysicsFixtures.Demo(pegs: 16, sensors: 0);
+        with.Disc.angularVelocity = new Vec3(0, 9f, 0);
+        without.Disc.angularVelocity = new Vec3(0, 9f, 0);
+        Assert.Equal(without.Disc.inertiaTensor, with.Disc.inertiaTensor);
+        for (var i = 0; i < 300; i++)
+        {
+            withHost.Steps(1);
+            withoutHost.Steps(1);
+            Assert.Equal(without.Disc.rotation, with.Disc.rotation);
+            Assert.Equal(without.Flapper.rotation, with.Flapper.rotation);
+        }
+        Assert.True(with.Disc.angularVelocity.Y < 8f, "the flapper should have slowed the disc");
+    }
+}
