@@ -52,6 +52,7 @@ static class WindowRun
         var scene = Program.CreateScene(options, log, dataDir, audio);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.Screen.SetDpi(MonitorDpi(), log);
+        scene.UI.Clipboard = new RaylibClipboard();
         Program.SceneFactory(scene);
 
         using var renderer = new RaylibRenderer(log);
@@ -126,6 +127,8 @@ static class WindowRun
         log.Info($"First frame drawn {firstDrawnAt:F3} s after the process started; drew {drawn} of {frames} frames");
         if (drawn > 1 && options.Dev)
             log.Info($"Mean time between drawn frames: {drawWatch.Elapsed.TotalMilliseconds / (drawn - 1):F2} ms");
+        if (options.Dev)
+            log.Info($"Sounds played: {audio.Played}");
         if (options.Dev)
             log.Info($"Window library loaded: {(Program.WindowLibraryLoaded() ? "yes" : "no")}");
         if (renderer.ScreenshotSaved == false)

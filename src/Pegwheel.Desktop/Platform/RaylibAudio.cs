@@ -34,6 +34,9 @@ sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public bool Ready { get; private set; }
 
+    /// <summary>Sounds sent to the device so far.</summary>
+    public int Played { get; private set; }
+
     public void Play(AudioClip clip, float volume)
     {
         if (!Ready)
@@ -60,6 +63,7 @@ sealed class RaylibAudio : IAudioDevice, IDisposable
         var sound = u.Aliases[voice];
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
+        Played++;
     }
 
     unsafe Uploaded? Upload(AudioClip clip)

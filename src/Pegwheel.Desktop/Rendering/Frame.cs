@@ -19,21 +19,30 @@ sealed class Frame
     /// <summary>Cameras in ascending depth; each draws over the ones before it.</summary>
     public List<CameraPass> Passes { get; } = [];
 
+    /// <summary>Cameras that render into a texture, drawn before the window's passes.</summary>
+    public List<CameraPass> TargetPasses { get; } = [];
+
+    /// <summary>Screen-space canvases, drawn over every pass.</summary>
+    public List<UiItem> ScreenUi { get; } = [];
+
     public ulong Signature { get; set; }
 
     public void Clear()
     {
         Passes.Clear();
+        TargetPasses.Clear();
+        ScreenUi.Clear();
         Signature = 0;
     }
 
-    public CameraPass AddPass()
+    public CameraPass AddPass(bool toTexture)
     {
-        if (Passes.Count == pool_.Count)
+        var used = Passes.Count + TargetPasses.Count;
+        if (used == pool_.Count)
             pool_.Add(new CameraPass());
-        var pass = pool_[Passes.Count];
+        var pass = pool_[used];
         pass.Clear();
-        Passes.Add(pass);
+        (toTexture ? TargetPasses : Passes).Add(pass);
         return pass;
     }
 }
@@ -42,6 +51,14 @@ sealed class Frame
 sealed class CameraPass
 {
     public Camera? Camera { get; set; }
+
+    /// <summary>The texture this pass renders into; null for the window.</summary>
+    public RenderTexture? Target { get; set; }
+
+    /// <summary>Size of what the pass draws into (window or texture), in pixels.</summary>
+    public int Width { get; set; }
+
+    public int Height { get; set; }
 
     public Matrix4x4 View { get; set; }
 
@@ -63,23 +80,43 @@ sealed class CameraPass
 
     public ColorRGBA Ambient { get; set; }
 
-    /// <summary>Meshes in draw order: by render queue; opaque ones in scene order, transparent ones back to front.</summary>
-    public List<MeshItem> Meshes { get; } = [];
+    /// <summary>Draws in the engine's order: by render queue, then sorting order; opaque ones in creation order, transparent ones back to front.</summary>
+    public List<DrawItem> Items { get; } = [];
+
+    /// <summary>Glows of point lights, drawn over the pass.</summary>
+    public List<GlowItem> Glows { get; } = [];
+
+    /// <summary>World-space canvases this camera shows, drawn over its 3D view.</summary>
+    public List<UiItem> Ui { get; } = [];
 
     public void Clear()
     {
         Camera = null;
-        Meshes.Clear();
+        Target = null;
+        Items.Clear();
+        Glows.Clear();
+        Ui.Clear();
     }
 }
 
-/// <summary>One mesh draw.</summary>
-struct MeshItem
+enum DrawKind
 {
-    public Mesh Mesh;
+    Mesh,
+    Sprite,
+    Label,
+}
+
+/// <summary>
+/// One draw of a camera pass: a mesh, a sprite quad or a 3D text label. Labels are drawn flat on
+/// the screen where their object projects, so they are never mirrored and never upside down.
+/// </summary>
+struct DrawItem
+{
+    public DrawKind Kind;
+    public Mesh? Mesh;
     public int MeshVersion;
 
-    /// <summary>Object to world (row vectors).</summary>
+    /// <summary>Object to world (row vectors); for sprites the corners are already in world space.</summary>
     public Matrix4x4 World;
 
     public ColorRGBA Color;
@@ -89,11 +126,41 @@ struct MeshItem
     public ColorRGBA Emission;
     public int Queue;
 
-    /// <summary>Scene order of the renderer: ties within a queue keep it.</summary>
-    public long Order;
+    /// <summary>Sprite: world corners bottom-left, bottom-right, top-right, top-left, and their texture coordinates.</summary>
+    public Quad Corners;
+    public QuadUv Uvs;
 
-    /// <summary>Distance along the view axis of the object's origin.</summary>
-    public float Depth;
+    /// <summary>Label: the text, where its anchor lands on the screen (engine pixels, y up), the
+    /// baseline direction as an angle (degrees, counterclockwise), the line height in pixels, the
+    /// anchor as a fraction of the block (x right, y up) and the alignment of its lines.</summary>
+    public string? Text;
+    public Vector2 ScreenOrigin;
+    public float Angle;
+    public float LineHeight;
+    public float LineSpacing;
+    public Vector2 Anchor;
+    public TextAlignment Alignment;
+    public bool Bold;
 
     public readonly bool Transparent => Queue >= Material.QueueTransparent;
+}
+
+[System.Runtime.CompilerServices.InlineArray(4)]
+struct Quad
+{
+    Vec3 element_;
+}
+
+[System.Runtime.CompilerServices.InlineArray(4)]
+struct QuadUv
+{
+    Vector2 element_;
+}
+
+/// <summary>A point light's glow: a soft disc of its colour around where it projects.</summary>
+struct GlowItem
+{
+    public Vector2 ScreenCentre;
+    public float Radius;
+    public ColorRGBA Color;
 }

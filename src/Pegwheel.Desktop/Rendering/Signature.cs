@@ -60,6 +60,19 @@ struct Signature
         Add(m.M41); Add(m.M42); Add(m.M43); Add(m.M44);
     }
 
+    /// <summary>A value rounded to a multiple of <paramref name="step"/>: changes smaller than a step do not show.</summary>
+    public void AddQuantized(float v, float step) => Add(float.IsFinite(v) ? (long)MathF.Round(v / step) : long.MinValue);
+
+    /// <summary>A screen point (pixels) to an eighth of a pixel.</summary>
+    public void AddPixels(Vector2 p)
+    {
+        AddQuantized(p.X, PixelStep);
+        AddQuantized(p.Y, PixelStep);
+    }
+
+    /// <summary>Screen motion below this many pixels is taken as no motion.</summary>
+    public const float PixelStep = 0.125f;
+
     /// <summary>An object by identity (not by value).</summary>
     public void AddIdentity(object? o) => Add(o is null ? 0 : RuntimeHelpers.GetHashCode(o));
 

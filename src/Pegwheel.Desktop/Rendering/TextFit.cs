@@ -9,8 +9,8 @@ sealed record TextLayout(float Size, IReadOnlyList<string> Lines, float LineHeig
 
 /// <summary>
 /// Fits text into a box so it is never drawn outside it: lines are wrapped at spaces when
-/// wrapping is on, the size shrinks (down to <see cref="MinShrink"/> of the asked size, never
-/// below <see cref="MinSize"/>), and what still does not fit is cut with an ellipsis. Works on a
+/// wrapping is on, the size shrinks (when allowed, down to a given smallest size), and what
+/// still does not fit is cut with an ellipsis. Works on a
 /// measure of the text's width at size 1, so it is independent of the font library.
 /// </summary>
 static class TextFit
@@ -20,25 +20,19 @@ static class TextFit
     /// <summary>Line height as a factor of the font size.</summary>
     public const float LineFactor = 1.2f;
 
-    /// <summary>The smallest share of the asked size the text may shrink to.</summary>
-    public const float MinShrink = 0.5f;
-
-    /// <summary>Text is never drawn smaller than this many pixels (unless asked for smaller).</summary>
-    public const float MinSize = 9f;
-
     /// <param name="text">The text; '\n' breaks lines.</param>
     /// <param name="size">Asked font size in pixels.</param>
     /// <param name="width">Box width in pixels.</param>
     /// <param name="height">Box height in pixels.</param>
     /// <param name="unitWidth">Width of a string at font size 1.</param>
     /// <param name="wrap">Break lines at spaces to fit the width.</param>
-    /// <param name="shrink">Allow a smaller size before cutting.</param>
-    public static TextLayout Fit(string text, float size, float width, float height, Func<string, float> unitWidth, bool wrap = false, bool shrink = true)
+    /// <param name="minSize">Shrink down to this size before cutting; null keeps the asked size.</param>
+    public static TextLayout Fit(string text, float size, float width, float height, Func<string, float> unitWidth, bool wrap = false, float? minSize = null)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || width <= 0 || height <= 0)
             return new TextLayout(Math.Max(size, 0), [], Math.Max(size, 0) * LineFactor);
         var paragraphs = text.Replace("\r\n", "\n").Split('\n');
-        var smallest = shrink ? Math.Min(size, Math.Max(MinSize, size * MinShrink)) : size;
+        var smallest = minSize is { } m && m > 0 ? Math.Min(size, m) : size;
 
         // Shrink step by step until everything fits, or the smallest size is reached.
         var s = size;

@@ -10,7 +10,9 @@ public readonly record struct Ray(Vec3 origin, Vec3 direction)
 
 /// <summary>
 /// A perspective camera looking along its object's +z axis with +y up. Screen points are in
-/// pixels with the origin at the bottom-left corner and y up.
+/// pixels with the origin at the bottom-left corner and y up. The camera's local +x shows to the
+/// right of the screen, so the picture is the mirror image of a right-handed look along +z: see
+/// <see cref="GetViewMatrix"/>.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -44,6 +46,42 @@ public sealed class Camera : Component
     public bool mirrorX { get; set; } = true;
 
     float ScreenSignX => mirrorX ? 1f : -1f;
+    /// <summary>When set, the camera renders into this texture instead of the window.</summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>
+    /// World to view space, System.Numerics row-vector convention (<c>Vector3.Transform(p, view)</c>).
+    /// View space is right-handed as <see cref="Matrix4x4.CreatePerspectiveFieldOfView"/> expects:
+    /// x to the screen's right, y up, the camera looking down -z. It is the inverse of the camera's
+    /// world pose (scale ignored) followed by a flip of z, so it contains a reflection (determinant
+    /// below 0 while <see cref="mirrorX"/> is set): triangles keep their screen positions as <see cref="ScreenPointToRay"/> and
+    /// <see cref="WorldToScreenPoint"/> give them but reverse their winding, so draw with back-face
+    /// culling off or with the front face flipped.
+    /// </summary>
+    public Matrix4x4 GetViewMatrix() =>
+        Matrix4x4.CreateTranslation(-sceneObject.position)
+        * Matrix4x4.CreateFromQuaternion(Quat.Inverse(sceneObject.rotation))
+        * Matrix4x4.CreateScale(ScreenSignX, 1f, -1f);
+
+    /// <summary>
+    /// View to clip space for a viewport of <paramref name="aspectRatio"/> (width over height), row-vector
+    /// convention: <see cref="Matrix4x4.CreatePerspectiveFieldOfView"/> with this camera's vertical field of
+    /// view and clip planes, giving normalised depth 0 (near) to 1 (far); with
+    /// <paramref name="openGlDepth"/>, -1 to 1 as OpenGL expects. Normalised x and y run -1 to 1 from
+    /// the bottom-left corner, so screen pixel = (ndc + 1) / 2 × size, the mapping
+    /// <see cref="WorldToScreenPoint"/> uses. Transpose for column-major APIs.
+    /// </summary>
+    public Matrix4x4 GetProjectionMatrix(float aspectRatio, bool openGlDepth = false)
+    {
+        var p = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspectRatio, nearClipPlane, farClipPlane);
+        if (!openGlDepth)
+            return p;
+        // z' = 2z - w maps depth 0..1 to -1..1.
+        var remap = Matrix4x4.Identity;
+        remap.M33 = 2f;
+        remap.M43 = -1f;
+        return p * remap;
+    }
 
     /// <summary>The ray from the camera through a screen point (z of the point is ignored).</summary>
     public Ray ScreenPointToRay(Vec3 screen)

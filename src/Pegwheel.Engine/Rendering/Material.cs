@@ -4,7 +4,7 @@ namespace Pegwheel.Engine.Rendering;
 
 /// <summary>
 /// Surface settings of a renderer. Renderers share a material until one asks for its own copy
-/// (<see cref="MeshRenderer.material"/>), so colouring one sector never tints the others.
+/// (<see cref="Renderer.material"/>), so colouring one sector never tints the others.
 /// </summary>
 public sealed class Material
 {
@@ -46,8 +46,13 @@ public sealed class MeshFilter : Component
     public Mesh? mesh { get; set; }
 }
 
-/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
-public sealed class MeshRenderer : Component
+/// <summary>
+/// Anything the head draws for a scene object: meshes, sprites, 3D text. Holds the material (shared
+/// until this renderer asks for its own copy) and the draw-order keys. The head draws renderers in
+/// ascending <see cref="renderQueue"/>, then ascending <see cref="sortingOrder"/>; within the
+/// transparent queues and above, back to front from the camera; otherwise in creation order.
+/// </summary>
+public abstract class Renderer : Component
 {
     Material? material_;
     bool ownsMaterial_;
@@ -71,7 +76,7 @@ public sealed class MeshRenderer : Component
         {
             if (!ownsMaterial_)
             {
-                material_ = material_ is null ? new Material("Default") : new Material(material_);
+                material_ = material_ is null ? new Material("Default") { renderQueue = DefaultRenderQueue } : new Material(material_);
                 ownsMaterial_ = true;
             }
             return material_!;
@@ -83,8 +88,24 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>Drawn only when set.</summary>
+    /// <summary>Whether <see cref="material"/> has been copied (or assigned) for this renderer alone.</summary>
+    public bool hasOwnMaterial => ownsMaterial_;
+
+    /// <summary>The queue this renderer draws in, read without making a copy of the material.</summary>
+    public int renderQueue => material_?.renderQueue ?? DefaultRenderQueue;
+
+    /// <summary>Drawn only when set (and the component is enabled on an active object).</summary>
     public bool visible { get; set; } = true;
 
+    /// <summary>Order within a render queue: higher draws later, on top.</summary>
+    public int sortingOrder { get; set; }
+
+    /// <summary>The queue of a renderer without a material.</summary>
+    protected virtual int DefaultRenderQueue => Material.QueueGeometry;
+}
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
+public sealed class MeshRenderer : Renderer
+{
     public bool castShadows { get; set; } = true;
 }

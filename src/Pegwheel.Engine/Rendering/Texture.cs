@@ -32,6 +32,41 @@ public class Texture
     /// <summary>Call after changing <see cref="pixels"/>.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>The pixel at column <paramref name="x"/> and row <paramref name="y"/> (row 0 is the top).</summary>
+    public ColorRGBA GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return ColorRGBA.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>Writes one pixel (row 0 is the top); call <see cref="MarkChanged"/> when done writing.</summary>
+    public void SetPixel(int x, int y, ColorRGBA color)
+    {
+        var i = Index(x, y);
+        (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = color.ToBytes();
+    }
+
+    /// <summary>Sets every pixel to one colour and marks the texture changed.</summary>
+    public void Fill(ColorRGBA color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = a;
+        }
+        MarkChanged();
+    }
+
+    int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) outside {width}x{height}");
+        return (y * width + x) * 4;
+    }
+
     /// <summary>Opaque handle the head keeps for its uploaded copy.</summary>
     public object? DeviceHandle { get; set; }
 }

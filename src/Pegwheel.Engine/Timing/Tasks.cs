@@ -35,6 +35,9 @@ public sealed class Coroutine
     internal float resumeAt_ = float.NegativeInfinity;
     internal int wait_;
 
+    /// <summary>Frame in which the task was started; its first step already ran in that frame.</summary>
+    internal int startFrame_;
+
     internal const int WaitFrame = 0, WaitTime = 1, WaitEndOfFrame = 2, WaitFixed = 3, WaitTask = 4;
     internal Coroutine? waitingOn_;
 
@@ -67,7 +70,7 @@ public sealed class TaskRunner
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
-        var task = new Coroutine(owner, routine);
+        var task = new Coroutine(owner, routine) { startFrame_ = time_.frameCount };
         tasks_.Add(task);
         Step(task);
         return task;
@@ -101,6 +104,10 @@ public sealed class TaskRunner
         foreach (var task in scratch_)
         {
             if (task.IsDone)
+                continue;
+            // A task started earlier in this frame (in a start, update or physics hook) has had its
+            // first step: "yield null" means the next frame, not a second step in this one.
+            if (kindA == Coroutine.WaitFrame && task.startFrame_ == time_.frameCount)
                 continue;
             if (!task.Owner.IsAlive() || !task.Owner.isActiveAndEnabled)
             {

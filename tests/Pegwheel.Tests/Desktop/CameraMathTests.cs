@@ -25,7 +25,7 @@ public class CameraMathTests
         var scene = new Scene();
         scene.Screen.SetSize(540, 960);
         var cam = MakeCamera(scene, mirror);
-        var vp = CameraMath.View(cam) * CameraMath.Projection(cam, cam.aspect);
+        var vp = cam.GetViewMatrix() * cam.GetProjectionMatrix(cam.aspect, openGlDepth: true);
         var random = new Random(5);
         for (var i = 0; i < 50; i++)
         {
@@ -54,7 +54,7 @@ public class CameraMathTests
         o.localEulerAngles = new Vec3(90, 0, 0);
         var cam = o.AddComponent<Camera>();
         cam.mirrorX = mirror;
-        var vp = CameraMath.View(cam) * CameraMath.Projection(cam, cam.aspect);
+        var vp = cam.GetViewMatrix() * cam.GetProjectionMatrix(cam.aspect, openGlDepth: true);
 
         var centre = CameraMath.Project(vp, Vec3.Zero, 540, 960)!.Value;
         var before = CameraMath.Project(vp, new Vec3(2, 0, 0), 540, 960)!.Value - centre;
@@ -66,21 +66,20 @@ public class CameraMathTests
     }
 
     [Fact]
-    public void Projection_DepthRunsFromNearToFarPlane()
+    public void Projection_DepthRunsFromNearToFarPlane_NothingBehind()
     {
         var scene = new Scene();
-        var o = scene.CreateObject("cam");
-        var cam = o.AddComponent<Camera>();
+        var cam = scene.CreateObject("cam").AddComponent<Camera>();
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 50f;
-        var p = CameraMath.Projection(cam, 1f);
+        var vp = cam.GetViewMatrix() * cam.GetProjectionMatrix(1f, openGlDepth: true);
         float Ndc(float z)
         {
-            var c = Vector4.Transform(new Vector4(0, 0, z, 1), p);
+            var c = Vector4.Transform(new Vector4(0, 0, z, 1), vp);
             return c.Z / c.W;
         }
         Assert.Equal(-1f, Ndc(0.5f), 1e-4f);
         Assert.Equal(1f, Ndc(50f), 1e-3f);
-        Assert.Null(CameraMath.Project(p, new Vec3(0, 0, -1), 100, 100));
+        Assert.Null(CameraMath.Project(vp, new Vec3(0, 0, -1), 100, 100));
     }
 }

@@ -43,6 +43,23 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
+    [XvfbFact]
+    public void Window_WithASoundDevice_PlaysTheScenesSounds()
+    {
+        // A home folder whose ALSA default device swallows the sound: the real audio path runs
+        // (device ready, clips uploaded with their aliases, overlapping plays) on a machine with no card.
+        var home = Path.Combine(dir_, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
+        var r = DesktopProcess.Run(["--frames", "120", "--dev", "--data-dir", Path.Combine(dir_, "data")], xvfb: true, environment: env);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.DoesNotContain("No audio device", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("could not be loaded", r.Stdout + r.Stderr);
+        Assert.Contains("Sounds played:", r.Stdout);
+        Assert.DoesNotContain("Sounds played: 0", r.Stdout);
+    }
+
     /// <summary>The strongly coloured materials of the scene the program shows (the disc's sectors).</summary>
     static List<ColorRGBA> SceneColours()
     {

@@ -1,0 +1,71 @@
+namespace Pegwheel.Engine.Rendering;
+
+/// <summary>Which point of a block of text sits at its origin (3D labels) or in its box (UI text).</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>How the lines of a block line up with each other.</summary>
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+public static class TextAnchorExtensions
+{
+    /// <summary>The anchor as a point of the text block in 0..1, x to the right, y up (UpperLeft is (0, 1)).</summary>
+    public static Vector2 ToFraction(this TextAnchor anchor)
+    {
+        var i = (int)anchor;
+        return new Vector2(i % 3 * 0.5f, 1f - i / 3 * 0.5f);
+    }
+}
+
+/// <summary>
+/// Text in the 3D scene. The text lies in its object's local x-y plane: lines run along local +x,
+/// local +y is up, and the block's <see cref="anchor"/> point sits at the object's origin; the object's
+/// world matrix (scale included) places it. Lines are separated by '\n'. The head draws it readable
+/// from whichever side the camera sees it, never mirrored: seen from the back (or through a
+/// mirroring view) the glyphs are flipped back so the text still reads left to right along local +x.
+/// </summary>
+public sealed class TextLabel : Renderer
+{
+    public string text { get; set; } = "";
+
+    /// <summary>Height of one line in the object's local units, before <see cref="characterSize"/>.</summary>
+    public float fontSize { get; set; } = 0.1f;
+
+    /// <summary>A factor on <see cref="fontSize"/> (1 by default).</summary>
+    public float characterSize { get; set; } = 1f;
+
+    /// <summary>Distance between baselines, in lines.</summary>
+    public float lineSpacing { get; set; } = 1f;
+
+    public ColorRGBA color { get; set; } = ColorRGBA.white;
+
+    /// <summary>The point of the text block at the object's origin.</summary>
+    public TextAnchor anchor { get; set; } = TextAnchor.MiddleCenter;
+
+    public TextAlignment alignment { get; set; } = TextAlignment.Left;
+
+    public bool bold { get; set; }
+
+    /// <summary>Line height in the object's local units.</summary>
+    public float lineHeight => fontSize * characterSize;
+
+    /// <summary>The text split into lines.</summary>
+    public string[] lines => text.Split('\n');
+
+    protected override int DefaultRenderQueue => Material.QueueTransparent;
+}
