@@ -21,7 +21,7 @@ public sealed class HeadOptions
 
     public bool Help { get; private set; }
 
-    /// <summary>Frame-rate cap of the window; 0 draws as fast as the machine can (for measuring).</summary>
+    /// <summary>Frame-rate cap of the window; 0 draws every frame as fast as the machine can (for measuring).</summary>
     public int Fps { get; private set; } = 60;
 
     public const string Usage =
@@ -35,7 +35,8 @@ public sealed class HeadOptions
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame to FILE, then quit
                               (after --frames N, or after 60 frames)
-          --fps N             cap the window at N frames a second (default 60; 0: no cap)
+          --fps N             cap the window at N frames a second (default 60;
+                              0: no cap and every frame drawn, for measuring)
           --headless          no window: null renderer and silent audio, same frame loop
           --help              show this text
         """;

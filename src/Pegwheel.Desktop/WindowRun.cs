@@ -55,7 +55,7 @@ static class WindowRun
         scene.UI.Clipboard = new RaylibClipboard();
         Program.SceneFactory(scene);
 
-        using var renderer = new RaylibRenderer(log);
+        using var renderer = new RaylibRenderer(log) { AlwaysDraw = options.Fps == 0 };
         var input = new RaylibInput();
         var host = new GameHost(scene, new StopwatchClock(), input, renderer);
 

@@ -69,6 +69,9 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long DrawnFrames => drawn_;
 
+    /// <summary>Draws every frame, changed or not (for measuring the cost of a frame).</summary>
+    public bool AlwaysDraw { get; set; }
+
     /// <summary>While set (the window is minimised), nothing is drawn unless a screenshot is due.</summary>
     public bool Suspended { get; set; }
 
@@ -89,7 +92,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     {
         var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         collector_.Collect(scene, frame_, now);
-        var due = invalid_ || frame_.Signature != lastSignature_ || now - lastDrawAt_ >= RefreshSeconds;
+        var due = AlwaysDraw || invalid_ || frame_.Signature != lastSignature_ || now - lastDrawAt_ >= RefreshSeconds;
         if (screenshotPath_ is null && (Suspended || !due))
         {
             LastFrameDrawn = false;
