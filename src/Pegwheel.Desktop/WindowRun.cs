@@ -95,6 +95,8 @@ static class WindowRun
                 if (last && options.Screenshot is { } shot)
                     renderer.CaptureNextFrame(shot);
 
+                // Esc in a text field ends the edit; only outside one does it ask to leave.
+                var editing = scene.UI.focusedField is not null;
                 host.RunFrame();
                 if (renderer.LastFrameDrawn && renderer.DrawnFrames == 1)
                 {
@@ -103,7 +105,7 @@ static class WindowRun
                 }
 
                 var raw = scene.Input.Raw;
-                if (raw.CloseRequested || raw.Pressed(Key.Escape) || Interlocked.Exchange(ref interrupted, 0) == 1)
+                if (ExitRequest.Wanted(raw, editing) || Interlocked.Exchange(ref interrupted, 0) == 1)
                     scene.Application.RequestExit();
                 if (scene.Application.QuitRequested || last)
                     break;
