@@ -19,13 +19,15 @@ static class WindowRun
 {
     public static int Run(HeadOptions options, Log log, string dataDir)
     {
-        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // raylib writes to the console itself; outside --dev only its errors (our own log reports a missing
+        // sound device or a failed shader).
+        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Program.DefaultWidth, Program.DefaultHeight, Program.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(Program.NoDisplayMessage);
-            log.Error("The window could not be opened");
+            log.Info("The window could not be opened");
             return 1;
         }
         try
