@@ -4,7 +4,7 @@ namespace Pegwheel.content;
 
 /// <summary>
 /// The built-in icons as one sprite atlas over one texture, painted once per run on first use
-/// (painting takes a few milliseconds) and shared by every gallery. The sprites keep the painter's
+/// (painting takes some tens of milliseconds) and shared by every gallery. The sprites keep the painter's
 /// order, so the last is <see cref="IconArt.BrokenName"/>, the picture the gallery shows for a file
 /// that does not decode and never lists itself. Each sprite is one cell, pivot at its centre.
 /// </summary>
