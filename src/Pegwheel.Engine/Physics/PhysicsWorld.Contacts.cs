@@ -130,27 +130,6 @@ public sealed partial class PhysicsWorld
             SendTriggerTo(bodyObject, self, other);
     }
 
-    void SendTriggerTo(SceneObject o, Collider self, Collider other)
-    {
-        var list = o.components;
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (!self.IsAlive() || !other.IsAlive())
-                return;
-            var c = list[i];
-            if (!c.isActiveAndEnabled)
-                continue;
-            try
-            {
-                c.OnTriggerEnter(other);
-            }
-            catch (Exception ex) when (!scene_.ThrowOnHookError)
-            {
-                scene_.Log.Error($"{c.GetType().Name}.OnTriggerEnter on '{o.name}' failed: {ex}");
-            }
-        }
-    }
-
     /// <summary>One side of a new collision; <paramref name="normal"/> points from the other collider to this one.</summary>
     void SendCollision(Collider self, Collider other, Vec3 point, Vec3 normal, float impulse)
     {
@@ -169,7 +148,15 @@ public sealed partial class PhysicsWorld
             SendCollisionTo(bodyObject, self, other, collision);
     }
 
-    void SendCollisionTo(SceneObject o, Collider self, Collider other, Collision collision)
+    void SendTriggerTo(SceneObject o, Collider self, Collider other) =>
+        SendTo(o, self, other, other, static (c, other) => c.OnTriggerEnter(other), "OnTriggerEnter");
+
+    void SendCollisionTo(SceneObject o, Collider self, Collider other, Collision collision) =>
+        SendTo(o, self, other, collision, static (c, collision) => c.OnCollisionEnter(collision), "OnCollisionEnter");
+
+    /// <summary>Calls a contact hook on every enabled component of <paramref name="o"/>, stopping
+    /// as soon as a hook destroyed either collider.</summary>
+    void SendTo<T>(SceneObject o, Collider self, Collider other, T arg, Action<Component, T> hook, string hookName)
     {
         var list = o.components;
         for (var i = 0; i < list.Count; i++)
@@ -181,11 +168,11 @@ public sealed partial class PhysicsWorld
                 continue;
             try
             {
-                c.OnCollisionEnter(collision);
+                hook(c, arg);
             }
             catch (Exception ex) when (!scene_.ThrowOnHookError)
             {
-                scene_.Log.Error($"{c.GetType().Name}.OnCollisionEnter on '{o.name}' failed: {ex}");
+                scene_.Log.Error($"{c.GetType().Name}.{hookName} on '{o.name}' failed: {ex}");
             }
         }
     }
