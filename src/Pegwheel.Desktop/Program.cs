@@ -23,7 +23,7 @@ public static class Program
     /// what the program shows; the head gives the scene its services (log, files, audio, screen)
     /// first.
     /// </summary>
-    public static Action<Scene> SceneFactory { get; set; } = DemoSetup.Build;
+    public static Action<Scene> SceneFactory { get; set; } = scene => Pegwheel.content.PegwheelScene.Build(scene);
 
     public static int Main(string[] args)
     {

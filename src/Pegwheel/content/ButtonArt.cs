@@ -43,11 +43,11 @@ public static class ButtonArt
         // Turn the pencil onto the x axis, tip towards -x.
         var (s, c) = MathF.SinCos(-MathF.PI / 4);
         var q = new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
-        var body = Box(q - new Vector2(0.08f, 0), new Vector2(0.34f, 0.17f), 0.02f);
-        var eraser = Box(q - new Vector2(0.58f, 0), new Vector2(0.1f, 0.17f), 0.05f);
-        // The tip: a triangle from the body's end to a point, its apex rounded a little.
-        var t = q - new Vector2(-0.26f, 0);
-        var tip = MathF.Max(-t.X - 0.36f + MathF.Abs(t.Y) * 0.36f / 0.17f * 1f, MathF.Max(t.X, MathF.Abs(t.Y) - 0.17f));
+        var body = Box(q - new Vector2(0.06f, 0), new Vector2(0.34f, 0.2f), 0.03f);
+        var eraser = Box(q - new Vector2(0.6f, 0), new Vector2(0.12f, 0.2f), 0.06f);
+        // The tip: a triangle from the body's end (overlapping it, so no seam shows) to a point.
+        const float slope = 0.2f / 0.46f, edgeScale = 0.917f;
+        var tip = MathF.Max(q.X + 0.22f, (MathF.Abs(q.Y) - (q.X + 0.7f) * slope) * edgeScale);
         return MathF.Min(MathF.Min(body, eraser), tip);
     }
 

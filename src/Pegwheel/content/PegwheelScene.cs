@@ -43,7 +43,7 @@ public static class PegwheelScene
         var wheelParts = WheelContent.Build(scene);
         // Made after the wheel, whose start runs the gallery's scan itself: the gallery only needs
         // its atlas in place by then.
-        var images = BuildGallery(scene);
+        var images = GalleryContent.Build(scene);
         wheelParts.Wheel.images = images;
 
         var boardY = Wheel.BoardPlane * WheelContent.WheelScale;
@@ -76,24 +76,5 @@ public static class PegwheelScene
         light.color = ColorRGBA.FromHex("#FFF6E8");
 
         return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts);
-    }
-
-    /// <summary>The icon gallery with the built-in atlas.</summary>
-    static Images BuildGallery(Scene scene)
-    {
-        var o = scene.CreateObject("Images");
-        var images = o.AddComponent<Images>();
-        images.icons = BuiltInIcons();
-        return images;
-    }
-
-    /// <summary>The built-in icons as an atlas, one unit a side per icon.</summary>
-    static SpriteAtlas BuiltInIcons()
-    {
-        var (texture, cells) = IconArt.Paint();
-        var atlas = new SpriteAtlas("icons");
-        foreach (var (name, x, y, w, h) in cells)
-            atlas.Add(Sprite.Create(texture, new Rect(x, y, w, h), new Vector2(0.5f, 0.5f), IconArt.Cell, name));
-        return atlas;
     }
 }

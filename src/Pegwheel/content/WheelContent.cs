@@ -41,7 +41,7 @@ public static class WheelContent
 
     /// <summary>Diameter of a peg's visible post, and the side of its square collider (thicker than
     /// the post, which keeps fast pegs from passing through the flapper between two steps).</summary>
-    public const float PegWidth = 0.022f, PegColliderWidth = 0.03f;
+    public const float PegWidth = 0.03f, PegColliderWidth = 0.036f;
 
     /// <summary>Outer radius of the dark band the pegs stand on, and the hub's radius.</summary>
     public const float RimBandRadius = 0.54f, HubRadius = 0.065f;
@@ -161,14 +161,17 @@ public static class WheelContent
 
     /// <summary>
     /// A name label. Its local +x runs along the sector's bisector, away from the centre, and its
-    /// +z points down into the board. The name ends at the label's origin side nearer the rim (the
-    /// layout places and sizes it); the edit-mode buttons sit between the hub and the name, on a
-    /// small world-space canvas: the plus (insert a choice here) inner, the pencil (edit) outer.
+    /// +z points down into the board. The name ends near the rim (the layout places and sizes it).
+    /// The edit-mode buttons sit on the bisector between the hub and the name: the plus (insert a
+    /// choice here) inner, the pencil (edit this one) outer. The object "ui" carries the canvas the
+    /// layout shows and hides; each button has a small canvas of its own under it, kept upright on
+    /// the screen.
     /// </summary>
     static Template LabelTemplate((Sprite Face, Sprite Pencil, Sprite Plus) art)
     {
-        // Canvas units are thousandths of a wheel unit.
-        const float canvasScale = 0.001f, button = 62f, gap = 10f;
+        // Button canvases are measured in thousandths of a wheel unit.
+        const float canvasScale = 0.001f, button = 80f, inset = 12f;
+        const float addAt = -0.185f, editAt = -0.105f, lift = 0.02f;
         return new Template("itemName", root =>
         {
             var scene = root.Scene;
@@ -183,29 +186,33 @@ public static class WheelContent
             label.color = ColorRGBA.white;
 
             var ui = scene.CreateObject("ui", root);
-            // Centred 0.15 in from the label (radius 0.15 on the bisector), a little above the name.
-            ui.localPosition = new Vec3(-0.15f, 0f, -0.02f);
-            ui.localScale = new Vec3(canvasScale);
-            var canvas = ui.AddComponent<Canvas>();
-            canvas.renderMode = CanvasRenderMode.WorldSpace;
-            canvas.size = new Vector2(button * 2f + gap, button);
-            canvas.sortingOrder = 1;
+            ui.localPosition = new Vec3(0f, 0f, -lift);
+            var group = ui.AddComponent<Canvas>();
+            group.renderMode = CanvasRenderMode.WorldSpace;
+            group.size = Vector2.Zero;
 
             (Button, Image) MakeButton(string name, float x, Sprite glyph)
             {
                 var o = scene.CreateObject(name, ui);
+                o.localPosition = new Vec3(x, 0f, 0f);
+                o.localScale = new Vec3(canvasScale);
+                var canvas = o.AddComponent<Canvas>();
+                canvas.renderMode = CanvasRenderMode.WorldSpace;
+                canvas.size = new Vector2(button, button);
+                canvas.sortingOrder = 1;
+                o.AddComponent<FaceCamera>();
                 var b = o.AddComponent<Button>();
                 b.sprite = art.Face;
-                b.SetFixed(new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(button, button));
+                b.SetStretch();
                 var g = scene.CreateObject("glyph", o);
                 var image = g.AddComponent<Image>();
                 image.sprite = glyph;
-                image.SetStretch(14f, 14f, 14f, 14f);
+                image.SetStretch(inset, inset, inset, inset);
                 return (b, image);
             }
 
-            (controls.addButton, controls.addIcon) = MakeButton("add", button * 0.5f, art.Plus);
-            (controls.editButton, controls.editIcon) = MakeButton("edit", button * 1.5f + gap, art.Pencil);
+            (controls.addButton, controls.addIcon) = MakeButton("add", addAt, art.Plus);
+            (controls.editButton, controls.editIcon) = MakeButton("edit", editAt, art.Pencil);
         });
     }
 
