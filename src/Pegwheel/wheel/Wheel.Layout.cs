@@ -38,7 +38,7 @@ public sealed partial class Wheel
     const float TextInnerLimit = 0.07f;
 
     /// <summary>Average advance of one character, in line heights, for sizing the names.</summary>
-    const float CharAdvance = 0.62f;
+    const float CharAdvance = 0.58f;
 
     static readonly Vec3 PegScale = new(0.005f, 1f, 0.005f);
     static readonly Vec3 DividerPosition = new(0.25f, 0f, -0.25f);
@@ -47,6 +47,13 @@ public sealed partial class Wheel
     /// <summary>The sector template's own material, read off the first board built from it, before
     /// the piece replaces it with its copy of the base material.</summary>
     Material? pieceTemplateMaterial_;
+
+    /// <summary>Side of an icon's picture before the icon's own scale, wheel units: the longer side
+    /// of every picture is brought to this.</summary>
+    const float IconPictureSize = 0.8f;
+
+    /// <summary>What the last <see cref="toggleUI"/> asked for; new labels' buttons start so.</summary>
+    bool showUI_;
 
     /// <summary>Opens the edit popup on a choice. The popup component sets it when it exists.</summary>
     internal Action<Selection>? openPopup_;
@@ -141,7 +148,7 @@ public sealed partial class Wheel
             var sprite = s._icon == "none" ? null : images?.get(s._icon);
             var iconScale = sprite is null ? 0f : IconScale(board);
 
-            var tag = BuildLabel(s, k, board, l, color, sprite is null ? TextEndWithoutIcon : 0.15f - iconScale - TextGapBeforeIcon);
+            var tag = BuildLabel(s, k, board, l, color, sprite is null ? TextEndWithoutIcon : 0.15f - 0.5f * iconScale * (1f + IconPictureSize) - TextGapBeforeIcon);
 
             if (itemLine is not null)
             {
@@ -223,7 +230,12 @@ public sealed partial class Wheel
             tag.layer = WheelLayer;
             s._Tag = tag;
             if (tag.GetComponentInChildren<Canvas>() is { } canvas)
+            {
                 UIs_.Add(canvas);
+                // Hidden until edit mode asks for the buttons, also when no toggleUI follows this
+                // build (a new wheel made from the play panel).
+                canvas.sceneObject.SetActive(showUI_);
+            }
             if (tag.GetComponentInChildren<LabelControls>(includeInactive: true) is { } controls)
             {
                 var choice = s;
@@ -280,7 +292,7 @@ public sealed partial class Wheel
 
     /// <summary>
     /// Puts the sprite into the icon's sprite renderer. When the renderer sits on its own object
-    /// under the icon, that object is scaled so the picture's longer side is one unit, whatever the
+    /// under the icon, that object is scaled so the picture's longer side is the same, whatever the
     /// picture's pixel size: atlas icons and large photos then show at the same size.
     /// </summary>
     static void ShowSprite(SceneObject icon, Sprite sprite)
@@ -292,7 +304,7 @@ public sealed partial class Wheel
             return;
         var side = MathF.Max(sprite.size.X, sprite.size.Y);
         if (side > 0)
-            look.sceneObject.localScale = new Vec3(1f / side, 1f / side, 1f);
+            look.sceneObject.localScale = new Vec3(IconPictureSize / side, IconPictureSize / side, 1f);
     }
 
     /// <summary>Destroys the objects of the current build and empties <see cref="Selections_"/> and
@@ -332,6 +344,7 @@ public sealed partial class Wheel
     public void toggleUI(bool show_)
     {
         Log.Info(Invariant($"toggleUI_ count {UIs_.Count} {show_}"));
+        showUI_ = show_;
         foreach (var ui in UIs_)
         {
             if (ui.IsAlive())
