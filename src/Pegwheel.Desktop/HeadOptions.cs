@@ -21,6 +21,9 @@ public sealed class HeadOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Show the engine's demo scene instead of the app (checks of the window, sound and physics paths).</summary>
+    public bool Demo { get; private set; }
+
     /// <summary>Frame-rate cap of the window; 0 draws every frame as fast as the machine can (for measuring).</summary>
     public int Fps { get; private set; } = 60;
 
@@ -38,6 +41,8 @@ public sealed class HeadOptions
           --fps N             cap the window at N frames a second (default 60;
                               0: no cap and every frame drawn, for measuring)
           --headless          no window: null renderer and silent audio, same frame loop
+          --demo              show the engine's demo scene instead of the app: a disc
+                              that spins at start, ticking on its flapper
           --help              show this text
         """;
 
@@ -96,6 +101,9 @@ public sealed class HeadOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--demo":
+                    o.Demo = true;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -39,6 +39,8 @@ public static class Program
             Console.WriteLine(HeadOptions.Usage);
             return 0;
         }
+        if (options.Demo)
+            SceneFactory = DemoSetup.Build;
         if (!options.Headless && !DisplayProbe.CanOpenWindow())
         {
             Console.Error.WriteLine(NoDisplayMessage);

@@ -35,9 +35,9 @@ public static class WheelContent
     /// <summary>World units per wheel unit: the disc's rim radius is 5 world units.</summary>
     public const float WheelScale = 10f;
 
-    /// <summary>Where the peg posts stand, wheel-local y: from the board plane up to 0.12 above it.
+    /// <summary>Where the peg posts stand, wheel-local y: from the board plane up to 0.08 above it.
     /// The flapper's blade must sweep through this band.</summary>
-    public const float PegBase = 1.6f, PegTop = 1.72f;
+    public const float PegBase = 1.6f, PegTop = 1.68f;
 
     /// <summary>Diameter of a peg's visible post, and the side of its square collider (thicker than
     /// the post, which keeps fast pegs from passing through the flapper between two steps).</summary>

@@ -1,11 +1,14 @@
 using Pegwheel.Desktop;
+using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using StbImageSharp;
 
 namespace Pegwheel.Tests.Desktop;
 
-/// <summary>The real program, started as a user would start it.</summary>
+/// <summary>The real program, started as a user would start it. Starting the program's scene in
+/// this process touches the wheels' class-level state, hence the collection.</summary>
+[Collection("static state")]
 public sealed class DesktopSmokeTests : IDisposable
 {
     readonly string dir_ = Directory.CreateTempSubdirectory("pegwheel-smoke-").FullName;
@@ -52,7 +55,8 @@ public sealed class DesktopSmokeTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var env = new Dictionary<string, string?> { ["HOME"] = home };
-        var r = DesktopProcess.Run(["--frames", "120", "--dev", "--data-dir", Path.Combine(dir_, "data")], xvfb: true, environment: env);
+        // The demo scene spins at start; the app's disc sounds only once someone spins it.
+        var r = DesktopProcess.Run(["--frames", "120", "--dev", "--demo", "--data-dir", Path.Combine(dir_, "data")], xvfb: true, environment: env);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.DoesNotContain("No audio device", r.Stdout + r.Stderr);
         Assert.DoesNotContain("could not be loaded", r.Stdout + r.Stderr);
@@ -60,17 +64,29 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.DoesNotContain("Sounds played: 0", r.Stdout);
     }
 
-    /// <summary>The strongly coloured materials of the scene the program shows (the disc's sectors).</summary>
+    /// <summary>The strongly coloured materials of the scene the program shows (the disc's sectors),
+    /// once the scene has started (the disc is laid out at start).</summary>
     static List<ColorRGBA> SceneColours()
     {
-        var scene = new Scene();
-        Program.SceneFactory(scene);
-        var colours = scene.FindAll<MeshRenderer>()
-            .Select(r => r.sharedMaterial?.color)
-            .OfType<ColorRGBA>()
-            .Where(c => Saturation(c) > 0.35f)
-            .Distinct()
-            .ToList();
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        List<ColorRGBA> colours;
+        try
+        {
+            Program.SceneFactory(scene);
+            host.Step();
+            colours = scene.FindAll<MeshRenderer>()
+                .Select(r => r.sharedMaterial?.color)
+                .OfType<ColorRGBA>()
+                .Where(c => Saturation(c) > 0.35f)
+                .Distinct()
+                .ToList();
+        }
+        finally
+        {
+            Pegwheel.wheel.Wheel.SelectionC = new();
+            Pegwheel.wheel.Wheel.curSet_ = null;
+        }
         Assert.True(colours.Count >= 3, "the scene has too few coloured materials to check");
         return colours;
     }

@@ -7,7 +7,7 @@ public class HeadOptionsTests
     [Fact]
     public void Parse_AllOptions_Read()
     {
-        var o = HeadOptions.Parse(["--data-dir", "/tmp/x", "--dev", "--frames", "90", "--screenshot", "a.png", "--fps", "0"], out var error);
+        var o = HeadOptions.Parse(["--data-dir", "/tmp/x", "--dev", "--frames", "90", "--screenshot", "a.png", "--fps", "0", "--demo"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("/tmp/x", o.DataDir);
@@ -16,6 +16,7 @@ public class HeadOptionsTests
         Assert.Equal("a.png", o.Screenshot);
         Assert.Equal(0, o.Fps);
         Assert.False(o.Headless);
+        Assert.True(o.Demo);
     }
 
     [Fact]
