@@ -1,3 +1,4 @@
+using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
@@ -71,7 +72,7 @@ public sealed partial class Wheel
             Log.Error("The wheel has no icon gallery");
         ReadSelections();
         Init();
-        rigidBody = GetComponent<Engine.Physics.Rigidbody>();
+        rigidBody = GetComponent<Rigidbody>();
     }
 
     /// <summary>
@@ -106,6 +107,8 @@ public sealed partial class Wheel
         ReportMissingTemplates();
 
         var l = LayoutTurn / S;
+        // The total once more, after the removal: the meshes' spans are shares of it.
+        var sum = Sum;
         var start = 0f;
         for (var k = 0; k < Selections_.Count; k++)
         {
@@ -138,7 +141,7 @@ public sealed partial class Wheel
                 continue;
 
             var piece = board.GetComponent<Piece>();
-            piece?.Init(RimRadius, Math.Max(1, (int)(l * w * 10f)), 0f, (float)w / Sum, color, N);
+            piece?.Init(RimRadius, Math.Max(1, (int)(l * w * 10f)), 0f, (float)w / sum, color, N);
             if (board.GetComponent<MeshRenderer>() is { } boardRenderer)
             {
                 boardRenderer.material = pieceTemplateMaterial_ is null ? new Material("board") : new Material(pieceTemplateMaterial_);
@@ -160,9 +163,10 @@ public sealed partial class Wheel
                 line.localScale = DividerScale;
             }
 
-            if (sprite is not null && piece is not null && tag is not null && itemIcon is not null)
-            {
+            if (sprite is not null && piece is not null)
                 piece._Image = sprite;
+            if (sprite is not null && tag is not null && itemIcon is not null)
+            {
                 var icon = Scene.Instantiate(itemIcon, tag);
                 ShowSprite(icon, sprite);
                 var X = iconScale;
