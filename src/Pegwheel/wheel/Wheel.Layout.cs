@@ -33,7 +33,7 @@ public sealed partial class Wheel
 
     /// <summary>A label's text, along its local +x, ends this far from the label's origin: near the
     /// rim when the label has no icon, just inside the icon when it has one.</summary>
-    const float TextEndWithoutIcon = 0.16f, TextGapBeforeIcon = 0.012f;
+    const float TextEndWithoutIcon = 0.135f, TextGapBeforeIcon = 0.012f;
 
     /// <summary>Texts keep clear of the hub at the centre (wheel units from the centre).</summary>
     const float TextInnerLimit = 0.07f;
