@@ -102,7 +102,7 @@ public sealed class AdController : Component
 
     // ---- banner ----------------------------------------------------------------------------
 
-    void RequestBanner()
+    internal void RequestBanner()
     {
         bannerView?.Destroy();
         var banner = Sdk.CreateBanner(idBanner, BannerSize.Smart, BannerPosition.Bottom);
