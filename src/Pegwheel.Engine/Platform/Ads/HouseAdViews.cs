@@ -23,10 +23,13 @@ public sealed partial class LocalAdNetwork
     ];
 
     internal static readonly HouseMessage Interstitial =
-        new("Saved to your wheels", "Every wheel keeps its choices, their pegs, colours and icons.");
+        new("Did you know?", "Every wheel keeps its own choices, pegs, colours and icons. Step between your wheels with the arrow keys.");
 
     internal static readonly HouseMessage Rewarded =
         new("Thanks for watching", "Your new wheel is almost ready.");
+
+    internal static readonly HouseMessage RewardedInterstitial =
+        new("Thanks for watching", "Back to your wheels in a moment.");
 
     internal static readonly HouseMessage AppOpen =
         new("Welcome back", "Your wheels are where you left them.");
@@ -100,8 +103,8 @@ public sealed partial class LocalAdNetwork
 
         var card = Add<Image>(shade.sceneObject, "card");
         card.color = Paper;
-        card.anchorMin = new(0.08f, 0.22f);
-        card.anchorMax = new(0.92f, 0.78f);
+        card.anchorMin = new(0.08f, 0.3f);
+        card.anchorMax = new(0.92f, 0.7f);
         AddBadge(card.sceneObject);
 
         var title = AddText(card.sceneObject, "title", message.Title, 30, TextAnchor.UpperCenter, Ink, bold: true);

@@ -85,7 +85,7 @@ public sealed partial class LocalAdNetwork : IAdsSdk
     public IReadOnlyList<LocalBannerAd> VisibleBanners => banners_.ToArray();
 
     /// <summary>The full-window ad in the window now, if any (main thread).</summary>
-    public object? Showing => fullWindow_?.Owner;
+    public object? Showing => fullWindow_.IsAlive() ? fullWindow_.Owner : null;
 
     internal Scene Scene => scene_ ?? throw new InvalidOperationException("The ad network is not attached to a scene");
 

@@ -307,7 +307,7 @@ public sealed class LocalRewardedInterstitialAd : LocalAd, IRewardedInterstitial
         Consume();
         WasShown = true;
         var reward = Network.Options.Reward;
-        Network.OpenFullWindow(this, "rewarded interstitial", LocalAdNetwork.Rewarded, "Close", Network.Options.RewardSeconds,
+        Network.OpenFullWindow(this, "rewarded interstitial", LocalAdNetwork.RewardedInterstitial, "Close", Network.Options.RewardSeconds,
             () => Network.Report(() => onReward(reward)),
             () => Network.Report(() => Dismissed?.Invoke(this, EventArgs.Empty)));
         Network.Report(() => Presented?.Invoke(this, EventArgs.Empty));
