@@ -148,7 +148,7 @@ public sealed partial class LocalAdNetwork
             return;
         if (fullWindow_ == view)
             fullWindow_ = null;
-        if (view.Owner is LocalBannerAd banner)
+        if (view.Strip is not null && view.Owner is LocalBannerAd banner)
             RemoveBanner(banner);
         view.closed_ = true;
         Scene.Destroy(view.sceneObject);

@@ -111,10 +111,13 @@ public class AdsTests
     }
 
     [Fact]
-    public void Banner_Loaded_SpansTheBottomAndFollowsTheWindowHeight()
+    public void Banner_Loaded_SpansTheBottom_FollowsTheWindowHeight_TapOpensAndClosesADetailView()
     {
         var f = new Fixture();
+        var (events, offMain) = Fixture.Recorder(out var record);
         var banner = (LocalBannerAd)f.Network.CreateBanner("unit", BannerSize.Smart, BannerPosition.Bottom);
+        banner.Opening += (_, _) => record("opening");
+        banner.Closed += (_, _) => record("closed");
         banner.Load(new AdRequest("game"));
         f.Settle();
 
@@ -126,6 +129,19 @@ public class AdsTests
         f.Scene.Screen.SetSize(400, 600);
         f.Host.Step();
         Assert.Equal((0f, 0f, 400f, 50f), (strip.drawRect.x, strip.drawRect.y, strip.drawRect.width, strip.drawRect.height));
+
+        // A tap opens a full-window view about the app; closing it leaves the banner in place.
+        Assert.True(strip.Click());
+        f.Host.Step();
+        Assert.Same(banner, f.Network.Showing);
+        Assert.True(f.Scene.FindAll<Button>().Single(b => b.name == "close" && b.isVisible).Click());
+        f.Host.Step();
+        f.Settle();
+        Assert.Equal(["opening", "closed"], events);
+        Assert.True(offMain());
+        Assert.Null(f.Network.Showing);
+        Assert.Equal([banner], f.Network.VisibleBanners);
+        Assert.True(strip.isVisible);
 
         banner.Destroy();
         f.Host.Step();
