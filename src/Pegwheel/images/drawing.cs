@@ -135,24 +135,46 @@ public sealed class drawing : Component
             return;
         var path = files.Resolve(PicturePath);
         Log.Info(path);
-        files.ReadAllBytesAsync(path, Loaded);
+        files.ReadAllBytesAsync(path, (bytes, error) => Loaded(path, bytes, error));
     }
 
-    void Loaded(byte[]? bytes, Exception? error)
+    void Loaded(string path, byte[]? bytes, Exception? error)
     {
         if (!this.IsAlive() || error is FileNotFoundException or DirectoryNotFoundException)
             return;
         if (error is not null || bytes is null)
         {
-            Log.Warning(error?.Message ?? "savedImage could not be read");
+            Log.Warning(error?.Message ?? $"{path} could not be read");
             return;
         }
         if (!ImageCodec.TryDecode(bytes, out var texture, out var failure, "savedImage"))
         {
-            Log.Warning($"{Scene.Files?.Resolve(PicturePath)}: {failure.Message}");
+            Log.Warning($"{path}: {failure.Message}");
             return;
         }
         if (myRenderer.IsAlive())
             myRenderer.material.mainTexture = texture;
+        // Without a head nothing renders the pad into the picture, and its memory copy is what a
+        // save writes: let it show the loaded picture, as a render of the pad would, so a run
+        // without a window saves back the drawing it loaded instead of blank paper.
+        if (RTexture is { reader: null } target)
+            CopyScaled(texture, target);
+    }
+
+    /// <summary>Copies <paramref name="from"/> over the whole of <paramref name="to"/>, nearest pixel.</summary>
+    static void CopyScaled(Texture from, Texture to)
+    {
+        var src = from.pixels;
+        var dst = to.pixels;
+        for (var y = 0; y < to.height; y++)
+        {
+            var sy = (int)((y + 0.5) * from.height / to.height);
+            for (var x = 0; x < to.width; x++)
+            {
+                var sx = (int)((x + 0.5) * from.width / to.width);
+                Buffer.BlockCopy(src, (sy * from.width + sx) * 4, dst, (y * to.width + x) * 4, 4);
+            }
+        }
+        to.MarkChanged();
     }
 }

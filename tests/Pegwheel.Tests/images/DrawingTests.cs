@@ -193,6 +193,24 @@ public class DrawingTests
         Assert.Equal([h.PicturePath], h.Sink.Lines);
     }
 
+    [Fact]
+    public void Save_NoHeadRendersThePicture_WritesBackTheLoadedPictureInsteadOfBlankPaper()
+    {
+        var picture = new Texture(2, 2);
+        picture.SetPixel(0, 0, Red);
+        picture.SetPixel(1, 0, Green);
+        picture.SetPixel(0, 1, Blue);
+        picture.SetPixel(1, 1, ColorRGBA.white);
+        using var h = new DrawingHarness(savedPicture: ImageCodec.EncodePng(picture));
+
+        h.RunUntil(10f);
+
+        var saved = DrawingHarness.ReadPicture(h.PicturePath);
+        Assert.Equal((DrawingContent.PictureSize, DrawingContent.PictureSize), (saved.width, saved.height));
+        var last = DrawingContent.PictureSize - 1;
+        Assert.Equal([Red, Green, Blue, ColorRGBA.white], [saved.GetPixel(0, 0), saved.GetPixel(last, 0), saved.GetPixel(0, last), saved.GetPixel(last, last)]);
+    }
+
     public static TheoryData<string, LogLevel?> LoadFailures => new()
     {
         { "no file", null },
