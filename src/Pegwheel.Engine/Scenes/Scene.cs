@@ -17,6 +17,7 @@ public sealed class SceneServices
     public IRandom Random { get; init; } = new SeededRandom(Environment.TickCount);
     public AppLifetime Application { get; init; } = new();
     public IAudioDevice Audio { get; init; } = new SilentAudio();
+    public IPermissions Permissions { get; init; } = new DesktopPermissions();
 
     /// <summary>The advertising service; null: the local house-ad network with its default settings.</summary>
     public IAdsSdk? Ads { get; init; }
@@ -45,6 +46,7 @@ public sealed class Scene
         Random = services.Random;
         Application = services.Application;
         Audio = services.Audio;
+        Permissions = services.Permissions;
         MainThread = new MainThreadQueue();
         Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread);
         Tasks = new TaskRunner(Time, Log);
@@ -68,6 +70,9 @@ public sealed class Scene
     public AppLifetime Application { get; }
 
     public IAudioDevice Audio { get; }
+
+    /// <summary>The platform's runtime permissions (on the desktop everything is granted).</summary>
+    public IPermissions Permissions { get; }
 
     /// <summary>The persistent data folder, or null in a scene built without one.</summary>
     public DataFolder? Files { get; }
