@@ -16,7 +16,7 @@ namespace Pegwheel.wheel;
 public sealed partial class Wheel
 {
     /// <summary>Layer of every object the layout builds.</summary>
-    public const int WheelLayer = 8;
+    public const int WheelLayer = Layers.Wheel;
 
     /// <summary>A full turn and half a turn as the layout counts them (not 2π and π: the rim angles
     /// and the board turns follow these rounded values).</summary>
