@@ -1,11 +1,113 @@
+using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Scenes;
+
 namespace Pegwheel.Desktop;
 
-static class Program
+/// <summary>
+/// The desktop program: parses the options, opens the data folder and the log, builds the scene
+/// and runs it in a window or headless. This file and the headless path reference no window
+/// library type, so a headless run never loads raylib's native library.
+/// </summary>
+public static class Program
 {
-    static int Main(string[] args)
+    public const string Title = "Pegwheel";
+
+    /// <summary>Window size asked for at start, in pixels (portrait, as on a phone).</summary>
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public const string NoDisplayMessage =
+        "Pegwheel: no display to open a window on; run it in a desktop session or under xvfb-run (xvfb-run -a dotnet run --project src/Pegwheel.Desktop), or pass --headless";
+
+    /// <summary>
+    /// Fills the freshly made scene with the app's objects. This is the one place that decides
+    /// what the program shows; the head gives the scene its services (log, files, audio, screen)
+    /// first.
+    /// </summary>
+    public static Action<Scene> SceneFactory { get; set; } = scene => Pegwheel.content.PegwheelScene.Build(scene);
+
+    public static int Main(string[] args)
     {
-        _ = args;
-        Console.WriteLine("Pegwheel");
-        return 0;
+        var options = HeadOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Pegwheel: {error}");
+            Console.Error.WriteLine(HeadOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HeadOptions.Usage);
+            return 0;
+        }
+        if (options.Demo)
+            SceneFactory = DemoSetup.Build;
+        if (!options.Headless && !DisplayProbe.CanOpenWindow())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Pegwheel: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(options.Dev ? LogLevel.Info : LogLevel.Warning));
+        FileLogSink? file = null;
+        try
+        {
+            file = new FileLogSink(Path.Combine(dataDir, "pegwheel.log"));
+            log.AddSink(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Cannot write pegwheel.log in {dataDir}: {e.Message}");
+        }
+        try
+        {
+            log.Info($"Pegwheel starting; data folder {dataDir}");
+            return options.Headless ? HeadlessRun.Run(options, log, dataDir) : WindowRun.Run(options, log, dataDir);
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                log.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+
+    /// <summary>A scene with the head's services; the caller sets the screen and calls <see cref="SceneFactory"/>.</summary>
+    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio) =>
+        new(new SceneServices
+        {
+            Log = log,
+            Files = new DataFolder(dataDir, new MainThreadQueue()),
+            Application = new AppLifetime { isDevelopment = options.Dev },
+            Audio = audio,
+        });
+
+    /// <summary>Whether raylib's managed wrapper or its native library is loaded into this process.
+    /// Logged at the end of a development run, so a test can see that a headless run loaded neither.</summary>
+    internal static bool WindowLibraryLoaded()
+    {
+        if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Raylib-cs"))
+            return true;
+        try
+        {
+            return File.Exists("/proc/self/maps") && File.ReadAllText("/proc/self/maps").Contains("raylib", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }

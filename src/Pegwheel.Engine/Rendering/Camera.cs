@@ -36,6 +36,16 @@ public sealed class Camera : Component
 
     public float aspect => Scene.Screen.width / (float)Scene.Screen.height;
 
+    /// <summary>
+    /// True (the default): the camera's local +x is drawn to the right of the screen. With +z
+    /// forward and +y up that is a left-handed view, the mirror image of a right-handed look-at,
+    /// and it makes a positive rotation about +y show clockwise when seen from above, as a prize
+    /// wheel turns. False draws the right-handed view (screen x negated). Picking, projection and
+    /// the renderer all follow this flag.
+    /// </summary>
+    public bool mirrorX { get; set; } = true;
+
+    float ScreenSignX => mirrorX ? 1f : -1f;
     /// <summary>When set, the camera renders into this texture instead of the window.</summary>
     public RenderTexture? targetTexture { get; set; }
 
@@ -44,14 +54,14 @@ public sealed class Camera : Component
     /// View space is right-handed as <see cref="Matrix4x4.CreatePerspectiveFieldOfView"/> expects:
     /// x to the screen's right, y up, the camera looking down -z. It is the inverse of the camera's
     /// world pose (scale ignored) followed by a flip of z, so it contains a reflection (determinant
-    /// below 0): triangles keep their screen positions as <see cref="ScreenPointToRay"/> and
+    /// below 0 while <see cref="mirrorX"/> is set): triangles keep their screen positions as <see cref="ScreenPointToRay"/> and
     /// <see cref="WorldToScreenPoint"/> give them but reverse their winding, so draw with back-face
     /// culling off or with the front face flipped.
     /// </summary>
     public Matrix4x4 GetViewMatrix() =>
         Matrix4x4.CreateTranslation(-sceneObject.position)
         * Matrix4x4.CreateFromQuaternion(Quat.Inverse(sceneObject.rotation))
-        * Matrix4x4.CreateScale(1f, 1f, -1f);
+        * Matrix4x4.CreateScale(ScreenSignX, 1f, -1f);
 
     /// <summary>
     /// View to clip space for a viewport of <paramref name="aspectRatio"/> (width over height), row-vector
@@ -78,7 +88,7 @@ public sealed class Camera : Component
     {
         var w = Scene.Screen.width;
         var h = Scene.Screen.height;
-        var nx = screen.X / w * 2f - 1f;
+        var nx = (screen.X / w * 2f - 1f) * ScreenSignX;
         var ny = screen.Y / h * 2f - 1f;
         var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vec3(nx * tan * aspect, ny * tan, 1f);
@@ -95,7 +105,7 @@ public sealed class Camera : Component
         var z = local.Z;
         if (MathF.Abs(z) < 1e-6f)
             z = 1e-6f;
-        var nx = local.X / (z * tan * aspect);
+        var nx = local.X / (z * tan * aspect) * ScreenSignX;
         var ny = local.Y / (z * tan);
         return new Vec3((nx + 1f) * 0.5f * Scene.Screen.width, (ny + 1f) * 0.5f * Scene.Screen.height, local.Z);
     }

@@ -1,6 +1,8 @@
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Ads;
+using Pegwheel.Engine.Platform.Analytics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Timing;
 using Pegwheel.Engine.UI;
@@ -15,6 +17,13 @@ public sealed class SceneServices
     public IRandom Random { get; init; } = new SeededRandom(Environment.TickCount);
     public AppLifetime Application { get; init; } = new();
     public IAudioDevice Audio { get; init; } = new SilentAudio();
+    public IPermissions Permissions { get; init; } = new DesktopPermissions();
+
+    /// <summary>The advertising service; null: the local house-ad network with its default settings.</summary>
+    public IAdsSdk? Ads { get; init; }
+
+    /// <summary>The analytics service; null: analytics.jsonl in <see cref="Files"/>, or memory without a data folder.</summary>
+    public IAnalytics? Analytics { get; init; }
 }
 
 /// <summary>
@@ -37,9 +46,13 @@ public sealed class Scene
         Random = services.Random;
         Application = services.Application;
         Audio = services.Audio;
+        Permissions = services.Permissions;
         MainThread = new MainThreadQueue();
         Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread);
         Tasks = new TaskRunner(Time, Log);
+        Ads = services.Ads ?? new LocalAdNetwork();
+        Ads.Attach(this);
+        Analytics = services.Analytics ?? (Files is null ? new MemoryAnalytics() : new JsonLinesAnalytics(Files.Path, Log));
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
     }
@@ -58,10 +71,17 @@ public sealed class Scene
 
     public IAudioDevice Audio { get; }
 
+    /// <summary>The platform's runtime permissions (on the desktop everything is granted).</summary>
+    public IPermissions Permissions { get; }
+
     /// <summary>The persistent data folder, or null in a scene built without one.</summary>
     public DataFolder? Files { get; }
 
     public MainThreadQueue MainThread { get; }
+
+    public IAdsSdk Ads { get; }
+
+    public IAnalytics Analytics { get; }
 
     public TaskRunner Tasks { get; }
 
@@ -185,19 +205,32 @@ public sealed class Scene
     /// of components created by another's start.</summary>
     internal void RunStarts()
     {
-        for (var i = 0; i < startQueue_.Count; i++)
+        // One pass that keeps the components still waiting (inactive ones) at the front: removing
+        // each started one in place would cost the square of the queue's length, and a rebuilt
+        // disc queues thousands. Components added by a Start land at the end and run in this pass.
+        var kept = 0;
+        var i = 0;
+        try
         {
-            var c = startQueue_[i];
-            if (c.dead_ || c.started_)
+            for (; i < startQueue_.Count; i++)
             {
-                startQueue_.RemoveAt(i--);
-                continue;
+                var c = startQueue_[i];
+                if (c.dead_ || c.started_)
+                    continue;
+                if (!c.isActiveAndEnabled)
+                {
+                    startQueue_[kept++] = c;
+                    continue;
+                }
+                c.started_ = true;
+                Guard(c, static c => c.Start(), "Start");
             }
-            if (!c.isActiveAndEnabled)
-                continue;
-            c.started_ = true;
-            startQueue_.RemoveAt(i--);
-            Guard(c, static c => c.Start(), "Start");
+        }
+        finally
+        {
+            // Drops what this pass went through; a Start that threw (headless tests) leaves the
+            // rest of the queue for the next pass.
+            startQueue_.RemoveRange(kept, i - kept);
         }
     }
 

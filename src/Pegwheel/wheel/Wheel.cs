@@ -1,6 +1,8 @@
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using Pegwheel.images;
 
 namespace Pegwheel.wheel;
 
@@ -20,8 +22,8 @@ public sealed partial class Wheel : Component
     public Template? itemName;
     public Template? itemIcon;
 
-    // The icon gallery (`Images images`, set by scene data) goes here, in this order, once the
-    // gallery component exists.
+    /// <summary>The icon gallery the layout takes each choice's icon from. Set by scene data.</summary>
+    public Images? images;
 
     /// <summary>All wheels, the prize text and the indices: the root of the save file.</summary>
     public static SelectionContainer SelectionC = new();
@@ -33,8 +35,8 @@ public sealed partial class Wheel : Component
     /// <summary>The choices laid out on the disc by the last build, in rim order.</summary>
     public List<Selection> Selections_ = [];
 
-    // The labels' UI canvases (`UIs_`, a new empty list on construction) go here, in this order,
-    // once the UI toolkit's canvas type exists.
+    /// <summary>The labels' canvases of the last build (their edit and add buttons), in rim order.</summary>
+    public List<Canvas> UIs_ = [];
 
     /// <summary>Colours new choices take by position, and that the edit popup's colour button
     /// steps through. Scene data sets it; the built-in palette serves until then.</summary>
@@ -76,10 +78,4 @@ public sealed partial class Wheel : Component
         ColorRGBA.FromHex("#D81B60"),
         ColorRGBA.FromHex("#3949AB"),
     ];
-
-    /// <summary>
-    /// Lays out the disc for the current wheel; false (and nothing changed) when the wheel has fewer
-    /// than 3 choices. For now only that check: the disc layout replaces this with the real build.
-    /// </summary>
-    public bool Init() => curSet_ is { } set && set.Selections.Count >= 3;
 }

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Quat = System.Numerics.Quaternion;
+global using Vec3 = System.Numerics.Vector3;

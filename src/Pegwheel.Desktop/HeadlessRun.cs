@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Pegwheel.Engine.Hosting;
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Timing;
+
+namespace Pegwheel.Desktop;
+
+/// <summary>
+/// The same frame loop with no window: a null renderer, silent audio, no input. With
+/// <c>--frames N</c> it runs N frames of 1/60 s each as fast as it can (repeatable); without, it
+/// keeps to real time until the app quits or Ctrl+C asks it to. No window library is touched.
+/// </summary>
+static class HeadlessRun
+{
+    const double FrameSeconds = 1.0 / 60.0;
+
+    public static int Run(HeadOptions options, Log log, string dataDir)
+    {
+        var scene = Program.CreateScene(options, log, dataDir, new SilentAudio());
+        scene.Screen.SetSize(Program.DefaultWidth, Program.DefaultHeight);
+        Program.SceneFactory(scene);
+        var clock = new ManualClock();
+        var host = new GameHost(scene, clock, new NoInput(), new NullRenderer());
+
+        var interrupted = 0;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            Interlocked.Exchange(ref interrupted, 1);
+        };
+        Console.CancelKeyPress += onCancel;
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        try
+        {
+            while (true)
+            {
+                clock.Advance(FrameSeconds);
+                host.RunFrame();
+                frames++;
+                if (Interlocked.Exchange(ref interrupted, 0) == 1)
+                    scene.Application.RequestExit();
+                if (scene.Application.QuitRequested || frames >= options.Frames)
+                    break;
+                if (options.Frames is null)
+                {
+                    var ahead = frames * FrameSeconds - watch.Elapsed.TotalSeconds;
+                    if (ahead > 0)
+                        Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        log.Info($"Headless run ended after {frames} frames in {watch.Elapsed.TotalSeconds:F2} s");
+        if (options.Dev)
+            log.Info($"Window library loaded: {(Program.WindowLibraryLoaded() ? "yes" : "no")}");
+        return 0;
+    }
+}

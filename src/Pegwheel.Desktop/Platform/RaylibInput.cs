@@ -1,0 +1,162 @@
+using Pegwheel.Engine.Input;
+using Raylib_cs;
+using static Pegwheel.Desktop.RaylibConvert;
+
+namespace Pegwheel.Desktop.Platform;
+
+/// <summary>
+/// Reads raylib's mouse, touch and keyboard state once per frame into the engine's input frame.
+/// The left mouse button is finger 0. Holding the right button during a left drag puts a second
+/// finger (1) down where the pointer was when it was pressed, so two-finger gestures can be tried
+/// with a mouse. Touch points are read when raylib reports them and the mouse is not already the
+/// finger (on a desktop raylib mirrors the mouse as a touch point). Main thread only.
+/// </summary>
+sealed class RaylibInput : IInputSource
+{
+    static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    [
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.T, Key.T),
+        (KeyboardKey.E, Key.E),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.A, Key.A),
+    ];
+
+    // raylib touch id → (engine finger id, last position).
+    readonly Dictionary<int, (int Finger, Vector2 Position)> touches_ = [];
+    readonly Dictionary<int, (int Finger, Vector2 Position)> seen_ = [];
+    bool mouseDown_;
+    Vector2 mouseLast_;
+    bool secondDown_;
+    Vector2 secondAt_;
+
+    /// <summary>True when the last frame had any input at all (a key, text, a finger, the wheel, pointer motion).</summary>
+    public bool Active { get; private set; }
+
+    Vector2? lastPointer_;
+
+    public void Read(InputFrame frame)
+    {
+        var height = Raylib.GetScreenHeight();
+        ReadMouse(frame, height);
+        if (!mouseDown_)
+            ReadTouchScreen(frame, height);
+
+        foreach (var (rk, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk))
+                frame.KeysPressed.Add(key);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Control characters never reach a text field; edits come as keys.
+            if (c < 32 || c == 127 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF))
+                continue;
+            frame.Text.Append(char.ConvertFromUtf32(c));
+        }
+        frame.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        frame.Scroll = Raylib.GetMouseWheelMove();
+        frame.Pointer = Raylib.IsCursorOnScreen() ? ToEngineScreen(Raylib.GetMousePosition(), height) : null;
+        frame.CloseRequested = Raylib.WindowShouldClose();
+
+        Active = frame.Touches.Count > 0 || frame.KeysPressed.Count > 0 || frame.Text.Length > 0
+            || frame.Scroll != 0 || frame.Pointer != lastPointer_;
+        lastPointer_ = frame.Pointer;
+    }
+
+    void ReadMouse(InputFrame frame, int height)
+    {
+        var pos = ToEngineScreen(Raylib.GetMousePosition(), height);
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !mouseDown_)
+        {
+            frame.Touches.Add(new Touch(0, TouchPhase.Began, pos));
+        }
+        else if (down)
+        {
+            frame.Touches.Add(new Touch(0, pos == mouseLast_ ? TouchPhase.Stationary : TouchPhase.Moved, pos));
+        }
+        else if (mouseDown_)
+        {
+            frame.Touches.Add(new Touch(0, TouchPhase.Ended, pos));
+        }
+
+        var right = down && Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (right && !secondDown_)
+        {
+            secondAt_ = pos;
+            frame.Touches.Add(new Touch(1, TouchPhase.Began, secondAt_));
+        }
+        else if (right)
+        {
+            frame.Touches.Add(new Touch(1, TouchPhase.Stationary, secondAt_));
+        }
+        else if (secondDown_)
+        {
+            frame.Touches.Add(new Touch(1, TouchPhase.Ended, secondAt_));
+        }
+        secondDown_ = right;
+        mouseDown_ = down;
+        mouseLast_ = pos;
+    }
+
+    void ReadTouchScreen(InputFrame frame, int height)
+    {
+        seen_.Clear();
+        var count = Raylib.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var pos = ToEngineScreen(Raylib.GetTouchPosition(i), height);
+            if (touches_.TryGetValue(id, out var known))
+            {
+                frame.Touches.Add(new Touch(known.Finger, known.Position == pos ? TouchPhase.Stationary : TouchPhase.Moved, pos));
+                seen_[id] = (known.Finger, pos);
+            }
+            else
+            {
+                var finger = FreeFinger();
+                frame.Touches.Add(new Touch(finger, TouchPhase.Began, pos));
+                seen_[id] = (finger, pos);
+            }
+        }
+        foreach (var (id, known) in touches_)
+        {
+            if (!seen_.ContainsKey(id))
+                frame.Touches.Add(new Touch(known.Finger, TouchPhase.Ended, known.Position));
+        }
+        touches_.Clear();
+        foreach (var (id, known) in seen_)
+            touches_[id] = known;
+    }
+
+    /// <summary>The lowest finger id not in use; ids 0 and 1 belong to the mouse.</summary>
+    int FreeFinger()
+    {
+        for (var f = 2; ; f++)
+        {
+            var used = false;
+            foreach (var v in seen_.Values)
+                used |= v.Finger == f;
+            foreach (var v in touches_.Values)
+                used |= v.Finger == f;
+            if (!used)
+                return f;
+        }
+    }
+}

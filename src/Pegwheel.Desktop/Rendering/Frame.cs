@@ -1,0 +1,166 @@
+using Pegwheel.Engine.Rendering;
+
+namespace Pegwheel.Desktop.Rendering;
+
+/// <summary>
+/// Everything one frame draws, collected from the scene with no window library involved: camera
+/// passes with their meshes in draw order, then the screen-space overlays. The renderer draws it;
+/// its <see cref="Signature"/> tells whether it differs from the last frame drawn.
+/// </summary>
+sealed class Frame
+{
+    readonly List<CameraPass> pool_ = [];
+
+    /// <summary>Window size in pixels.</summary>
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    /// <summary>Cameras in ascending depth; each draws over the ones before it.</summary>
+    public List<CameraPass> Passes { get; } = [];
+
+    /// <summary>Cameras that render into a texture, drawn before the window's passes.</summary>
+    public List<CameraPass> TargetPasses { get; } = [];
+
+    /// <summary>Screen-space canvases, drawn over every pass.</summary>
+    public List<UiItem> ScreenUi { get; } = [];
+
+    public ulong Signature { get; set; }
+
+    public void Clear()
+    {
+        Passes.Clear();
+        TargetPasses.Clear();
+        ScreenUi.Clear();
+        Signature = 0;
+    }
+
+    public CameraPass AddPass(bool toTexture)
+    {
+        var used = Passes.Count + TargetPasses.Count;
+        if (used == pool_.Count)
+            pool_.Add(new CameraPass());
+        var pass = pool_[used];
+        pass.Clear();
+        (toTexture ? TargetPasses : Passes).Add(pass);
+        return pass;
+    }
+}
+
+/// <summary>What one camera draws. Matrices are System.Numerics (row vectors).</summary>
+sealed class CameraPass
+{
+    public Camera? Camera { get; set; }
+
+    /// <summary>The texture this pass renders into; null for the window.</summary>
+    public RenderTexture? Target { get; set; }
+
+    /// <summary>Size of what the pass draws into (window or texture), in pixels.</summary>
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    public Matrix4x4 View { get; set; }
+
+    public Matrix4x4 Projection { get; set; }
+
+    public Matrix4x4 ViewProjection { get; set; }
+
+    /// <summary>Camera position in world space.</summary>
+    public Vec3 Eye { get; set; }
+
+    public bool ClearColor { get; set; }
+
+    public ColorRGBA Background { get; set; }
+
+    /// <summary>Direction towards the key light (world space, unit length) and its colour.</summary>
+    public Vec3 LightDirection { get; set; }
+
+    public ColorRGBA LightColor { get; set; }
+
+    public ColorRGBA Ambient { get; set; }
+
+    /// <summary>Draws in the engine's order: by render queue, then sorting order; opaque ones in creation order, transparent ones back to front.</summary>
+    public List<DrawItem> Items { get; } = [];
+
+    /// <summary>Glows of point lights, drawn over the pass.</summary>
+    public List<GlowItem> Glows { get; } = [];
+
+    /// <summary>World-space canvases this camera shows, drawn over its 3D view.</summary>
+    public List<UiItem> Ui { get; } = [];
+
+    public void Clear()
+    {
+        Camera = null;
+        Target = null;
+        Items.Clear();
+        Glows.Clear();
+        Ui.Clear();
+    }
+}
+
+enum DrawKind
+{
+    Mesh,
+    Sprite,
+    Label,
+}
+
+/// <summary>
+/// One draw of a camera pass: a mesh, a sprite quad or a 3D text label. Labels are drawn flat on
+/// the screen where their object projects, so they are never mirrored and never upside down.
+/// </summary>
+struct DrawItem
+{
+    public DrawKind Kind;
+    public Mesh? Mesh;
+    public int MeshVersion;
+
+    /// <summary>Object to world (row vectors); for sprites the corners are already in world space.</summary>
+    public Matrix4x4 World;
+
+    public ColorRGBA Color;
+    public Texture? Texture;
+    public int TextureVersion;
+    public bool Unlit;
+    public ColorRGBA Emission;
+    public int Queue;
+
+    /// <summary>Sprite: world corners bottom-left, bottom-right, top-right, top-left, and their texture coordinates.</summary>
+    public Quad Corners;
+    public QuadUv Uvs;
+
+    /// <summary>Label: the text, where its anchor lands on the screen (engine pixels, y up), the
+    /// baseline direction as an angle (degrees, counterclockwise), the line height in pixels, the
+    /// anchor as a fraction of the block (x right, y up) and the alignment of its lines.</summary>
+    public string? Text;
+    public Vector2 ScreenOrigin;
+    public float Angle;
+    public float LineHeight;
+    public float LineSpacing;
+    public Vector2 Anchor;
+    public TextAlignment Alignment;
+    public bool Bold;
+
+    public readonly bool Transparent => Queue >= Material.QueueTransparent;
+}
+
+[System.Runtime.CompilerServices.InlineArray(4)]
+struct Quad
+{
+    Vec3 element_;
+}
+
+[System.Runtime.CompilerServices.InlineArray(4)]
+struct QuadUv
+{
+    Vector2 element_;
+}
+
+/// <summary>A point light's glow: a soft disc of its colour around where it projects.</summary>
+struct GlowItem
+{
+    public Vector2 ScreenCentre;
+    public float Radius;
+    public ColorRGBA Color;
+}

@@ -1,0 +1,287 @@
+using System.Runtime.InteropServices;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+
+namespace Pegwheel.Desktop.Rendering;
+
+/// <summary>
+/// Walks the scene once per frame and fills a <see cref="Frame"/>: which cameras draw, with which
+/// matrices and light, and every mesh, sprite and 3D label in the engine's draw order
+/// (<see cref="RenderOrder"/>), plus a signature of all of it. Runs on the main thread and touches no window library, so tests check it headless.
+/// </summary>
+sealed class FrameCollector
+{
+    readonly List<Camera> cameras_ = [];
+    readonly List<Renderer> renderers_ = [];
+    readonly List<Light> lights_ = [];
+    readonly UiCollector ui_ = new();
+
+    /// <summary>Light used when the scene has no directional light: from above, to the left and in front of the camera.</summary>
+    static readonly Vec3 KeyLightInCamera = Vec3.Normalize(new Vec3(-0.35f, 0.75f, -0.55f));
+
+    static readonly ColorRGBA DefaultLight = new(0.62f, 0.62f, 0.6f);
+    static readonly ColorRGBA Ambient = new(0.5f, 0.5f, 0.52f);
+
+    /// <param name="now">Real time in seconds, for the caret's blink.</param>
+    public void Collect(Scene scene, Frame frame, double now = 0)
+    {
+        frame.Clear();
+        var sig = new Signature();
+        frame.Width = scene.Screen.width;
+        frame.Height = scene.Screen.height;
+        sig.Add(frame.Width);
+        sig.Add(frame.Height);
+
+        lights_.Clear();
+        foreach (var l in scene.FindAll<Light>())
+        {
+            if (l.isActiveAndEnabled)
+                lights_.Add(l);
+        }
+        var sun = lights_.FirstOrDefault(l => l.type == LightType.Directional);
+
+        // Texture cameras first: the window's passes may show what they drew.
+        cameras_.Clear();
+        cameras_.AddRange(RenderOrder.TextureCameras(scene));
+        cameras_.AddRange(RenderOrder.WindowCameras(scene));
+        foreach (var cam in cameras_)
+        {
+            // A camera with a target texture draws into it, not into the window.
+            var target = cam.targetTexture;
+            var pass = frame.AddPass(toTexture: target is not null);
+            pass.Camera = cam;
+            pass.Target = target;
+            pass.Width = target?.width ?? frame.Width;
+            pass.Height = target?.height ?? frame.Height;
+            var aspect = pass.Width / (float)pass.Height;
+            sig.AddIdentity(target);
+            pass.View = cam.GetViewMatrix();
+            pass.Projection = cam.GetProjectionMatrix(aspect, openGlDepth: true);
+            pass.ViewProjection = pass.View * pass.Projection;
+            pass.Eye = cam.sceneObject.position;
+            pass.ClearColor = cam.clearColor;
+            pass.Background = cam.backgroundColor;
+            if (sun is not null)
+            {
+                pass.LightDirection = -Vec3.Normalize(sun.direction);
+                pass.LightColor = Scale(sun.color, sun.intensity);
+            }
+            else
+            {
+                pass.LightDirection = Vec3.Normalize(Vec3.Transform(KeyLightInCamera, cam.sceneObject.rotation));
+                pass.LightColor = DefaultLight;
+            }
+            pass.Ambient = Ambient;
+            sig.Add(pass.ViewProjection);
+            sig.Add(pass.ClearColor);
+            sig.Add(pass.Background);
+            sig.Add(pass.LightDirection);
+            sig.Add(pass.LightColor);
+
+            RenderOrder.Collect(scene, cam, renderers_);
+            foreach (var r in renderers_)
+            {
+                if (MakeItem(r, pass) is { } item)
+                    pass.Items.Add(item);
+            }
+            foreach (ref readonly var m in CollectionsMarshal.AsSpan(pass.Items))
+                Sign(ref sig, m, pass);
+
+            foreach (var l in lights_)
+            {
+                if (l.type != LightType.Point || (cam.cullingMask & (1 << l.sceneObject.layer)) == 0)
+                    continue;
+                if (Glow(l, cam, pass) is { } glow)
+                {
+                    pass.Glows.Add(glow);
+                    sig.AddPixels(glow.ScreenCentre);
+                    sig.AddQuantized(glow.Radius, Signature.PixelStep);
+                    sig.Add(glow.Color);
+                }
+            }
+        }
+        ui_.Collect(scene, frame, ref sig, now);
+        frame.Signature = sig.Value;
+    }
+
+    static DrawItem? MakeItem(Renderer r, CameraPass pass)
+    {
+        var mat = r.sharedMaterial;
+        var world = r.sceneObject.localToWorldMatrix;
+        var item = new DrawItem
+        {
+            World = world,
+            Color = mat?.color ?? ColorRGBA.white,
+            Texture = mat?.mainTexture,
+            Unlit = mat?.unlit ?? false,
+            Emission = mat?.emission ?? ColorRGBA.black,
+            Queue = r.renderQueue,
+        };
+        switch (r)
+        {
+            case MeshRenderer:
+                var mesh = r.GetComponent<MeshFilter>()?.mesh;
+                if (mesh is null || mesh.vertexCount == 0 || mesh.TrianglesSpan.Length < 3)
+                    return null;
+                item.Kind = DrawKind.Mesh;
+                item.Mesh = mesh;
+                item.MeshVersion = mesh.Version;
+                break;
+            case SpriteRenderer sprite:
+                Span<Vec3> corners = stackalloc Vec3[4];
+                Span<Vector2> uvs = stackalloc Vector2[4];
+                if (!sprite.GetLocalQuad(corners, uvs))
+                    return null;
+                item.Kind = DrawKind.Sprite;
+                item.Texture = sprite.sprite!.texture;
+                item.Color = sprite.drawColor;
+                item.Unlit = true;
+                for (var i = 0; i < 4; i++)
+                {
+                    item.Corners[i] = Vec3.Transform(corners[i], world);
+                    item.Uvs[i] = uvs[i];
+                }
+                break;
+            case TextLabel label:
+                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, pass, ref item))
+                    return null;
+                break;
+            default:
+                return null;
+        }
+        item.TextureVersion = item.Texture?.Version ?? 0;
+        return item;
+    }
+
+    /// <summary>
+    /// Where a label shows on the screen: its origin and its local +x axis are projected, the text
+    /// runs along that screen direction, turned half a turn (anchor mirrored, so the block covers
+    /// the same place) when it would otherwise read upside down.
+    /// </summary>
+    static bool PlaceLabel(TextLabel label, Matrix4x4 world, CameraPass pass, ref DrawItem item)
+    {
+        var h = label.lineHeight;
+        if (!(h > 0))
+            return false;
+        var o = CameraMath.Project(pass.ViewProjection, world.Translation, pass.Width, pass.Height);
+        var px = CameraMath.Project(pass.ViewProjection, Vec3.Transform(new Vec3(h, 0, 0), world), pass.Width, pass.Height);
+        var py = CameraMath.Project(pass.ViewProjection, Vec3.Transform(new Vec3(0, h, 0), world), pass.Width, pass.Height);
+        if (o is not { } origin || px is not { } xEnd || py is not { } yEnd)
+            return false;
+        var o2 = new Vector2(origin.X, origin.Y);
+        var xAxis = new Vector2(xEnd.X, xEnd.Y) - o2;
+        var yAxis = new Vector2(yEnd.X, yEnd.Y) - o2;
+        if (xAxis.LengthSquared() < 1e-8f)
+        {
+            // Seen exactly edge-on along x: run the text across the screen.
+            xAxis = new Vector2(1, 0);
+        }
+        var dir = Vector2.Normalize(xAxis);
+        // The line height on screen: the part of the projected up axis across the baseline.
+        var across = MathF.Abs(dir.X * yAxis.Y - dir.Y * yAxis.X);
+        if (across < 1f)
+            return false;
+        var anchor = label.anchor.ToFraction();
+        if (dir.X < -1e-4f || (MathF.Abs(dir.X) <= 1e-4f && dir.Y < 0))
+        {
+            dir = -dir;
+            anchor = Vector2.One - anchor;
+        }
+        item.Kind = DrawKind.Label;
+        item.Text = label.text;
+        item.ScreenOrigin = o2;
+        item.Angle = MathF.Atan2(dir.Y, dir.X) * MathUtil.Rad2Deg;
+        item.LineHeight = across;
+        item.LineSpacing = label.lineSpacing;
+        item.Anchor = anchor;
+        item.Alignment = label.alignment;
+        item.Bold = label.bold;
+        item.Color = label.color * (label.sharedMaterial?.color ?? ColorRGBA.white);
+        item.Unlit = true;
+        item.Texture = null;
+        return true;
+    }
+
+    static GlowItem? Glow(Light light, Camera cam, CameraPass pass)
+    {
+        var centre = light.sceneObject.position;
+        var radiusWorld = Math.Clamp(light.range * 0.08f, 0.1f, 2f);
+        var c = CameraMath.Project(pass.ViewProjection, centre, pass.Width, pass.Height);
+        var e = CameraMath.Project(pass.ViewProjection, centre + cam.sceneObject.up * radiusWorld, pass.Width, pass.Height);
+        if (c is not { } cs || e is not { } es)
+            return null;
+        var radius = Vector2.Distance(new Vector2(cs.X, cs.Y), new Vector2(es.X, es.Y));
+        if (radius < 1f)
+            return null;
+        return new GlowItem
+        {
+            ScreenCentre = new Vector2(cs.X, cs.Y),
+            Radius = Math.Min(radius, Math.Max(pass.Width, pass.Height)),
+            Color = Scale(light.color, Math.Clamp(light.intensity, 0f, 1f)).WithAlpha(0.55f),
+        };
+    }
+
+    static ColorRGBA Scale(ColorRGBA c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+
+    /// <summary>
+    /// Adds what an item shows to the signature. Poses count by where they land on the screen, to
+    /// an eighth of a pixel, so a body coasting to rest (its angle still changing in the last
+    /// digits) stops causing redraws once its motion can no longer be seen.
+    /// </summary>
+    static void Sign(ref Signature sig, in DrawItem m, CameraPass pass)
+    {
+        sig.Add((int)m.Kind);
+        sig.AddIdentity(m.Mesh);
+        sig.Add(m.MeshVersion);
+        sig.Add(m.Color);
+        sig.AddIdentity(m.Texture);
+        sig.Add(m.TextureVersion);
+        sig.Add(m.Unlit);
+        sig.Add(m.Emission);
+        switch (m.Kind)
+        {
+            case DrawKind.Mesh:
+                // The bounds' centre and the ends of its three half-axes, as seen.
+                var b = m.Mesh!.bounds;
+                var e = b.extents;
+                if (e == Vec3.Zero)
+                    e = Vec3.One;
+                SignPoint(ref sig, pass, Vec3.Transform(b.center, m.World));
+                SignPoint(ref sig, pass, Vec3.Transform(b.center + new Vec3(Math.Max(e.X, 1e-3f), 0, 0), m.World));
+                SignPoint(ref sig, pass, Vec3.Transform(b.center + new Vec3(0, Math.Max(e.Y, 1e-3f), 0), m.World));
+                SignPoint(ref sig, pass, Vec3.Transform(b.center + new Vec3(0, 0, Math.Max(e.Z, 1e-3f)), m.World));
+                break;
+            case DrawKind.Sprite:
+                for (var i = 0; i < 4; i++)
+                {
+                    SignPoint(ref sig, pass, m.Corners[i]);
+                    sig.Add(m.Uvs[i]);
+                }
+                break;
+            case DrawKind.Label:
+                sig.Add(m.Text);
+                sig.AddPixels(m.ScreenOrigin);
+                sig.AddQuantized(m.Angle, 0.01f);
+                sig.AddQuantized(m.LineHeight, Signature.PixelStep);
+                sig.Add(m.LineSpacing);
+                sig.Add(m.Anchor);
+                sig.Add((int)m.Alignment);
+                sig.Add(m.Bold);
+                break;
+        }
+    }
+
+    static void SignPoint(ref Signature sig, CameraPass pass, Vec3 world)
+    {
+        if (CameraMath.Project(pass.ViewProjection, world, pass.Width, pass.Height) is { } p)
+        {
+            sig.AddPixels(new Vector2(p.X, p.Y));
+            // Depth only matters for what covers what: a relative step is enough.
+            sig.AddQuantized(MathF.Log(p.Z), 1e-4f);
+        }
+        else
+        {
+            sig.Add(-1);
+        }
+    }
+}

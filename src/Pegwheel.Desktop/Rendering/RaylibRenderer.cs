@@ -1,0 +1,464 @@
+using System.Diagnostics;
+using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Raylib_cs;
+using static Pegwheel.Desktop.RaylibConvert;
+using Color = Raylib_cs.Color;
+using IEngineRenderer = Pegwheel.Engine.Rendering.IRenderer;
+using Material = Raylib_cs.Material;
+using TextAlignment = Pegwheel.Engine.Rendering.TextAlignment;
+
+namespace Pegwheel.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene into the raylib window. Each frame it collects what would be drawn; when that
+/// is the same as the last picture drawn (nothing moved, nothing changed) it draws nothing, and the
+/// loop sleeps instead, so an idle window costs next to no CPU. Main thread only.
+/// </summary>
+sealed class RaylibRenderer : IEngineRenderer, IDisposable
+{
+    readonly Log log_;
+    readonly FrameCollector collector_ = new();
+    readonly Frame frame_ = new();
+    readonly MeshCache meshes_;
+    readonly TextureCache textures_ = new();
+    readonly FontSet fonts_;
+    readonly RenderTargets targets_ = new();
+    readonly Shader litShader_;
+    Material lit_;
+    Material unlit_;
+    readonly int locLightDir_, locLightColor_, locAmbient_, locEmission_, locEye_;
+    readonly Texture2D white_;
+    ulong lastSignature_;
+    bool invalid_ = true;
+    long drawn_;
+    double lastDrawAt_ = double.NegativeInfinity;
+    string? screenshotPath_;
+
+    public RaylibRenderer(Log log)
+    {
+        log_ = log;
+        meshes_ = new MeshCache(log);
+        fonts_ = new FontSet(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
+        litShader_ = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(litShader_))
+            log.Warning("The lighting shader did not compile; meshes are drawn unlit");
+        locLightDir_ = Raylib.GetShaderLocation(litShader_, "lightDir");
+        locLightColor_ = Raylib.GetShaderLocation(litShader_, "lightColor");
+        locAmbient_ = Raylib.GetShaderLocation(litShader_, "ambient");
+        locEmission_ = Raylib.GetShaderLocation(litShader_, "emission");
+        locEye_ = Raylib.GetShaderLocation(litShader_, "eye");
+        lit_ = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(litShader_))
+            lit_.Shader = litShader_;
+        unlit_ = Raylib.LoadMaterialDefault();
+        white_ = new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
+    /// <summary>Whether the last <see cref="Render"/> drew (false: the picture did not change, nothing was sent to the GPU).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long DrawnFrames => drawn_;
+
+    /// <summary>Draws every frame, changed or not (for measuring the cost of a frame).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    /// <summary>While set (the window is minimised), nothing is drawn unless a screenshot is due.</summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>Seconds an unchanged picture is kept before it is drawn again anyway (a window
+    /// system without a compositor may have lost it under another window).</summary>
+    public double RefreshSeconds { get; set; } = 10.0;
+
+    /// <summary>Result of the last screenshot: null before one was taken.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>Draws the next frame even if it did not change (after a resize, focus change, expose).</summary>
+    public void Invalidate() => invalid_ = true;
+
+    /// <summary>Writes the next frame, as drawn, to a PNG file.</summary>
+    public void CaptureNextFrame(string path) => screenshotPath_ = path;
+
+    public void Render(Scene scene)
+    {
+        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        collector_.Collect(scene, frame_, now);
+        var due = AlwaysDraw || invalid_ || frame_.Signature != lastSignature_ || now - lastDrawAt_ >= RefreshSeconds;
+        if (screenshotPath_ is null && (Suspended || !due))
+        {
+            LastFrameDrawn = false;
+            return;
+        }
+        invalid_ = false;
+        lastSignature_ = frame_.Signature;
+        lastDrawAt_ = now;
+        drawn_++;
+
+        Raylib.BeginDrawing();
+        foreach (var pass in frame_.TargetPasses)
+        {
+            Raylib.BeginTextureMode(targets_.For(pass.Target!));
+            DrawPass(pass);
+            Raylib.EndTextureMode();
+        }
+        if (frame_.Passes.Count == 0 || !frame_.Passes[0].ClearColor)
+            Raylib.ClearBackground(Color.Black);
+        foreach (var pass in frame_.Passes)
+            DrawPass(pass);
+        DrawUi(frame_.ScreenUi);
+        if (screenshotPath_ is { } path)
+        {
+            screenshotPath_ = null;
+            ScreenshotSaved = SaveScreen(path);
+        }
+        Raylib.EndDrawing();
+        LastFrameDrawn = true;
+        meshes_.Sweep(drawn_);
+        textures_.Sweep(drawn_);
+    }
+
+    void DrawPass(CameraPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (pass.ClearColor)
+        {
+            Raylib.ClearBackground(ToColor(pass.Background.WithAlpha(1f)));
+        }
+        else
+        {
+            // Depth only: a camera that draws over the ones before it must not be hidden by their depth.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenView = Rlgl.GetMatrixModelview();
+        var in3D = false;
+        var depthWrite = true;
+        void Begin3D()
+        {
+            if (in3D)
+                return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(ToRaylib(pass.Projection));
+            Rlgl.SetMatrixModelView(ToRaylib(pass.View));
+            Rlgl.EnableDepthTest();
+            // The mirrored view reverses the winding on screen, and scene meshes may be one-sided
+            // sheets seen from either side: draw both faces (the shader lights the side facing the eye).
+            Rlgl.DisableBackfaceCulling();
+            in3D = true;
+        }
+        void End3D()
+        {
+            if (!in3D)
+                return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            depthWrite = true;
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(screenProjection);
+            Rlgl.SetMatrixModelView(screenView);
+            in3D = false;
+        }
+
+        SetLitUniforms(pass);
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items))
+        {
+            if (item.Kind == DrawKind.Label)
+            {
+                End3D();
+                DrawLabel(item, pass.Height);
+                continue;
+            }
+            Begin3D();
+            if (item.Transparent == depthWrite)
+            {
+                Rlgl.DrawRenderBatchActive();
+                depthWrite = !item.Transparent;
+                if (depthWrite)
+                    Rlgl.EnableDepthMask();
+                else
+                    Rlgl.DisableDepthMask();
+            }
+            if (item.Kind == DrawKind.Mesh)
+                DrawMesh(item);
+            else
+                DrawSprite(item);
+        }
+        End3D();
+        Rlgl.DrawRenderBatchActive();
+
+        if (pass.Glows.Count > 0)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            foreach (var g in pass.Glows)
+            {
+                var c = ToRaylibScreen(g.ScreenCentre, pass.Height);
+                Raylib.DrawCircleGradient((int)c.X, (int)c.Y, g.Radius, ToColor(g.Color), ToColor(g.Color.WithAlpha(0f)));
+            }
+            Raylib.EndBlendMode();
+        }
+        DrawUi(pass.Ui);
+    }
+
+    void DrawUi(List<UiItem> items)
+    {
+        foreach (var item in items)
+        {
+            if (item.Size.X <= 0 || item.Size.Y <= 0)
+                continue;
+            // Text never leaves its box: cut drawing at the box (and at any scroll viewport).
+            var clip = item.Clip;
+            if (item.Kind is UiKind.Text or UiKind.Caret)
+                clip = clip is { } c ? c.Intersect(Bounds(item)) : Bounds(item);
+            if (clip is { } cut)
+            {
+                if (cut.width < 0.5f || cut.height < 0.5f)
+                    continue;
+                Raylib.BeginScissorMode((int)MathF.Floor(cut.x), (int)MathF.Floor(cut.y), (int)MathF.Ceiling(cut.width + (cut.x - MathF.Floor(cut.x))), (int)MathF.Ceiling(cut.height + (cut.y - MathF.Floor(cut.y))));
+            }
+            var tl = item.TopLeft;
+            // Canvas units of the box (x right, y down from its top-left corner) to window pixels.
+            var local = new Matrix4x4(
+                item.Right.X, item.Right.Y, 0, 0,
+                item.Down.X, item.Down.Y, 0, 0,
+                0, 0, 1, 0,
+                tl.X, tl.Y, 0, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(ToRaylib(local));
+            var colour = ToColor(item.Color);
+            var box = new Rectangle(0, 0, item.Size.X, item.Size.Y);
+            switch (item.Kind)
+            {
+                case UiKind.Fill:
+                    Raylib.DrawRectangleRec(box, colour);
+                    break;
+                case UiKind.Picture:
+                    var texture = Gpu(item.Texture!, out var flipped);
+                    // A render target is stored bottom row first: take the same rows from the bottom, upside down.
+                    var src = flipped
+                        ? new Rectangle(item.Source.x, texture.Height - item.Source.y - item.Source.height, item.Source.width, -item.Source.height)
+                        : new Rectangle(item.Source.x, item.Source.y, item.Source.width, item.Source.height);
+                    Raylib.DrawTexturePro(texture, src, box, Vector2.Zero, 0f, colour);
+                    break;
+                case UiKind.Text:
+                    DrawUiText(item, colour);
+                    break;
+                case UiKind.Caret:
+                    DrawCaret(item, colour);
+                    break;
+            }
+            Rlgl.PopMatrix();
+            if (clip is not null)
+                Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>The screen-aligned bounds of an item's box (raylib pixels).</summary>
+    static Engine.Rendering.Rect Bounds(in UiItem item)
+    {
+        var tl = item.TopLeft;
+        var tr = tl + item.Right * item.Size.X;
+        var bl = tl + item.Down * item.Size.Y;
+        var br = tr + item.Down * item.Size.Y;
+        return Engine.Rendering.Rect.MinMax(Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(bl, br)), Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(bl, br)));
+    }
+
+    void DrawUiText(in UiItem item, Color colour)
+    {
+        var bold = item.Bold;
+        Func<string, float> unit = s => fonts_.UnitWidth(s, bold);
+        var w = item.Size.X;
+        var h = item.Size.Y;
+        var anchor = item.Alignment.ToFraction();
+        if (item.KeepVisible >= 0)
+        {
+            // An input field: one line, slid left so the caret stays in view.
+            var size = item.FontSize;
+            var shift = FieldShift(item, unit);
+            var font = fonts_.For(size * item.PixelsPerUnit, bold);
+            var width = unit(item.Text!) * size;
+            var x = width <= w ? anchor.X * (w - width) : -shift;
+            var y = (1f - anchor.Y) * (h - size * TextFit.LineFactor) + (TextFit.LineFactor - 1f) * 0.5f * size;
+            Raylib.DrawTextEx(font, item.Text!, new Vector2(x, y), size, 0f, colour);
+            return;
+        }
+        var layout = TextFit.Fit(item.Text!, item.FontSize, w, h, unit, item.Wrap, item.BestFit ? item.MinFontSize : null);
+        if (layout.Lines.Count == 0)
+            return;
+        var f = fonts_.For(layout.Size * item.PixelsPerUnit, bold);
+        var top = (1f - anchor.Y) * (h - layout.Height);
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            var lx = anchor.X * (w - unit(line) * layout.Size);
+            var ly = top + i * layout.LineHeight + (layout.LineHeight - layout.Size) * 0.5f;
+            Raylib.DrawTextEx(f, line, new Vector2(lx, ly), layout.Size, 0f, colour);
+        }
+    }
+
+    /// <summary>How far an input field's text slides left to keep the caret in view (canvas units).</summary>
+    static float FieldShift(in UiItem item, Func<string, float> unit)
+    {
+        var text = item.Text ?? "";
+        var caret = Math.Clamp(item.KeepVisible, 0, text.Length);
+        var caretX = unit(text[..caret]) * item.FontSize;
+        var margin = item.FontSize * 0.1f;
+        return Math.Max(0f, caretX - item.Size.X + margin);
+    }
+
+    void DrawCaret(in UiItem item, Color colour)
+    {
+        var bold = item.Bold;
+        Func<string, float> unit = s => fonts_.UnitWidth(s, bold);
+        var text = item.Text ?? "";
+        var size = item.FontSize;
+        var anchor = item.Alignment.ToFraction();
+        var width = unit(text) * size;
+        var start = width <= item.Size.X ? anchor.X * (item.Size.X - width) : -FieldShift(item, unit);
+        var x = start + unit(text[..Math.Clamp(item.KeepVisible, 0, text.Length)]) * size;
+        var lineHeight = size * TextFit.LineFactor;
+        var y = (1f - anchor.Y) * (item.Size.Y - lineHeight);
+        var thickness = Math.Max(1f / Math.Max(item.PixelsPerUnit, 1e-3f), size * 0.07f);
+        Raylib.DrawRectangleRec(new Rectangle(x, y + size * 0.05f, thickness, lineHeight - size * 0.1f), colour);
+    }
+
+    /// <summary>The GPU texture for an engine texture: a camera's render target when one draws into it
+    /// (<paramref name="flipped"/>: stored bottom row first), else the uploaded copy.</summary>
+    Texture2D Gpu(Engine.Rendering.Texture texture, out bool flipped)
+    {
+        flipped = targets_.TryGet(texture, out var target);
+        return flipped ? target : textures_.Get(texture, drawn_);
+    }
+
+    void DrawMesh(in DrawItem item)
+    {
+        if (!meshes_.TryGet(item.Mesh!, drawn_, out var gpu))
+            return;
+        var material = item.Unlit ? unlit_ : lit_;
+        unsafe
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture is null ? white_ : Gpu(item.Texture, out _);
+        }
+        if (!item.Unlit)
+            Raylib.SetShaderValue(litShader_, locEmission_, ToVector3(item.Emission), ShaderUniformDataType.Vec3);
+        Raylib.DrawMesh(gpu, material, ToRaylib(item.World));
+    }
+
+    void DrawSprite(in DrawItem item)
+    {
+        var flipped = false;
+        var texture = item.Texture is null ? white_ : Gpu(item.Texture, out flipped);
+        var c = ToColor(item.Color);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(item.Uvs[i].X, flipped ? 1f - item.Uvs[i].Y : item.Uvs[i].Y);
+            Rlgl.Vertex3f(item.Corners[i].X, item.Corners[i].Y, item.Corners[i].Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // Flush now: the depth-write state and the meshes drawn next apply when the batch is drawn.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A 3D label, flat on the screen at its projected place (see <see cref="FrameCollector"/>).</summary>
+    void DrawLabel(in DrawItem item, int height)
+    {
+        var size = item.LineHeight;
+        var advance = size * TextFit.LineFactor * Math.Max(0.1f, item.LineSpacing);
+        var lines = item.Text!.Replace("\r\n", "\n").Split('\n');
+        var widths = new float[lines.Length];
+        var blockWidth = 0f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            widths[i] = fonts_.UnitWidth(lines[i], item.Bold) * size;
+            blockWidth = Math.Max(blockWidth, widths[i]);
+        }
+        var blockHeight = lines.Length * advance;
+        // Block corner relative to the anchor point, in text space (x along the baseline, y up).
+        var bx = -item.Anchor.X * blockWidth;
+        var by = -item.Anchor.Y * blockHeight;
+        var font = fonts_.For(size, item.Bold);
+        var colour = ToColor(item.Color);
+        var position = ToRaylibScreen(item.ScreenOrigin, height);
+        var rotation = ToRaylibDegrees(item.Angle);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var x = item.Alignment switch
+            {
+                TextAlignment.Center => (blockWidth - widths[i]) * 0.5f,
+                TextAlignment.Right => blockWidth - widths[i],
+                _ => 0f,
+            };
+            // Top of line i, then raylib's origin: from the text's top-left (y down) to the pivot.
+            var top = by + blockHeight - i * advance - (advance - size) * 0.5f;
+            var origin = new Vector2(-(bx + x), top);
+            Raylib.DrawTextPro(font, lines[i], position, origin, rotation, size, 0f, colour);
+        }
+    }
+
+    void SetLitUniforms(CameraPass pass)
+    {
+        Raylib.SetShaderValue(litShader_, locLightDir_, pass.LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader_, locLightColor_, ToVector3(pass.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader_, locAmbient_, ToVector3(pass.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader_, locEye_, pass.Eye, ShaderUniformDataType.Vec3);
+    }
+
+    bool SaveScreen(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log_.Error($"Cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        // Read the back buffer before EndDrawing swaps it away.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok)
+            log_.Info($"Screenshot written to {path}");
+        else
+            log_.Error($"Cannot write the screenshot {path}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        meshes_.Dispose();
+        textures_.Dispose();
+        fonts_.Dispose();
+        targets_.Dispose();
+        unsafe
+        {
+            // The maps may still point at textures the cache already freed: give them back the
+            // default texture so unloading the material frees only what it owns.
+            lit_.Maps[(int)MaterialMapIndex.Albedo].Texture = white_;
+            unlit_.Maps[(int)MaterialMapIndex.Albedo].Texture = white_;
+        }
+        Raylib.UnloadMaterial(lit_);
+        Raylib.UnloadMaterial(unlit_);
+    }
+}

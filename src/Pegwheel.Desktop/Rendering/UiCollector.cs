@@ -1,0 +1,301 @@
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+
+namespace Pegwheel.Desktop.Rendering;
+
+enum UiKind
+{
+    Fill,
+    Picture,
+    Text,
+    Caret,
+}
+
+/// <summary>
+/// One thing a canvas draws, already placed on the screen: a box of <see cref="Size"/> canvas
+/// units centred at <see cref="Center"/> (raylib pixels, y down), its canvas x axis along
+/// <see cref="Right"/> and its downward axis along <see cref="Down"/> (pixels per canvas unit).
+/// For world-space canvases the axes are never mirrored and never upside down, so pictures and
+/// text read correctly while the box sits where the mirrored 3D view and picking put it.
+/// </summary>
+struct UiItem
+{
+    public UiKind Kind;
+    public Vector2 Center;
+    public Vector2 Right;
+    public Vector2 Down;
+    public Vector2 Size;
+    public ColorRGBA Color;
+
+    /// <summary>Picture: the texture and the part of it (pixels, top-left origin).</summary>
+    public Texture? Texture;
+    public int TextureVersion;
+    public Rect Source;
+
+    /// <summary>Text: what, at which size (canvas units) and how laid out in the box.</summary>
+    public string? Text;
+    public float FontSize;
+    public float MinFontSize;
+    public bool BestFit;
+    public bool Wrap;
+    public bool Bold;
+    public TextAnchor Alignment;
+
+    /// <summary>Text of an input field: keep this many UTF-16 units (the caret's place) in view.</summary>
+    public int KeepVisible;
+
+    /// <summary>Where drawing is cut off, raylib pixels (x, y of the top-left corner, width, height); null for none.</summary>
+    public Rect? Clip;
+
+    /// <summary>Top-left corner of the box on the screen.</summary>
+    public readonly Vector2 TopLeft => Center - Right * (Size.X * 0.5f) - Down * (Size.Y * 0.5f);
+
+    /// <summary>Screen pixels per canvas unit along the box's height.</summary>
+    public readonly float PixelsPerUnit => Down.Length();
+}
+
+/// <summary>
+/// Turns the scene's canvases into <see cref="UiItem"/>s: screen-space canvases into
+/// <see cref="Frame.ScreenUi"/>, world-space ones into the pass of the camera that shows them.
+/// Touches no window library.
+/// </summary>
+sealed class UiCollector
+{
+    readonly List<Widget> widgets_ = [];
+
+    /// <summary>Seconds per caret blink phase.</summary>
+    const double CaretBlink = 0.53;
+
+    public void Collect(Scene scene, Frame frame, ref Signature sig, double now)
+    {
+        foreach (var canvas in scene.UI.GetCanvasesInDrawOrder())
+        {
+            List<UiItem> into;
+            Mapper map;
+            if (canvas.renderMode == CanvasRenderMode.ScreenSpace)
+            {
+                into = frame.ScreenUi;
+                var f = canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
+                map = new Mapper(f, frame.Height);
+            }
+            else
+            {
+                var cam = canvas.eventCamera;
+                var pass = frame.Passes.FirstOrDefault(p => p.Camera == cam) ?? frame.TargetPasses.FirstOrDefault(p => p.Camera == cam);
+                if (cam is null || pass is null || (cam.cullingMask & (1 << canvas.sceneObject.layer)) == 0)
+                    continue;
+                into = pass.Ui;
+                map = new Mapper(canvas, pass.ViewProjection, pass.Width, pass.Height);
+            }
+            var start = into.Count;
+            canvas.CollectWidgets(widgets_);
+            foreach (var w in widgets_)
+            {
+                if (w.isVisible)
+                    Add(w, map, into, scene, now);
+            }
+            for (var i = start; i < into.Count; i++)
+                Sign(ref sig, into[i]);
+        }
+    }
+
+    static void Add(Widget w, in Mapper map, List<UiItem> into, Scene scene, double now)
+    {
+        Rect? clip = w.clipRect is { } c ? map.Bounds(c) : null;
+        if (clip is { } cr && (cr.width <= 0 || cr.height <= 0))
+            return;
+        switch (w)
+        {
+            case Image image:
+                var colour = image.drawColor;
+                if (colour.a <= 0)
+                    return;
+                var box = image.pictureRect;
+                if (image.sprite is { } sprite)
+                {
+                    var item = map.Place(box, UiKind.Picture, colour, clip);
+                    item.Texture = sprite.texture;
+                    item.TextureVersion = sprite.texture.Version;
+                    item.Source = sprite.rect;
+                    into.Add(item);
+                }
+                else
+                {
+                    into.Add(map.Place(box, UiKind.Fill, colour, clip));
+                }
+                break;
+            case Text text:
+                if (string.IsNullOrEmpty(text.text) || text.drawColor.a <= 0)
+                    return;
+                var t = map.Place(text.drawRect, UiKind.Text, text.drawColor, clip);
+                t.Text = text.text;
+                t.FontSize = text.fontSize * text.drawScale.Y;
+                t.MinFontSize = text.minFontSize * text.drawScale.Y;
+                t.BestFit = text.bestFit;
+                t.Wrap = text.wrap;
+                t.Bold = text.bold;
+                t.Alignment = text.alignment;
+                t.KeepVisible = -1;
+                into.Add(t);
+                break;
+            case InputField field:
+                var r = field.drawRect;
+                var alpha = field.drawAlpha;
+                if (field.backgroundColor.a > 0)
+                    into.Add(map.Place(r, UiKind.Fill, field.backgroundColor.WithAlpha(field.backgroundColor.a * alpha), clip));
+                var pad = field.textPadding * field.drawScale.X;
+                var inner = new Rect(r.x + pad, r.y, Math.Max(0, r.width - 2 * pad), r.height);
+                var showPlaceholder = field.text.Length == 0;
+                var shown = showPlaceholder ? field.placeholder : field.text;
+                var focused = field.isFocused;
+                if (shown.Length > 0)
+                {
+                    var it = map.Place(inner, UiKind.Text, (showPlaceholder ? field.placeholderColor : field.textColor).WithAlpha(alpha), clip);
+                    it.Text = shown;
+                    it.FontSize = field.fontSize * field.drawScale.Y;
+                    it.MinFontSize = it.FontSize;
+                    it.Alignment = field.alignment;
+                    it.KeepVisible = focused && !showPlaceholder ? field.caretPosition : -1;
+                    into.Add(it);
+                }
+                // The caret blinks on the real clock; its place is measured when drawn.
+                if (focused && ((long)(now / CaretBlink) & 1) == 0)
+                {
+                    var caret = map.Place(inner, UiKind.Caret, field.textColor.WithAlpha(alpha), clip);
+                    caret.Text = showPlaceholder ? "" : field.text;
+                    caret.FontSize = field.fontSize * field.drawScale.Y;
+                    caret.Alignment = field.alignment;
+                    caret.KeepVisible = showPlaceholder ? 0 : field.caretPosition;
+                    into.Add(caret);
+                }
+                break;
+            case ScrollContent scroll:
+                if (scroll.backgroundColor.a > 0)
+                    into.Add(map.Place(scroll.drawRect, UiKind.Fill, scroll.backgroundColor.WithAlpha(scroll.backgroundColor.a * scroll.drawAlpha), clip));
+                break;
+        }
+    }
+
+    static void Sign(ref Signature sig, in UiItem i)
+    {
+        sig.Add((int)i.Kind);
+        sig.AddPixels(i.Center);
+        sig.AddQuantized(i.Right.X, 1e-3f);
+        sig.AddQuantized(i.Right.Y, 1e-3f);
+        sig.AddQuantized(i.Down.X, 1e-3f);
+        sig.AddQuantized(i.Down.Y, 1e-3f);
+        sig.Add(i.Size);
+        sig.Add(i.Color);
+        sig.AddIdentity(i.Texture);
+        sig.Add(i.TextureVersion);
+        sig.Add(i.Source.x);
+        sig.Add(i.Source.y);
+        sig.Add(i.Source.width);
+        sig.Add(i.Source.height);
+        sig.Add(i.Text);
+        sig.Add(i.FontSize);
+        sig.Add(i.MinFontSize);
+        sig.Add(i.BestFit);
+        sig.Add(i.Wrap);
+        sig.Add(i.Bold);
+        sig.Add((int)i.Alignment);
+        sig.Add(i.KeepVisible);
+        sig.Add(i.Clip is { } c);
+        if (i.Clip is { } clip)
+        {
+            sig.Add(clip.x);
+            sig.Add(clip.y);
+            sig.Add(clip.width);
+            sig.Add(clip.height);
+        }
+    }
+
+    /// <summary>From canvas units to raylib screen pixels, for one canvas.</summary>
+    readonly struct Mapper
+    {
+        readonly Canvas? canvas_;
+        readonly Matrix4x4 viewProjection_;
+        readonly float scale_;
+        readonly int width_, height_;
+
+        public Mapper(float scale, int height)
+        {
+            scale_ = scale;
+            height_ = height;
+        }
+
+        public Mapper(Canvas canvas, Matrix4x4 viewProjection, int width, int height)
+        {
+            canvas_ = canvas;
+            viewProjection_ = viewProjection;
+            width_ = width;
+            height_ = height;
+        }
+
+        /// <summary>A box at a canvas rect; false-sized (zero) when it does not project.</summary>
+        public UiItem Place(Rect r, UiKind kind, ColorRGBA colour, Rect? clip)
+        {
+            var item = new UiItem { Kind = kind, Color = colour, Size = r.size, Clip = clip, KeepVisible = -1 };
+            if (canvas_ is null)
+            {
+                item.Center = ToRaylib(r.center * scale_);
+                item.Right = new Vector2(scale_, 0);
+                item.Down = new Vector2(0, scale_);
+                return item;
+            }
+            var c = Screen(r.center);
+            // Axes from a small step around the centre (canvas units can be large or tiny in world units).
+            var step = Math.Max(1e-3f, Math.Max(r.width, r.height) * 0.25f);
+            var ex = Screen(r.center + new Vector2(step, 0));
+            var ey = Screen(r.center + new Vector2(0, step));
+            if (c is not { } cc || ex is not { } xx || ey is not { } yy)
+                return item with { Size = Vector2.Zero };
+            var right = (xx - cc) / step;
+            var down = -(yy - cc) / step;
+            // Never mirrored: with x right and y down on screen a readable frame turns clockwise
+            // from right to down (positive cross product).
+            if (right.X * down.Y - right.Y * down.X < 0)
+                right = -right;
+            // Never upside down.
+            if (down.Y < 0)
+            {
+                right = -right;
+                down = -down;
+            }
+            item.Center = cc;
+            item.Right = right;
+            item.Down = down;
+            return item;
+        }
+
+        /// <summary>The screen-aligned bounds (raylib pixels) of a canvas rect.</summary>
+        public Rect Bounds(Rect r)
+        {
+            Span<Vector2> corners = [r.min, new Vector2(r.xMax, r.y), r.max, new Vector2(r.x, r.yMax)];
+            var lo = new Vector2(float.MaxValue);
+            var hi = new Vector2(float.MinValue);
+            foreach (var p in corners)
+            {
+                Vector2 s;
+                if (canvas_ is null)
+                    s = ToRaylib(p * scale_);
+                else if (Screen(p) is { } projected)
+                    s = projected;
+                else
+                    return new Rect(0, 0, width_, height_);
+                lo = Vector2.Min(lo, s);
+                hi = Vector2.Max(hi, s);
+            }
+            return Rect.MinMax(lo, hi);
+        }
+
+        Vector2? Screen(Vector2 canvasPoint)
+        {
+            var p = CameraMath.Project(viewProjection_, canvas_!.CanvasToWorld(canvasPoint), width_, height_);
+            return p is { } v ? ToRaylib(new Vector2(v.X, v.Y)) : null;
+        }
+
+        Vector2 ToRaylib(Vector2 engine) => RaylibConvert.ToRaylibScreen(engine, height_);
+    }
+}

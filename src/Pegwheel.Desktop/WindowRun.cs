@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Pegwheel.Desktop.Platform;
+using Pegwheel.Desktop.Rendering;
+using Pegwheel.Engine.Hosting;
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Timing;
+using Raylib_cs;
+
+namespace Pegwheel.Desktop;
+
+/// <summary>
+/// The windowed run: opens the raylib window, then runs the frame loop until the app quits or
+/// <c>--frames</c> is reached. When a frame would look exactly like the last one drawn, nothing is
+/// drawn and the loop sleeps out the rest of the frame, polling events, so an idle window costs
+/// almost nothing and still answers input within one frame.
+/// </summary>
+static class WindowRun
+{
+    public static int Run(HeadOptions options, Log log, string dataDir)
+    {
+        // raylib writes to the console itself; outside --dev only its errors (our own log reports a missing
+        // sound device or a failed shader).
+        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Program.DefaultWidth, Program.DefaultHeight, Program.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(Program.NoDisplayMessage);
+            log.Info("The window could not be opened");
+            return 1;
+        }
+        try
+        {
+            log.Info($"Window open {SinceProcessStart():F3} s after the process started");
+            return Loop(options, log, dataDir);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    static int Loop(HeadOptions options, Log log, string dataDir)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Fps);
+        Raylib.SetWindowMinSize(240, 360);
+        FitToMonitor(log);
+
+        using var audio = new RaylibAudio(log);
+        var scene = Program.CreateScene(options, log, dataDir, audio);
+        scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene.Screen.SetDpi(MonitorDpi(), log);
+        scene.UI.Clipboard = new RaylibClipboard();
+        Program.SceneFactory(scene);
+
+        using var renderer = new RaylibRenderer(log) { AlwaysDraw = options.Fps == 0 };
+        var input = new RaylibInput();
+        var host = new GameHost(scene, new StopwatchClock(), input, renderer);
+
+        var interrupted = 0;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            Interlocked.Exchange(ref interrupted, 1);
+        };
+        Console.CancelKeyPress += onCancel;
+
+        var frames = 0;
+        bool focused = Raylib.IsWindowFocused();
+        var frameTicks = options.Fps > 0 ? Stopwatch.Frequency / options.Fps : 0;
+        var drawWatch = new Stopwatch();
+        var firstDrawnAt = 0.0;
+        try
+        {
+            while (true)
+            {
+                var frameStart = Stopwatch.GetTimestamp();
+                if (Raylib.IsWindowResized())
+                {
+                    scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    renderer.Invalidate();
+                }
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    renderer.Invalidate();
+                }
+                renderer.Suspended = Raylib.IsWindowMinimized();
+
+                frames++;
+                var last = frames >= options.Frames;
+                if (last && options.Screenshot is { } shot)
+                    renderer.CaptureNextFrame(shot);
+
+                // Esc in a text field ends the edit; only outside one does it ask to leave.
+                var editing = scene.UI.focusedField is not null;
+                host.RunFrame();
+                if (renderer.LastFrameDrawn && renderer.DrawnFrames == 1)
+                {
+                    firstDrawnAt = SinceProcessStart();
+                    drawWatch.Start();
+                }
+
+                var raw = scene.Input.Raw;
+                if (ExitRequest.Wanted(raw, editing) || Interlocked.Exchange(ref interrupted, 0) == 1)
+                    scene.Application.RequestExit();
+                if (scene.Application.QuitRequested || last)
+                    break;
+
+                if (!renderer.LastFrameDrawn)
+                {
+                    // Nothing was drawn, so EndDrawing did not wait or poll: do both here.
+                    var left = frameTicks - (Stopwatch.GetTimestamp() - frameStart);
+                    if (left > 0)
+                        Thread.Sleep(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+                    Raylib.PollInputEvents();
+                }
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        var drawn = renderer.DrawnFrames;
+        log.Info($"First frame drawn {firstDrawnAt:F3} s after the process started; drew {drawn} of {frames} frames");
+        if (drawn > 1 && options.Dev)
+            log.Info($"Mean time between drawn frames: {drawWatch.Elapsed.TotalMilliseconds / (drawn - 1):F2} ms");
+        if (options.Dev)
+            log.Info($"Sounds played: {audio.Played}");
+        if (options.Dev)
+            log.Info($"Window library loaded: {(Program.WindowLibraryLoaded() ? "yes" : "no")}");
+        if (renderer.ScreenshotSaved == false)
+            return 1;
+        return 0;
+    }
+
+    /// <summary>Shrinks the window to fit a monitor smaller than the default size, keeping its shape.</summary>
+    static void FitToMonitor(Log log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0)
+            return;
+        // Leave room for panels and the title bar.
+        var scale = Math.Min(1f, Math.Min((mh - 64f) / Program.DefaultHeight, (mw - 32f) / Program.DefaultWidth));
+        if (scale >= 1f)
+            return;
+        var w = (int)(Program.DefaultWidth * scale);
+        var h = (int)(Program.DefaultHeight * scale);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        log.Info($"Window fitted to the {mw}x{mh} monitor: {w}x{h}");
+    }
+
+    /// <summary>Dots per inch of the window's monitor from its pixel and physical width; 0 when the monitor reports no size.</summary>
+    static float MonitorDpi()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mm = Raylib.GetMonitorPhysicalWidth(monitor);
+        var px = Raylib.GetMonitorWidth(monitor);
+        return mm > 0 && px > 0 ? px / (mm / 25.4f) : 0f;
+    }
+}

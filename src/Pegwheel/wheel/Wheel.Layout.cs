@@ -1,0 +1,388 @@
+using Pegwheel.Engine.Physics;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using static System.FormattableString;
+using LabelControls = Pegwheel.wheel.itemName;
+
+namespace Pegwheel.wheel;
+
+// Turning the current wheel into the disc: sectors, pegs, dividers, labels with their edit-mode
+// buttons, and icons, all under the wheel's own object; and the wheel's start sequence.
+//
+// Frames: every value here is local to the wheel's object. Angles grow from its +x axis towards
+// its +z axis; sector boards lie in the plane y = 1.6, pegs stand at radius 0.5 around y = 2.5.
+// Main thread only.
+public sealed partial class Wheel
+{
+    /// <summary>Layer of every object the layout builds.</summary>
+    public const int WheelLayer = Layers.Wheel;
+
+    /// <summary>A full turn and half a turn as the layout counts them (not 2π and π: the rim angles
+    /// and the board turns follow these rounded values).</summary>
+    const float LayoutTurn = 6.28f, LayoutHalfTurn = 3.14f;
+
+    /// <summary>Radians to degrees (180 / π) for the peg turns.</summary>
+    const float RadToDeg = 57.29578f;
+
+    /// <summary>Height of the sector boards' plane, wheel-local y.</summary>
+    public const float BoardPlane = 1.6f;
+
+    const float RimRadius = 0.5f, PegHeight = 2.5f;
+    const float LabelRadius = 0.3f, LabelLift = 0.2f;
+
+    /// <summary>A label's text, along its local +x, ends this far from the label's origin: near the
+    /// rim when the label has no icon, just inside the icon when it has one.</summary>
+    const float TextEndWithoutIcon = 0.135f, TextGapBeforeIcon = 0.012f;
+
+    /// <summary>Texts keep clear of the hub at the centre (wheel units from the centre).</summary>
+    const float TextInnerLimit = 0.07f;
+
+    /// <summary>Average advance of one character, in line heights, for sizing the names.</summary>
+    const float CharAdvance = 0.58f;
+
+    static readonly Vec3 PegScale = new(0.005f, 1f, 0.005f);
+    static readonly Vec3 DividerPosition = new(0.25f, 0f, -0.25f);
+    static readonly Vec3 DividerScale = new(0.5f, 0.005f, 0.5f);
+
+    /// <summary>The sector template's own material, read off the first board built from it, before
+    /// the piece replaces it with its copy of the base material.</summary>
+    Material? pieceTemplateMaterial_;
+
+    /// <summary>Side of an icon's picture before the icon's own scale, wheel units: the longer side
+    /// of every picture is brought to this.</summary>
+    const float IconPictureSize = 0.8f;
+
+    /// <summary>What the last <see cref="toggleUI"/> asked for; new labels' buttons start so.</summary>
+    bool showUI_;
+
+    /// <summary>Opens the edit popup on a choice. The popup component sets it when it exists.</summary>
+    internal Action<Selection>? openPopup_;
+
+    /// <summary>
+    /// The wheel's start: the gallery scans its icons (the atlas's at once, the folder's in later
+    /// frames), the save file is read, the disc is laid out, and the disc's rigid body is taken from
+    /// this object.
+    /// </summary>
+    protected override void Start()
+    {
+        if (images is not null)
+            images.scanAll();
+        else
+            Log.Error("The wheel has no icon gallery");
+        ReadSelections();
+        Init();
+        rigidBody = GetComponent<Rigidbody>();
+    }
+
+    /// <summary>
+    /// Builds the disc for the current wheel: for every choice of weight 1 or more a sector board,
+    /// one peg per unit of weight on the rim, a divider on the sector's start edge, a label with its
+    /// edit and add buttons, and its icon when the gallery has one. Choices of weight below 1 leave
+    /// the wheel. Returns false, changing nothing, when the wheel has fewer than 3 choices.
+    /// </summary>
+    /// <remarks>
+    /// The total the pegs share the rim by counts only the weights that are laid out, so a weight
+    /// below 0 (which the edit popup allows) can never make the sectors overlap.
+    /// </remarks>
+    public bool Init()
+    {
+        if (curSet_ is not { } set || set.Selections.Count < 3)
+            return false;
+
+        var S = 0;
+        foreach (var s in set.Selections)
+        {
+            if (s._Weight > 0)
+                S += s._Weight;
+        }
+
+        ClearInstance();
+        set.Selections.RemoveAll(static s => s._Weight < 1);
+        foreach (var s in set.Selections)
+        {
+            if (s._Weight > 0)
+                Selections_.Add(s);
+        }
+        ReportMissingTemplates();
+
+        var l = LayoutTurn / S;
+        // The total once more, after the removal: the meshes' spans are shares of it.
+        var sum = Sum;
+        var start = 0f;
+        for (var k = 0; k < Selections_.Count; k++)
+        {
+            var s = Selections_[k];
+            var w = s._Weight;
+            var N = s._Name;
+            var color = new ColorRGBA(s._r, s._g, s._b, 1f);
+
+            BuildPegs(s, l, start);
+
+            var board = s._Board;
+            if (board is null && itemPiece is not null)
+            {
+                board = Scene.Instantiate(itemPiece, sceneObject);
+                board.localScale = Vec3.One;
+                board.name = "board_" + N;
+                board.layer = WheelLayer;
+                s._Board = board;
+                pieceTemplateMaterial_ ??= board.GetComponent<MeshRenderer>()?.sharedMaterial;
+            }
+            if (board is not null)
+            {
+                board.localEulerAngles = new Vec3(90f, 0f, 0f);
+                board.Rotate(Vec3.UnitZ, start / LayoutHalfTurn * 180f);
+                board.localPosition = new Vec3(0f, BoardPlane, 0f);
+            }
+
+            start += l * w;
+            if (board is null)
+                continue;
+
+            var piece = board.GetComponent<Piece>();
+            piece?.Init(RimRadius, Math.Max(1, (int)(l * w * 10f)), 0f, (float)w / sum, color, N);
+            if (board.GetComponent<MeshRenderer>() is { } boardRenderer)
+            {
+                boardRenderer.material = pieceTemplateMaterial_ is null ? new Material("board") : new Material(pieceTemplateMaterial_);
+                boardRenderer.material.color = color;
+            }
+
+            var sprite = s._icon == "none" ? null : images?.get(s._icon);
+            var iconScale = sprite is null ? 0f : IconScale(board);
+
+            var tag = BuildLabel(s, k, board, l, color, sprite is null ? TextEndWithoutIcon : 0.15f - 0.5f * iconScale * (1f + IconPictureSize) - TextGapBeforeIcon);
+
+            if (itemLine is not null)
+            {
+                var line = Scene.Instantiate(itemLine, board);
+                line.name = "line_" + N;
+                line.layer = WheelLayer;
+                line.localPosition = DividerPosition;
+                line.localRotation = Quat.Identity;
+                line.localScale = DividerScale;
+            }
+
+            if (sprite is not null && piece is not null)
+                piece._Image = sprite;
+            if (sprite is not null && tag is not null && itemIcon is not null)
+            {
+                var icon = Scene.Instantiate(itemIcon, tag);
+                ShowSprite(icon, sprite);
+                var X = iconScale;
+                icon.name = Invariant($"icon_{N}{X}");
+                icon.localPosition = new Vec3(0.15f - 0.5f * X, 0f, 0.1f);
+                icon.localRotation = Quat.Identity;
+                icon.localScale = new Vec3(X, X, 0.1f);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The pegs of one choice: one per unit of weight, the first on the sector's start edge,
+    /// spaced <paramref name="l"/> radians along the rim, each with its +x pointing away from the centre.</summary>
+    void BuildPegs(Selection s, float l, float start)
+    {
+        var w = s._Weight;
+        var N = s._Name;
+        for (var i = 0; i < w; i++)
+        {
+            SceneObject peg;
+            if (i < s._Stopper.Count)
+            {
+                peg = s._Stopper[i];
+            }
+            else if (itemStopper is not null)
+            {
+                peg = Scene.Instantiate(itemStopper, sceneObject);
+                peg.localScale = PegScale;
+                peg.name = Invariant($"stopper_{N}({i}/{w})");
+                peg.layer = WheelLayer;
+                if (peg.GetComponentInChildren<Renderer>(includeInactive: true) is { } look)
+                    look.material.color = ColorRGBA.white;
+                peg.AddComponent<stopper>();
+                s._Stopper.Add(peg);
+            }
+            else
+            {
+                return;
+            }
+            var theta = start + l * i;
+            var x = MathF.Cos(theta) * RimRadius;
+            var z = MathF.Sin(theta) * RimRadius;
+            Log.Info(Invariant($"{N} x : {x} z {z} degree {start}"));
+            peg.localRotation = Quat.Identity;
+            peg.localPosition = new Vec3(x, PegHeight, z);
+            peg.Rotate(Vec3.UnitY, theta * -RadToDeg);
+        }
+    }
+
+    /// <summary>
+    /// The label of choice <paramref name="k"/> on its board: binds its buttons when it is new, then
+    /// puts it on the sector's bisector and shows the name, sized to fit the sector, ending
+    /// <paramref name="textEnd"/> along the label's +x.
+    /// </summary>
+    SceneObject? BuildLabel(Selection s, int k, SceneObject board, float l, ColorRGBA color, float textEnd)
+    {
+        var tag = s._Tag;
+        if (tag is null)
+        {
+            if (itemName is null)
+                return null;
+            tag = Scene.Instantiate(itemName, board);
+            tag.name = "tag_" + s._Name;
+            tag.layer = WheelLayer;
+            s._Tag = tag;
+            if (tag.GetComponentInChildren<Canvas>() is { } canvas)
+            {
+                UIs_.Add(canvas);
+                // Hidden until edit mode asks for the buttons, also when no toggleUI follows this
+                // build (a new wheel made from the play panel).
+                canvas.sceneObject.SetActive(showUI_);
+            }
+            if (tag.GetComponentInChildren<LabelControls>(includeInactive: true) is { } controls)
+            {
+                var choice = s;
+                var pos = k;
+                controls.editButton?.onClick.AddListener(() => PopupEdit(choice));
+                controls.addButton?.onClick.AddListener(() =>
+                {
+                    InsertSelection(pos, 1, Invariant($"new item {pos}"));
+                    Init();
+                });
+                controls.color = color;
+            }
+        }
+
+        var span = l * s._Weight;
+        var h = span * 0.5f;
+        tag.localPosition = new Vec3(LabelRadius * MathF.Cos(h), LabelRadius * MathF.Sin(h), -LabelLift);
+        tag.localRotation = Quat.Identity;
+        tag.Rotate(Vec3.UnitZ, span / LayoutHalfTurn * 180f * 0.5f);
+        tag.localScale = Vec3.One;
+        if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
+            ShowName(text, tag, s._Name, span, textEnd);
+        return tag;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="name"/> on the label. When the text sits on its own object under the
+    /// label it is moved to end <paramref name="textEnd"/> along the label's +x, and its size is cut
+    /// (never raised above the template's) so that the whole name lies inside the sector: between
+    /// the hub and that end, and no taller than the sector is wide where the name begins.
+    /// </summary>
+    static void ShowName(TextLabel text, SceneObject tag, string name, float span, float textEnd)
+    {
+        text.text = name;
+        if (text.sceneObject == tag)
+            return;
+        text.sceneObject.localPosition = text.sceneObject.localPosition with { X = textEnd };
+        var outer = LabelRadius + textEnd;
+        var chars = Math.Max(1, name.Length);
+        var byLength = (outer - TextInnerLimit) / (CharAdvance * chars);
+        var width = 1.6f * MathF.Sin(MathF.Min(span, MathF.PI) * 0.5f);
+        var byWidth = width * outer / (1f + width * CharAdvance * chars);
+        var fit = MathF.Max(0f, MathF.Min(byLength, byWidth));
+        text.characterSize = text.fontSize > 0 ? MathF.Min(1f, fit / text.fontSize) : 1f;
+    }
+
+    /// <summary>The icon's scale: from half the height O of the board's mesh bounds,
+    /// ((O + 1) − √(1 + O²)) · √2 / 2.</summary>
+    static float IconScale(SceneObject board)
+    {
+        var O = (board.GetComponent<MeshFilter>()?.mesh?.bounds.size.Y ?? 0f) * 0.5f;
+        return (O + 1f - MathF.Sqrt(1f + O * O)) * 1.4142135f * 0.5f;
+    }
+
+    /// <summary>
+    /// Puts the sprite into the icon's sprite renderer. When the renderer sits on its own object
+    /// under the icon, that object is scaled so the picture's longer side is the same, whatever the
+    /// picture's pixel size: atlas icons and large photos then show at the same size.
+    /// </summary>
+    static void ShowSprite(SceneObject icon, Sprite sprite)
+    {
+        if (icon.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is not { } look)
+            return;
+        look.sprite = sprite;
+        if (look.sceneObject == icon)
+            return;
+        var side = MathF.Max(sprite.size.X, sprite.size.Y);
+        if (side > 0)
+            look.sceneObject.localScale = new Vec3(IconPictureSize / side, IconPictureSize / side, 1f);
+    }
+
+    /// <summary>Destroys the objects of the current build and empties <see cref="Selections_"/> and
+    /// <see cref="UIs_"/>. The objects are hidden at once and go at the end of the frame, so the new
+    /// build never shares a drawn frame or a physics step with the old one.</summary>
+    public void ClearInstance()
+    {
+        foreach (var s in Selections_)
+        {
+            foreach (var peg in s._Stopper)
+                Remove(peg);
+            s._Stopper.Clear();
+            if (s._Board is not null)
+            {
+                Remove(s._Board);
+                s._Board = null;
+            }
+            if (s._Tag is not null)
+            {
+                Remove(s._Tag);
+                s._Tag = null;
+            }
+        }
+        UIs_.Clear();
+        Selections_.Clear();
+    }
+
+    void Remove(SceneObject o)
+    {
+        if (!o.IsAlive())
+            return;
+        o.SetActive(false);
+        Scene.Destroy(o);
+    }
+
+    /// <summary>Shows (edit mode) or hides the edit and add buttons of every label.</summary>
+    public void toggleUI(bool show_)
+    {
+        Log.Info(Invariant($"toggleUI_ count {UIs_.Count} {show_}"));
+        showUI_ = show_;
+        foreach (var ui in UIs_)
+        {
+            if (ui.IsAlive())
+                ui.sceneObject.SetActive(show_);
+        }
+    }
+
+    /// <summary>Opens the edit popup on <paramref name="pi_"/>.</summary>
+    public void PopupEdit(Selection pi_)
+    {
+        if (openPopup_ is null)
+        {
+            Log.Warning("There is no edit popup to open on " + pi_._Name);
+            return;
+        }
+        openPopup_(pi_);
+    }
+
+    /// <summary>Missing templates are scene set-up faults: the layout builds what it can without them.</summary>
+    void ReportMissingTemplates()
+    {
+        if (itemStopper is not null && itemPiece is not null && itemName is not null && itemLine is not null && itemIcon is not null)
+            return;
+        var missing = new List<string>(5);
+        if (itemStopper is null)
+            missing.Add(nameof(itemStopper));
+        if (itemPiece is null)
+            missing.Add(nameof(itemPiece));
+        if (itemName is null)
+            missing.Add(nameof(itemName));
+        if (itemLine is null)
+            missing.Add(nameof(itemLine));
+        if (itemIcon is null)
+            missing.Add(nameof(itemIcon));
+        Log.Error("The wheel's templates are not set: " + string.Join(", ", missing));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Pegwheel.Tests.Desktop;
+
+/// <summary>Runs the built desktop program (<c>dotnet Pegwheel.Desktop.dll</c>) as its own process, optionally under Xvfb.</summary>
+static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>The program as its own project built it, beside its fonts and native libraries.</summary>
+    public static string ProgramDll
+    {
+        get
+        {
+            var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            var tfm = Path.GetFileName(baseDir);
+            var configuration = Path.GetFileName(Path.GetDirectoryName(baseDir)!);
+            for (var dir = new DirectoryInfo(baseDir); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Pegwheel.slnx")))
+                {
+                    var built = Path.Combine(dir.FullName, "src", "Pegwheel.Desktop", "bin", configuration, tfm, "Pegwheel.Desktop.dll");
+                    if (File.Exists(built))
+                        return built;
+                    break;
+                }
+            }
+            // The copy the project reference puts beside the tests.
+            return Path.Combine(baseDir, "Pegwheel.Desktop.dll");
+        }
+    }
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+                continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full))
+                return full;
+        }
+        return null;
+    }
+
+    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
+        ? host
+        : FindOnPath("dotnet") ?? "dotnet";
+
+    /// <summary>Starts the program with <paramref name="args"/>; under <c>xvfb-run</c> on a 1280x1024 screen when <paramref name="xvfb"/>.
+    /// <paramref name="environment"/> entries with a null value are removed from the child's environment.</summary>
+    public static Result Run(IEnumerable<string> args, bool xvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (xvfb)
+        {
+            psi.FileName = FindOnPath("xvfb-run") ?? "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet })
+                psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = Dotnet;
+        }
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        if (environment is not null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                if (value is null)
+                    psi.Environment.Remove(key);
+                else
+                    psi.Environment[key] = value;
+            }
+        }
+
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop program");
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the desktop program did not end within {timeoutSeconds} s; output: {stdout.Result}{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>
+/// A test that opens the real window under Xvfb. Skipped, with the reason, only when xvfb-run is
+/// not installed; on CI (the CI variable set) it always runs, since .ci/run installs Xvfb and a
+/// missing install must fail rather than pass unseen.
+/// </summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (DesktopProcess.FindOnPath("xvfb-run") is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "xvfb-run is not installed: the real-window smoke tests need it (.ci/run installs it)";
+    }
+}

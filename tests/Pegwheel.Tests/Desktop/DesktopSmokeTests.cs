@@ -1,0 +1,146 @@
+using Pegwheel.Desktop;
+using Pegwheel.Engine.Hosting;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using StbImageSharp;
+
+namespace Pegwheel.Tests.Desktop;
+
+/// <summary>The real program, started as a user would start it. Starting the program's scene in
+/// this process touches the wheels' class-level state, hence the collection.</summary>
+[Collection("static state")]
+public sealed class DesktopSmokeTests : IDisposable
+{
+    readonly string dir_ = Directory.CreateTempSubdirectory("pegwheel-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(dir_, recursive: true);
+
+    [XvfbFact]
+    public void Window_ScreenshotAfter90Frames_ShowsTheScene()
+    {
+        var shot = Path.Combine(dir_, "shots", "last.png");
+        var data = Path.Combine(dir_, "data");
+        var r = DesktopProcess.Run(["--frames", "90", "--screenshot", shot, "--data-dir", data, "--dev"], xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Window library loaded: yes", r.Stdout);
+        Assert.Contains("Screenshot written to", File.ReadAllText(Path.Combine(data, "pegwheel.log")));
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((Program.DefaultWidth, Program.DefaultHeight), (image.Width, image.Height));
+
+        var pixels = image.Data;
+        var distinct = new HashSet<int>();
+        for (var i = 0; i < pixels.Length; i += 3)
+            distinct.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
+        Assert.True(distinct.Count >= 100, $"only {distinct.Count} distinct colours");
+
+        foreach (var colour in SceneColours())
+        {
+            var count = 0;
+            for (var i = 0; i < pixels.Length; i += 3)
+            {
+                if (SameHue(pixels[i], pixels[i + 1], pixels[i + 2], colour))
+                    count++;
+            }
+            Assert.True(count >= 300, $"colour {colour} shows on only {count} pixels");
+        }
+    }
+
+    [XvfbFact]
+    public void Window_WithASoundDevice_PlaysTheScenesSounds()
+    {
+        // A home folder whose ALSA default device swallows the sound: the real audio path runs
+        // (device ready, clips uploaded with their aliases, overlapping plays) on a machine with no card.
+        var home = Path.Combine(dir_, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
+        // The demo scene spins at start; the app's disc sounds only once someone spins it.
+        var r = DesktopProcess.Run(["--frames", "120", "--dev", "--demo", "--data-dir", Path.Combine(dir_, "data")], xvfb: true, environment: env);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.DoesNotContain("No audio device", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("could not be loaded", r.Stdout + r.Stderr);
+        Assert.Contains("Sounds played:", r.Stdout);
+        Assert.DoesNotContain("Sounds played: 0", r.Stdout);
+    }
+
+    /// <summary>The strongly coloured materials of the scene the program shows (the disc's sectors),
+    /// once the scene has started (the disc is laid out at start).</summary>
+    static List<ColorRGBA> SceneColours()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        List<ColorRGBA> colours;
+        try
+        {
+            Program.SceneFactory(scene);
+            host.Step();
+            colours = scene.FindAll<MeshRenderer>()
+                .Select(r => r.sharedMaterial?.color)
+                .OfType<ColorRGBA>()
+                .Where(c => Saturation(c) > 0.35f)
+                .Distinct()
+                .ToList();
+        }
+        finally
+        {
+            Pegwheel.wheel.Wheel.SelectionC = new();
+            Pegwheel.wheel.Wheel.curSet_ = null;
+        }
+        Assert.True(colours.Count >= 3, "the scene has too few coloured materials to check");
+        return colours;
+    }
+
+    static float Saturation(ColorRGBA c)
+    {
+        var max = Math.Max(c.r, Math.Max(c.g, c.b));
+        var min = Math.Min(c.r, Math.Min(c.g, c.b));
+        return max <= 0 ? 0 : (max - min) / max;
+    }
+
+    /// <summary>The pixel has the colour's hue at any brightness (lighting scales a colour, it does not turn it).</summary>
+    static bool SameHue(byte r, byte g, byte b, ColorRGBA c)
+    {
+        float max = Math.Max(r, Math.Max(g, b));
+        if (max < 40)
+            return false;
+        var cmax = Math.Max(c.r, Math.Max(c.g, c.b));
+        const float tolerance = 0.09f;
+        return Math.Abs(r / max - c.r / cmax) < tolerance
+            && Math.Abs(g / max - c.g / cmax) < tolerance
+            && Math.Abs(b / max - c.b / cmax) < tolerance;
+    }
+
+    [Fact]
+    public void Headless_TenFrames_EndsWithoutLoadingTheWindowLibrary()
+    {
+        var r = DesktopProcess.Run(["--headless", "--frames", "10", "--dev", "--data-dir", dir_]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Headless run ended after 10 frames", r.Stdout);
+        Assert.Contains("Window library loaded: no", r.Stdout);
+        Assert.True(File.Exists(Path.Combine(dir_, "pegwheel.log")));
+    }
+
+    [Fact]
+    public void UnknownOption_PrintsUsage_Exits2()
+    {
+        var r = DesktopProcess.Run(["--headless", "--turbo"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown option '--turbo'", r.Stderr);
+        Assert.Contains("Usage:", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData(null)] // no display at all
+    [InlineData(":9731")] // a display nobody serves: raylib would crash here without the probe
+    public void NoDisplay_OneLineError_Exits1(string? display)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var r = DesktopProcess.Run(["--frames", "5", "--data-dir", dir_], environment: env);
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("xvfb-run", line);
+        Assert.Contains("desktop session", line);
+    }
+}

@@ -1,0 +1,47 @@
+using Pegwheel.Desktop;
+
+namespace Pegwheel.Tests.Desktop;
+
+public class HeadOptionsTests
+{
+    [Fact]
+    public void Parse_AllOptions_Read()
+    {
+        var o = HeadOptions.Parse(["--data-dir", "/tmp/x", "--dev", "--frames", "90", "--screenshot", "a.png", "--fps", "0", "--demo"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Dev);
+        Assert.Equal(90, o.Frames);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal(0, o.Fps);
+        Assert.False(o.Headless);
+        Assert.True(o.Demo);
+    }
+
+    [Fact]
+    public void Parse_ScreenshotWithoutFrames_StopsAfterDefaultFrames()
+    {
+        var o = HeadOptions.Parse(["--screenshot", "a.png"], out _);
+        Assert.Equal(HeadOptions.DefaultScreenshotFrames, o!.Frames);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unknown option 'extra'", "extra")]
+    [InlineData("--frames needs", "--frames")]
+    [InlineData("--frames needs", "--frames", "0")]
+    [InlineData("--frames needs", "--frames", "-3")]
+    [InlineData("--frames needs", "--frames", "ten")]
+    [InlineData("--frames needs", "--frames", "--dev")]
+    [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--screenshot needs a file", "--screenshot")]
+    [InlineData("--fps needs", "--fps", "5000")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    public void Parse_BadArguments_Refused(string message, params string[] args)
+    {
+        var o = HeadOptions.Parse(args, out var error);
+        Assert.Null(o);
+        Assert.Contains(message, error);
+    }
+}
