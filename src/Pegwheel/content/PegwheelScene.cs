@@ -14,7 +14,8 @@ public sealed record PegwheelSceneParts(
     Camera UICamera,
     Light Light,
     Images Images,
-    WheelParts WheelParts);
+    WheelParts WheelParts,
+    FlapperParts Flapper);
 
 /// <summary>
 /// Builds the app's one scene. The wheel comes first, so its start (gallery scan, save file,
@@ -41,6 +42,7 @@ public static class PegwheelScene
     public static PegwheelSceneParts Build(Scene scene)
     {
         var wheelParts = WheelContent.Build(scene);
+        var flapper = FlapperContent.Build(scene, wheelParts);
         // Made after the wheel, whose start runs the gallery's scan itself: the gallery only needs
         // its atlas in place by then.
         var images = GalleryContent.Build(scene);
@@ -75,6 +77,6 @@ public static class PegwheelScene
         light.type = LightType.Directional;
         light.color = ColorRGBA.FromHex("#FFF6E8");
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts);
+        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, flapper);
     }
 }

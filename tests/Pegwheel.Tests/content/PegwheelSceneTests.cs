@@ -35,7 +35,8 @@ public class PegwheelSceneTests
         Assert.Equal(CollisionDetectionMode.Continuous, body.collisionDetection);
         Assert.False(body.useGravity);
 
-        body.AddTorque(new Vec3(3f, 5f, -2f), ForceMode.Impulse);
+        // Scaled by the disc's inertia, so the kick about y is a clear 5 rad/s.
+        body.AddTorque(new Vec3(3f, 5f, -2f) * body.inertiaTensor.Y, ForceMode.Impulse);
         body.AddForce(new Vec3(1f, 1f, 1f), ForceMode.Impulse);
         h.Host.Step(30);
 
@@ -81,7 +82,7 @@ public class PegwheelSceneTests
         Assert.False(ui.clearColor);
         h.Parts.MainCamera.sceneObject.localPosition += new Vec3(0, 10, 0);
         Assert.Equal(h.Parts.MainCamera.ScreenPointToRay(new Vec3(100, 200, 0)), ui.ScreenPointToRay(new Vec3(100, 200, 0)));
-        Assert.Single(h.Scene.FindAll<Light>());
+        Assert.Single(h.Scene.FindAll<Light>(), l => l.type == LightType.Directional);
     }
 
     [Fact]
