@@ -70,6 +70,9 @@ public sealed class SpinRig
 
     public HeadlessHost Host { get; }
 
+    /// <summary>Called after every frame of a spin, for tracing runs.</summary>
+    public Action<int, SpinRig>? Trace { get; set; }
+
     public PegwheelSceneParts Parts { get; }
 
     public Wheel Wheel => Parts.Wheel;
@@ -141,6 +144,7 @@ public sealed class SpinRig
             yaw = now;
             if (Math.Abs(Disc.angularVelocity.Y) > VisibleSpeed)
                 visible = frames * FrameTime;
+            Trace?.Invoke(frames, this);
             if (frames < spinFrom)
                 continue;
             var current = Piece._LastPiece.IsAlive() ? Piece._LastPiece : null;

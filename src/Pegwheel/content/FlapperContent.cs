@@ -27,20 +27,20 @@ public sealed record SpinSettings
 
     /// <summary>The axle's dry friction, a constant torque against the turning: it ends a spin in a
     /// definite stop instead of a long creep.</summary>
-    public float AxleFriction { get; init; } = 3000f;
+    public float AxleFriction { get; init; } = 1800f;
 
     /// <summary>The wheel's <see cref="Wheel.baseForce"/> and <see cref="Wheel.maxForce"/>: the
     /// chunk handed over per physics step starts at MaxForce, so a spin force F keeps the disc
     /// driven for about F / MaxForce steps.</summary>
     public float BaseForce { get; init; } = 10f;
 
-    public float MaxForce { get; init; } = 1200f;
+    public float MaxForce { get; init; } = 900f;
 
     /// <summary>The flapper's mass.</summary>
-    public float FlapperMass { get; init; } = 0.5f;
+    public float FlapperMass { get; init; } = 0.1f;
 
     /// <summary>The most torque the flapper's spring puts out to bring the blade back to rest.</summary>
-    public float SpringTorque { get; init; } = 1000f;
+    public float SpringTorque { get; init; } = 300f;
 
     public float SpringSoftness { get; init; } = 0.0001f;
 
@@ -97,9 +97,11 @@ public static class FlapperContent
 
     public const float BladeTipArc = 0.14f, BladeTipRadius = 0.53f;
 
-    /// <summary>Thickness of the blade's collider and its height band, wheel units (the pegs stand
-    /// from 1.6 to 1.68).</summary>
-    public const float BladeThickness = 0.012f, BladeBottom = 1.61f, BladeTop = 1.67f;
+    /// <summary>Thickness of the blade's collider, of the blade as drawn, and its height band, wheel
+    /// units (the pegs stand from 1.6 to 1.68). The collider is more than twice as thick as the
+    /// blade looks: with the disc's speed capped, a peg can then not pass through it between two
+    /// physics steps, without the cost of continuous detection.</summary>
+    public const float BladeThickness = 0.032f, BladeLookThickness = 0.014f, BladeBottom = 1.61f, BladeTop = 1.67f;
 
     /// <summary>The flapper's trigger: a point-sized sphere on the pivot's axis, just under the
     /// board plane inside the sector volumes. World units: the smaller it is, the closer to the
@@ -159,7 +161,9 @@ public static class FlapperContent
         body.inertiaTensor = new Vec3(s.DiscInertia * 0.5f, s.DiscInertia, s.DiscInertia * 0.5f);
         body.angularDrag = s.AngularDrag;
         body.maxAngularVelocity = s.MaxAngularVelocity;
-        body.collisionDetection = CollisionDetectionMode.Continuous;
+        // Thick colliders and the speed cap keep pegs from passing through the flapper (a test
+        // proves it at the cap); continuous detection would cost about three times the step.
+        body.collisionDetection = CollisionDetectionMode.Discrete;
         wheel.Wheel.baseForce = s.BaseForce;
         wheel.Wheel.maxForce = s.MaxForce;
     }
@@ -234,7 +238,7 @@ public static class FlapperContent
         body.angularDrag = 0f;
         body.maxAngularVelocity = 200f;
         body.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        body.collisionDetection = CollisionDetectionMode.Continuous;
+        body.collisionDetection = CollisionDetectionMode.Discrete;
 
         var inner = disc.TransformPoint(Local(BladeInnerArc, BladeInnerRadius, bladeHeight)) - pivot;
         var tip = disc.TransformPoint(Local(BladeTipArc, BladeTipRadius, bladeHeight)) - pivot;
@@ -245,7 +249,7 @@ public static class FlapperContent
         var blade = bladeObject.AddComponent<BoxCollider>();
         blade.size = new Vec3(along.Length(), (BladeTop - BladeBottom) * k, BladeThickness * k);
         var bladeLook = scene.CreateObject("blade look", bladeObject);
-        bladeLook.localScale = new Vec3(along.Length(), (BladeTop - BladeBottom) * k, BladeThickness * 0.8f * k);
+        bladeLook.localScale = new Vec3(along.Length(), (BladeTop - BladeBottom) * k, BladeLookThickness * k);
         var material = new Material("flapper") { color = FlapperColor };
         bladeLook.AddComponent<MeshFilter>().mesh = Primitives.Box();
         bladeLook.AddComponent<MeshRenderer>().sharedMaterial = material;
@@ -254,7 +258,7 @@ public static class FlapperContent
         var arm = scene.CreateObject("arm", flapper);
         arm.localPosition = inner * 0.5f;
         arm.localRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.Atan2(-inner.Z, inner.X));
-        arm.localScale = new Vec3(inner.Length(), (BladeTop - BladeBottom) * 0.5f * k, BladeThickness * 0.6f * k);
+        arm.localScale = new Vec3(inner.Length(), (BladeTop - BladeBottom) * 0.5f * k, BladeLookThickness * 0.6f * k);
         arm.AddComponent<MeshFilter>().mesh = Primitives.Box();
         arm.AddComponent<MeshRenderer>().sharedMaterial = material;
         var cap = scene.CreateObject("pivot", flapper);

@@ -32,7 +32,8 @@ public class PegwheelSceneTests
 
         Assert.Same(h.WheelObject, body.sceneObject);
         Assert.Equal(RigidbodyConstraints.FreezeAllExceptRotationY, body.constraints);
-        Assert.Equal(CollisionDetectionMode.Continuous, body.collisionDetection);
+        // Discrete: the flapper's thick collider and the speed cap keep pegs from passing through (SpinSceneTests).
+        Assert.Equal(CollisionDetectionMode.Discrete, body.collisionDetection);
         Assert.False(body.useGravity);
 
         // Scaled by the disc's inertia, so the kick about y is a clear 5 rad/s.
