@@ -15,6 +15,7 @@ public sealed class SceneServices
     public IRandom Random { get; init; } = new SeededRandom(Environment.TickCount);
     public AppLifetime Application { get; init; } = new();
     public IAudioDevice Audio { get; init; } = new SilentAudio();
+    public IPermissions Permissions { get; init; } = new DesktopPermissions();
 }
 
 /// <summary>
@@ -37,6 +38,7 @@ public sealed class Scene
         Random = services.Random;
         Application = services.Application;
         Audio = services.Audio;
+        Permissions = services.Permissions;
         MainThread = new MainThreadQueue();
         Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread);
         Tasks = new TaskRunner(Time, Log);
@@ -57,6 +59,9 @@ public sealed class Scene
     public AppLifetime Application { get; }
 
     public IAudioDevice Audio { get; }
+
+    /// <summary>The platform's runtime permissions (on the desktop everything is granted).</summary>
+    public IPermissions Permissions { get; }
 
     /// <summary>The persistent data folder, or null in a scene built without one.</summary>
     public DataFolder? Files { get; }

@@ -1,0 +1,180 @@
+using System.Collections;
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.Timing;
+
+namespace Pegwheel.images;
+
+/// <summary>
+/// The drawing pad. While the primary pointer is held on the pad, one brush stamp a frame is
+/// placed on it; a camera of the scene renders the pad and its stamps into <see cref="RTexture"/>,
+/// and that picture is written as "image/savedImage.png" in the data folder, every 5 seconds from
+/// the tenth second on and whenever <see cref="Save"/> is called. The gallery lists the file as the
+/// entry "savedImage". At start, and on <see cref="Load"/>, the pad shows the saved picture again.
+/// All of it runs on the main thread; only the load's file read runs in the background.
+/// </summary>
+public sealed class drawing : Component
+{
+    /// <summary>The picture file, relative to the data folder.</summary>
+    public static readonly string PicturePath = Path.Combine(Images.FolderName, "savedImage.png");
+
+    /// <summary>Name of the layer whose colliders the pointer paints on.</summary>
+    public const string LayerName = "drawing";
+
+    /// <summary>Game seconds from start to the first timed save, and between timed saves.</summary>
+    public const float FirstSaveDelay = 10f, SaveInterval = 5f;
+
+    static readonly int PaintMask = Layers.GetMask(LayerName);
+
+    /// <summary>One brush stamp; set by scene data. Stamps become children of the pad and are never removed.</summary>
+    public Template? Brush;
+
+    /// <summary>Uniform local scale of each stamp, relative to the pad.</summary>
+    public float BrushSize = 0.1f;
+
+    /// <summary>The picture a save writes: what the pad's camera renders; set by scene data.</summary>
+    public RenderTexture? RTexture;
+
+    /// <summary>The pad's own renderer, taken at start; its material's main texture shows the loaded picture.</summary>
+    public Renderer? myRenderer;
+
+    /// <summary>The camera through which the pointer is projected onto the pad; set by scene data.</summary>
+    public Camera? drawCam;
+
+    protected override void Start()
+    {
+        myRenderer = GetComponent<Renderer>();
+        var missing = new List<string>();
+        if (Brush is null)
+            missing.Add(nameof(Brush));
+        if (RTexture is null)
+            missing.Add(nameof(RTexture));
+        if (!drawCam.IsAlive())
+            missing.Add(nameof(drawCam));
+        if (myRenderer is null)
+            missing.Add("a renderer on its object");
+        if (missing.Count > 0)
+            Log.Error($"drawing on '{name}' lacks {string.Join(", ", missing)}.");
+
+        Load();
+        InvokeRepeating(Save, FirstSaveDelay, SaveInterval);
+    }
+
+    /// <summary>
+    /// Paints: one stamp on every frame on which the primary pointer (the first touch the input
+    /// reported, whether or not the UI took it) is down over the pad, also when it has not moved.
+    /// </summary>
+    protected override void Update()
+    {
+        var touches = Input.Raw.Touches;
+        if (touches.Count == 0 || touches[0].phase is not (TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary))
+            return;
+        if (Brush is not { } brush || !drawCam.IsAlive())
+            return;
+        var ray = drawCam.ScreenPointToRay(new Vec3(touches[0].position, 0f));
+        if (!Scene.Physics.Raycast(ray, out var hit, float.PositiveInfinity, PaintMask))
+            return;
+
+        var stamp = Scene.Instantiate(brush, sceneObject);
+        // One world unit above the hit, so the stamp is drawn over the pad's surface; the local
+        // rotation and scale make it lie in the pad's plane at the brush's size.
+        stamp.position = hit.point + Vec3.UnitY;
+        stamp.localRotation = Quat.Identity;
+        stamp.localScale = new Vec3(BrushSize);
+    }
+
+    /// <summary>
+    /// Starts a save and returns at once: at the end of the current frame, after everything has
+    /// been drawn, the whole of <see cref="RTexture"/> is written as an 8-bit RGBA PNG over the
+    /// picture file. The file is replaced in one step, never left half written. A failure is
+    /// logged with the exception's own text; the next save tries again.
+    /// </summary>
+    public void Save() => StartCoroutine(SaveAtEndOfFrame());
+
+    IEnumerator SaveAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        WritePicture();
+    }
+
+    void WritePicture()
+    {
+        if (Scene.Files is not { } files || RTexture is not { } target)
+            return;
+        var path = files.Resolve(PicturePath);
+        Log.Info("Save " + path);
+        try
+        {
+            var picture = target.ReadPixels();
+            var png = ImageCodec.EncodePng(picture);
+            // The gallery makes the folder at start; should it have gone since, the write makes it again.
+            var folder = Path.GetDirectoryName(path)!;
+            var hadFolder = Directory.Exists(folder);
+            files.WriteAllBytesAtomic(PicturePath, png);
+            if (!hadFolder)
+                Log.Info($"Created the missing folder {folder}");
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Starts a load and returns at once: the picture file is read in the background and, in a
+    /// later frame, becomes the main texture of the pad's material. Without a file the pad keeps
+    /// its texture and nothing is logged beyond the path; any other failure, a picture that does
+    /// not decode among them, is logged with its own text and the pad keeps its texture. The
+    /// stamps stay on top of whatever the pad shows.
+    /// </summary>
+    public void Load()
+    {
+        if (Scene.Files is not { } files)
+            return;
+        var path = files.Resolve(PicturePath);
+        Log.Info(path);
+        files.ReadAllBytesAsync(path, (bytes, error) => Loaded(path, bytes, error));
+    }
+
+    void Loaded(string path, byte[]? bytes, Exception? error)
+    {
+        if (!this.IsAlive() || error is FileNotFoundException or DirectoryNotFoundException)
+            return;
+        if (error is not null || bytes is null)
+        {
+            Log.Warning(error?.Message ?? $"{path} could not be read");
+            return;
+        }
+        if (!ImageCodec.TryDecode(bytes, out var texture, out var failure, "savedImage"))
+        {
+            Log.Warning($"{path}: {failure.Message}");
+            return;
+        }
+        if (myRenderer.IsAlive())
+            myRenderer.material.mainTexture = texture;
+        // Without a head nothing renders the pad into the picture, and its memory copy is what a
+        // save writes: let it show the loaded picture, as a render of the pad would, so a run
+        // without a window saves back the drawing it loaded instead of blank paper.
+        if (RTexture is { reader: null } target)
+            CopyScaled(texture, target);
+    }
+
+    /// <summary>Copies <paramref name="from"/> over the whole of <paramref name="to"/>, nearest pixel.</summary>
+    static void CopyScaled(Texture from, Texture to)
+    {
+        var src = from.pixels;
+        var dst = to.pixels;
+        for (var y = 0; y < to.height; y++)
+        {
+            var sy = (int)((y + 0.5) * from.height / to.height);
+            for (var x = 0; x < to.width; x++)
+            {
+                var sx = (int)((x + 0.5) * from.width / to.width);
+                Buffer.BlockCopy(src, (sy * from.width + sx) * 4, dst, (y * to.width + x) * 4, 4);
+            }
+        }
+        to.MarkChanged();
+    }
+}
