@@ -75,6 +75,10 @@ public static class PegwheelScene
         light.type = LightType.Directional;
         light.color = ColorRGBA.FromHex("#FFF6E8");
 
+        // The play screen after the wheel, so the wheel has read the save file when it starts.
+        PlayContent.Build(scene, wheelParts.Wheel, camera);
+        DrawingContent.Build(scene, camera);
+
         return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts);
     }
 }

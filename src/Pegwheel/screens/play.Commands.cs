@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.toolkit;
 using Pegwheel.wheel;
@@ -20,7 +21,7 @@ public sealed partial class play
         _doneInput();
         if (_Wheel is not null && _Wheel.SetCount > 1)
         {
-            AdShowRewarded();
+            Ads?.ShowRewardedAd();
             return;
         }
         newWheel();
@@ -33,7 +34,7 @@ public sealed partial class play
         _Wheel.NewSelections();
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "New Selection {0}", _Wheel.SetCount));
-        ReportWheelCreated(_Wheel.SetCount);
+        Usage.WheelCreated(_Wheel.SetCount);
     }
 
     /// <summary>The user earned a rewarded ad's reward: the new wheel is made, and the next
@@ -42,8 +43,9 @@ public sealed partial class play
     public void onReward(int count)
     {
         _ = count;
+        Log.Info("play.onReward");
         SetInteractable(NewButton, false);
-        AdRequestRewarded();
+        Ads?.RequestAndLoadRewardedAd();
         newWheel();
     }
 
@@ -60,7 +62,7 @@ public sealed partial class play
         _Wheel.toggleUI(edit);
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Next Selection {0}", _Wheel.LastSet));
-        ReportNextWheel(_Wheel.LastSet);
+        Usage.NextWheel(_Wheel.LastSet);
     }
 
     /// <summary>The previous wheel, from the first to the last; always an unsaved change.</summary>
@@ -74,7 +76,7 @@ public sealed partial class play
         _Wheel.toggleUI(isEdit);
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Prev Selection {0}", _Wheel.LastSet));
-        ReportPrevWheel(_Wheel.LastSet);
+        Usage.PrevWheel(_Wheel.LastSet);
     }
 
     /// <summary>The next theme, the last followed by the first. The index reaches the save file
@@ -91,7 +93,7 @@ public sealed partial class play
         testCameraRay();
         ClearResult();
         _doneInput();
-        ReportTheme(_Wheel.LastTheme);
+        Usage.Theme(_Wheel.LastTheme);
     }
 
     /// <summary>Shows the panel that asks whether to leave the edit without saving.</summary>
@@ -123,7 +125,7 @@ public sealed partial class play
         ClearResult();
         _Wheel?.stop();
         _doneInput();
-        ReportAgain(_Wheel?.LastSet ?? 0);
+        Usage.Again(_Wheel?.LastSet ?? 0);
     }
 
     /// <summary>Enters the edit state. The save and new-wheel buttons wait for their ads.</summary>
@@ -133,11 +135,11 @@ public sealed partial class play
         SetInteractable(_EditSave, false);
         SetInteractable(NewButton, false);
         SetActive(exitUI, false);
-        AdRequestInterstitial();
-        AdRequestRewarded();
+        Ads?.RequestInterstitialAd();
+        Ads?.RequestAndLoadRewardedAd();
         _Wheel?.stop();
         updateDone();
-        ReportEditShow(_Wheel?.Count ?? 0);
+        Usage.EditShow(_Wheel?.Count ?? 0);
     }
 
     /// <summary>Saves the edit: shows the interstitial and writes the save file.</summary>
@@ -145,11 +147,11 @@ public sealed partial class play
     {
         _StateMgr!.NextState(PLAY_STATE._WAITING);
         Log.Info("Save Edit ");
-        AdShowInterstitial();
+        Ads?.ShowInterstitialAd();
         ClearResult();
         _doneInput();
         _Wheel?.WriteSelections();
-        ReportEditSave(_Wheel?.Count ?? 0);
+        Usage.EditSave(_Wheel?.Count ?? 0);
     }
 
     /// <summary>Leaves the edit without saving: every wheel is read back from the save file.</summary>
@@ -161,7 +163,7 @@ public sealed partial class play
         _Wheel?.Init();
         ClearResult();
         _doneInput();
-        ReportEditCancel();
+        Usage.EditCancel();
     }
 
     /// <summary>The ad controller's report of an interstitial load: the save button follows it.</summary>
@@ -209,7 +211,7 @@ public sealed partial class play
     void Quit()
     {
         Log.Info("play.onExit");
-        ReportExit();
+        Usage.Exit();
         Scene.Application.Quit();
     }
 

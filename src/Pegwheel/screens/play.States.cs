@@ -63,7 +63,7 @@ public sealed partial class play
         SetActive(PrizeUI, false);
         SetActive(EditUI, false);
         helpAni?.SetTrigger("help");
-        ReportWaiting();
+        Usage.Waiting();
     }
 
     void EnterEdit(PLAY_STATE pre)
@@ -73,7 +73,7 @@ public sealed partial class play
         SetActive(PlayUI, false);
         SetActive(PrizeUI, false);
         SetActive(EditUI, true);
-        ReportEditScreen();
+        Usage.EditScreen();
     }
 
     void EnterSpin(PLAY_STATE pre)
@@ -81,7 +81,7 @@ public sealed partial class play
         Log.Info("menu.state _SPIN");
         SetActive(PlayUI, false);
         SetActive(EditUI, false);
-        ReportSpin();
+        Usage.Spin();
     }
 
     void EnterResult(PLAY_STATE pre)
@@ -91,6 +91,6 @@ public sealed partial class play
         SetActive(PrizeUI, true);
         SetActive(EditUI, false);
         _Wheel?.stop();
-        ReportResultScreen();
+        Usage.ResultScreen();
     }
 }

@@ -118,7 +118,7 @@ public sealed partial class play : Component
             Log.Error("There is no main camera for the play screen");
         }
         testCameraRay();
-        ReportStart();
+        Usage.Start();
         Scene.Screen.Resized += OnResized;
         Scene.Application.ExitRequested = onExitRequested;
     }
@@ -196,7 +196,7 @@ public sealed partial class play : Component
         {
             SetActive(prizeImageBg, false);
         }
-        ReportResult(_Wheel?.LastSet ?? 0);
+        Usage.Result(_Wheel?.LastSet ?? 0);
     }
 
     /// <summary>Switches between the edit look (the sectors' edit buttons, the prize line with a
