@@ -304,7 +304,7 @@ public static class PlayContent
     }
 
     /// <summary>A button with a glyph on the left and its label filling the rest.</summary>
-    static Button MakeButton(Scene scene, Widget parent, string name, string label, Glyph glyph, Look look, PlayArt.Set art)
+    static Button MakeButton(Scene scene, Widget parent, string name, string label, Glyph? glyph, Look look, PlayArt.Set art)
     {
         var b = scene.CreateObject(name, parent.sceneObject).AddComponent<Button>();
         b.sprite = PlayArt.Panel(160, 60, 18);
@@ -312,13 +312,16 @@ public static class PlayContent
         b.disabledColor = new ColorRGBA(0.85f, 0.85f, 0.85f, 1f);
         var ink = look == Look.Plain ? Ink : ColorRGBA.white;
 
-        var g = scene.CreateObject("glyph", b.sceneObject).AddComponent<Image>();
-        g.sprite = art[glyph];
-        g.color = look == Look.Plain ? Accent : ColorRGBA.white;
-        g.anchorMin = new Vector2(0, 0.5f);
-        g.anchorMax = new Vector2(0, 0.5f);
-        g.offsetMin = new Vector2(14, -13);
-        g.offsetMax = new Vector2(40, 13);
+        if (glyph is { } shape)
+        {
+            var g = scene.CreateObject("glyph", b.sceneObject).AddComponent<Image>();
+            g.sprite = art[shape];
+            g.color = look == Look.Plain ? Accent : ColorRGBA.white;
+            g.anchorMin = new Vector2(0, 0.5f);
+            g.anchorMax = new Vector2(0, 0.5f);
+            g.offsetMin = new Vector2(14, -13);
+            g.offsetMax = new Vector2(40, 13);
+        }
 
         var t = scene.CreateObject("label", b.sceneObject).AddComponent<Text>();
         t.text = label;
@@ -329,7 +332,7 @@ public static class PlayContent
         t.bestFit = true;
         t.wrap = false;
         t.alignment = TextAnchor.MiddleCenter;
-        t.SetStretch(44, 0, 12, 0);
+        t.SetStretch(glyph is null ? 12 : 44, 0, 12, 0);
         return b;
     }
 
@@ -461,7 +464,7 @@ public static class PlayContent
         row.anchorMax = new Vector2(1, 0);
         row.offsetMin = new Vector2(16, 20);
         row.offsetMax = new Vector2(-16, 76);
-        var keep = MakeButton(scene, row, "Keep", "Keep editing", Glyph.Pencil, Look.Plain, art);
+        var keep = MakeButton(scene, row, "Keep", "Keep editing", null, Look.Plain, art);
         var leave = MakeButton(scene, row, "Leave", "Leave", Glyph.Cross, Look.Warning, art);
         var save = MakeButton(scene, row, "ExitSave", "Save", Glyph.Check, Look.Primary, art);
         PlayLayout.Arrange([keep, leave, save], horizontal: true, gap: 10);

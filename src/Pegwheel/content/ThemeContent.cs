@@ -34,6 +34,10 @@ public static class ThemeContent
     /// <summary>Half the stage collider's length along world z: longer than the tallest window sees.</summary>
     public const float StageHalfLength = 120f;
 
+    /// <summary>Distance from the stage's middle of the lines of lights drawn along it: inside the
+    /// part of the stage that a portrait window of the default shape shows.</summary>
+    const float InnerLine = 6.9f;
+
     /// <summary>The disc shows whole when the window is at least this much wider than its rim band.</summary>
     public const float FitMargin = 1.04f;
 
@@ -84,13 +88,13 @@ public static class ThemeContent
     {
         var root = Root(scene, Names[0]);
         var b = new Batch();
-        var floor = b.Lit("#4A1526");
-        var red = b.Lit("#C62F3E");
-        var cream = b.Lit("#F3E2BD");
-        var gold = b.Lit("#E0A83E");
-        var bulb = b.Unlit("#FFE49A");
-        var bulbWarm = b.Unlit("#FFB35C");
-        var plateInner = b.Lit("#7A1F2B");
+        var floor = b.Paint("#3A0F1F");
+        var red = b.Paint("#8C1F33");
+        var cream = b.Paint("#7A1A2C");
+        var gold = b.Paint("#E0A83E");
+        var bulb = b.Paint("#FFE49A");
+        var bulbWarm = b.Paint("#FFB35C");
+        var plateInner = b.Paint("#7A1F2B");
         ColorRGBA[] confetti = [C("#F2C14E"), C("#3FB6C7"), C("#F0F0F0"), C("#E86A8E"), C("#7DD35F")];
 
         Floor(b, floor);
@@ -101,15 +105,10 @@ public static class ThemeContent
         foreach (var side in new[] { -1f, 1f })
         {
             b.Box(gold, new Vec3(side * (StageHalfWidth + 0.25f), StageTop - 0.45f, 0f), new Vec3(0.5f, 1.1f, StageHalfLength * 2f));
+            // Marquee bulbs along the carpet, inside the part a portrait window shows.
             var k = 0;
             for (var z = -60f; z <= 60f; z += 2.4f, k++)
-                b.Cylinder(k % 2 == 0 ? bulb : bulbWarm, new Vec3(side * (StageHalfWidth + 0.25f), StageTop + 0.25f, z), 0.3f, 0.2f);
-        }
-        // Stars on the carpet above and below the disc, where a portrait window shows carpet.
-        foreach (var z in new[] { 10.6f, -10.8f })
-        {
-            foreach (var x in new[] { -4.2f, 0f, 4.2f })
-                b.Star(gold, new Vec3(x, StageTop + 0.1f, z), x == 0 ? 1.1f : 0.8f, 0.15f);
+                b.Cylinder(k % 2 == 0 ? bulb : bulbWarm, new Vec3(side * InnerLine, StageTop + 0.05f, z), 0.34f, 0.1f);
         }
         Plate(b, gold, plateInner);
 
@@ -118,7 +117,7 @@ public static class ThemeContent
         {
             var x = (random.NextSingle() < 0.5f ? -1f : 1f) * (StageHalfWidth + 1.2f + random.NextSingle() * 60f);
             var z = (random.NextSingle() * 2f - 1f) * 45f;
-            b.Cylinder(b.Lit(confetti[i % confetti.Length]), new Vec3(x, FloorTop + 0.05f, z), 0.3f + random.NextSingle() * 0.25f, 0.1f);
+            b.Cylinder(b.Paint(confetti[i % confetti.Length]), new Vec3(x, FloorTop + 0.05f, z), 0.3f + random.NextSingle() * 0.25f, 0.1f);
         }
         b.Build(scene, root);
         return root;
@@ -130,16 +129,16 @@ public static class ThemeContent
     {
         var root = Root(scene, Names[1]);
         var b = new Batch();
-        var grass = b.Lit("#5E9E45");
-        var tuft = b.Lit("#467F31");
-        var plankA = b.Lit("#C08A52");
-        var plankB = b.Lit("#AD7844");
-        var rail = b.Lit("#6E4526");
-        var table = b.Lit("#8C5A2E");
-        var tableTop = b.Lit("#A66F3B");
-        var bush = b.Lit("#3D7A34");
-        var bushLight = b.Lit("#5A9C47");
-        var centre = b.Lit("#F6C945");
+        var grass = b.Paint("#5E9E45");
+        var tuft = b.Paint("#467F31");
+        var plankA = b.Paint("#C08A52");
+        var plankB = b.Paint("#AD7844");
+        var rail = b.Paint("#6E4526");
+        var table = b.Paint("#8C5A2E");
+        var tableTop = b.Paint("#A66F3B");
+        var bush = b.Paint("#3D7A34");
+        var bushLight = b.Paint("#5A9C47");
+        var centre = b.Paint("#F6C945");
         ColorRGBA[] petals = [C("#F7F3F5"), C("#F28AB2"), C("#B48CE0"), C("#F59E4C")];
 
         Floor(b, grass);
@@ -165,7 +164,7 @@ public static class ThemeContent
         {
             var x = (random.NextSingle() < 0.5f ? -1f : 1f) * (StageHalfWidth + 1.5f + random.NextSingle() * 40f);
             var z = (random.NextSingle() * 2f - 1f) * 40f;
-            Flower(b, b.Lit(petals[k % petals.Length]), centre, new Vec3(x, FloorTop, z), 0.7f + random.NextSingle() * 0.4f);
+            Flower(b, b.Paint(petals[k % petals.Length]), centre, new Vec3(x, FloorTop, z), 0.7f + random.NextSingle() * 0.4f);
         }
         for (var k = 0; k < 60; k++)
         {
@@ -193,14 +192,14 @@ public static class ThemeContent
     {
         var root = Root(scene, Names[2]);
         var b = new Batch();
-        var floor = b.Lit("#0D0B1E");
-        var grid = b.Unlit("#262052");
-        var runway = b.Lit("#151B3F");
-        var cyan = b.Unlit("#37E2FF");
-        var magenta = b.Unlit("#FF3EA5");
-        var star = b.Unlit("#E9E6FF");
-        var starBlue = b.Unlit("#8FB8FF");
-        var plateInner = b.Lit("#1B2150");
+        var floor = b.Paint("#0D0B1E");
+        var grid = b.Paint("#262052");
+        var runway = b.Paint("#151B3F");
+        var cyan = b.Paint("#37E2FF");
+        var magenta = b.Paint("#FF3EA5");
+        var star = b.Paint("#E9E6FF");
+        var starBlue = b.Paint("#8FB8FF");
+        var plateInner = b.Paint("#1B2150");
 
         Floor(b, floor);
         for (var v = -64f; v <= 64f; v += 4f)
@@ -210,7 +209,7 @@ public static class ThemeContent
         }
         b.Box(runway, new Vec3(0f, StageTop - 0.5f, 0f), new Vec3(StageHalfWidth * 2f, 1f, StageHalfLength * 2f));
         foreach (var side in new[] { -1f, 1f })
-            b.Box(cyan, new Vec3(side * (StageHalfWidth - 0.35f), StageTop + 0.02f, 0f), new Vec3(0.22f, 0.04f, StageHalfLength * 2f));
+            b.Box(cyan, new Vec3(side * InnerLine, StageTop + 0.02f, 0f), new Vec3(0.22f, 0.04f, StageHalfLength * 2f));
         for (var z = -60f; z <= 60f; z += 3f)
         {
             b.Box(magenta, new Vec3(-3.6f, StageTop + 0.02f, z), new Vec3(0.16f, 0.04f, 1.3f));
@@ -250,21 +249,19 @@ public static class ThemeContent
     sealed class Batch
     {
         static readonly Mesh BoxMesh = Primitives.Box();
-        static readonly Mesh CylinderMesh = Primitives.Cylinder(24);
+        static readonly Mesh CylinderMesh = Primitives.Cylinder(64);
 
-        readonly Dictionary<(ColorRGBA, bool), Material> materials_ = [];
+        readonly Dictionary<ColorRGBA, Material> materials_ = [];
         readonly Dictionary<Material, MeshBuilder> pieces_ = [];
 
-        public Material Lit(string hex) => Lit(C(hex));
+        public Material Paint(string hex) => Paint(C(hex));
 
-        public Material Lit(ColorRGBA color) => Get(color, unlit: false);
-
-        public Material Unlit(string hex) => Get(C(hex), unlit: true);
-
-        Material Get(ColorRGBA color, bool unlit)
+        /// <summary>The scenery's material of <paramref name="color"/>. Unlit: seen from straight
+        /// above, light would only scale every top face alike, so the colour is given as it shows.</summary>
+        public Material Paint(ColorRGBA color)
         {
-            if (!materials_.TryGetValue((color, unlit), out var m))
-                materials_[(color, unlit)] = m = new Material("theme") { color = color, unlit = unlit };
+            if (!materials_.TryGetValue(color, out var m))
+                materials_[color] = m = new Material("theme") { color = color, unlit = true };
             return m;
         }
 
