@@ -14,7 +14,8 @@ public sealed record PegwheelSceneParts(
     Camera UICamera,
     Light Light,
     Images Images,
-    WheelParts WheelParts);
+    WheelParts WheelParts,
+    PlayParts Play);
 
 /// <summary>
 /// Builds the app's one scene. The wheel comes first, so its start (gallery scan, save file,
@@ -76,9 +77,9 @@ public static class PegwheelScene
         light.color = ColorRGBA.FromHex("#FFF6E8");
 
         // The play screen after the wheel, so the wheel has read the save file when it starts.
-        PlayContent.Build(scene, wheelParts.Wheel, camera);
+        var play = PlayContent.Build(scene, wheelParts.Wheel, camera);
         DrawingContent.Build(scene, camera);
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts);
+        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play);
     }
 }
