@@ -15,6 +15,7 @@ public sealed record PegwheelSceneParts(
     Light Light,
     Images Images,
     WheelParts WheelParts,
+    PlayParts Play,
     FlapperParts Flapper);
 
 /// <summary>
@@ -77,6 +78,10 @@ public static class PegwheelScene
         light.type = LightType.Directional;
         light.color = ColorRGBA.FromHex("#FFF6E8");
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, flapper);
+        // The play screen after the wheel, so the wheel has read the save file when it starts.
+        var play = PlayContent.Build(scene, wheelParts.Wheel, camera);
+        DrawingContent.Build(scene, camera);
+
+        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper);
     }
 }
