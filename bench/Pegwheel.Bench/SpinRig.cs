@@ -1,13 +1,27 @@
+using System.Globalization;
 using Pegwheel.content;
 using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Scenes;
+using Pegwheel.screens;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.Bench;
 
-/// <summary>How one spin went, from the release of the swipe to the declared result.</summary>
+/// <summary>How one spin went, from the swipe's release to the declared result.</summary>
+/// <param name="Force">The spin force the play screen made of the swipe.</param>
+/// <param name="Declared">The choice the play screen declared (<see cref="Piece._LastPiece"/> when
+/// it requested the result state), −1 for none.</param>
+/// <param name="Geometric">The choice whose sector covers the pointer's direction at that moment, by
+/// the disc's turn against the sectors' angles alone.</param>
+/// <param name="Seconds">From the release to the declaration.</param>
+/// <param name="VisibleStop">From the release to the last frame on which the disc turned faster than
+/// <see cref="SpinRig.VisibleSpeed"/>.</param>
+/// <param name="Turns">How far the disc turned, in turns.</param>
+/// <param name="EdgeDistance">Radians from the pointer to the nearest sector edge at the declaration.</param>
+/// <param name="Declaring">False when the spin ran past the time limit without a result.</param>
 public readonly record struct SpinOutcome(
     float Force,
     int Declared,
@@ -19,29 +33,26 @@ public readonly record struct SpinOutcome(
     bool Declaring);
 
 /// <summary>
-/// The app's real scene, headless, on one wheel of choices, with the play screen's spin loop done
-/// by hand until the play screen exists: a swipe becomes the force by the play screen's formula
-/// (10000 + inches × 5000 / clamped duration), the wheel's <c>doSpin</c> takes it, and 0.1 s later
-/// the end-of-spin watch runs every frame exactly as the play screen's (the sector reported at the
-/// pointer the same as the frame before, and the wheel no longer spinning). Then the result state
-/// holds the disc still for a few frames, and the next spin starts where this one left the disc.
-/// <para>The class-level state of the app (the wheels, the last piece) is per process: one rig
-/// per process. Frames are 1/60 s of a manual clock; physics steps at 50 Hz.</para>
+/// The app's real scene, headless, on one wheel of choices, played through the play screen itself:
+/// a scripted one-finger swipe on the disc (the play screen turns it into the force and hands it to
+/// the wheel), the play screen's own end-of-spin watch, then "again" for the next spin, which starts
+/// where this one left the disc. Frames are 1/60 s of a manual clock; physics steps at 50 Hz.
+/// <para>The class-level state of the app (the wheels, the last piece, the touch dispatcher) is per
+/// process: one rig per process at a time. Its real-time clock is a float of seconds since start,
+/// so a rig is meant for a few thousand spins, not for days of simulated time.</para>
 /// </summary>
 public sealed class SpinRig
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    /// <summary>Desktop screen density: the swipe's inches.</summary>
-    public const float Dpi = 96f;
-
-    /// <summary>Below this the disc's rim moves less than about one pixel a frame on a 540 px wide
-    /// window (rim radius about 230 px at 60 fps), rad/s: "visibly stopped".</summary>
+    /// <summary>Below this the disc's rim moves less than about one pixel a frame on the 540 px
+    /// wide window (rim radius about 230 px, 60 frames a second), rad/s: "visibly stopped".</summary>
     public const float VisibleSpeed = 0.26f;
 
     readonly int[] weights_;
     readonly double[] edges_;
-    Piece? watched_;
+    readonly StopWatcher watcher_ = new();
+    readonly Vector2 swipeFrom_, swipeDirection_;
 
     public SpinRig(int[] weights, int seed, SpinSettings? settings = null)
     {
@@ -49,12 +60,16 @@ public sealed class SpinRig
         Wheel.SelectionC = new SelectionContainer();
         Wheel.curSet_ = null;
         Piece._LastPiece = null;
-        var scene = new Scene(new SceneServices { Random = new SeededRandom(seed) });
+        UIManager.ResetForTests();
+        var log = new Log();
+        log.AddSink(watcher_);
+        var scene = new Scene(new SceneServices { Log = log, Random = new SeededRandom(seed) });
         Host = new HeadlessHost(scene);
         Parts = PegwheelScene.Build(scene);
         if (settings is not null)
             FlapperContent.Apply(Parts.WheelParts, Parts.Flapper, settings);
         Host.Step(1, FrameTime);
+
         var set = Wheel.curSet_!;
         set.Selections.Clear();
         for (var i = 0; i < weights.Length; i++)
@@ -66,25 +81,30 @@ public sealed class SpinRig
         edges_ = new double[weights.Length + 1];
         for (var i = 0; i < weights.Length; i++)
             edges_[i + 1] = edges_[i] + weights[i] * Math.Tau / sum;
+
+        // Swipes start on the disc's lower left and run up to the right: where they end does not
+        // matter, only that they begin on the disc.
+        var board = Wheel.BoardPlane * WheelContent.WheelScale;
+        var from = Parts.MainCamera.WorldToScreenPoint(new Vec3(-2.5f, board, -1.5f));
+        swipeFrom_ = new Vector2(from.X, from.Y);
+        swipeDirection_ = Vector2.Normalize(new Vector2(1f, 0.45f));
+
+        Play.onAgain();
+        Host.Step(2, FrameTime);
     }
 
     public HeadlessHost Host { get; }
-
-    /// <summary>Called after every frame of a spin, for tracing runs.</summary>
-    public Action<int, SpinRig>? Trace { get; set; }
 
     public PegwheelSceneParts Parts { get; }
 
     public Wheel Wheel => Parts.Wheel;
 
+    public play Play => Parts.Play.Play;
+
     public Rigidbody Disc => Parts.Disc;
 
-    /// <summary>The force the play screen makes of a swipe of <paramref name="pixels"/> in <paramref name="seconds"/>.</summary>
-    public static float SwipeForce(float pixels, float seconds, float dpi = Dpi)
-    {
-        var t = seconds < 0.1f ? 0.1f : seconds > 2f ? 2f : seconds;
-        return 10000f + pixels / dpi * (5000f / t);
-    }
+    /// <summary>Called after every frame of a spin, for tracing runs.</summary>
+    public Action<int, SpinRig>? Trace { get; set; }
 
     /// <summary>The disc's turn about world y, radians.</summary>
     public double Yaw
@@ -122,20 +142,25 @@ public sealed class SpinRig
         return Wheel.Selections_.FindIndex(s => s._Board == piece.sceneObject);
     }
 
-    /// <summary>Plays one spin from a swipe's release; <paramref name="maxSeconds"/> bounds a spin
-    /// that never ends (counted as not declared).</summary>
+    /// <summary>
+    /// One spin: a swipe of <paramref name="pixels"/> taking <paramref name="seconds"/> (to the
+    /// nearest frame), then frames until the play screen declares a result or
+    /// <paramref name="maxSeconds"/> pass, then "again".
+    /// </summary>
     public SpinOutcome Spin(float pixels, float seconds, double maxSeconds = 60)
     {
-        var force = SwipeForce(pixels, seconds);
-        Piece._LastPiece = null;
-        Wheel.doSpin(force);
+        var moves = Math.Max(0, (int)Math.Round(seconds / FrameTime) - 1);
+        Host.Input.Swipe(swipeFrom_, swipeFrom_ + swipeDirection_ * pixels, moves);
+        for (var i = 0; i <= moves; i++)
+            Host.Step(1, FrameTime);
+        watcher_.Reset();
         var frames = 0;
         var yaw = Yaw;
         var turned = 0.0;
         var visible = 0.0;
-        var spinFrom = (int)Math.Ceiling(0.1 / FrameTime);
         var maxFrames = (int)(maxSeconds / FrameTime);
-        while (frames < maxFrames)
+        var declared = false;
+        while (frames < maxFrames && !declared)
         {
             Host.Step(1, FrameTime);
             frames++;
@@ -145,38 +170,33 @@ public sealed class SpinRig
             if (Math.Abs(Disc.angularVelocity.Y) > VisibleSpeed)
                 visible = frames * FrameTime;
             Trace?.Invoke(frames, this);
-            if (frames < spinFrom)
-                continue;
-            var current = Piece._LastPiece.IsAlive() ? Piece._LastPiece : null;
-            var seen = watched_.IsAlive() ? watched_ : null;
-            if (current == seen)
-            {
-                if (!Wheel.isSpin())
-                {
-                    var (geometric, edge) = SectorAtPointer();
-                    var outcome = new SpinOutcome(force, ReportedIndex(), geometric, frames * FrameTime, visible, turned / Math.Tau, edge, true);
-                    HoldResult();
-                    return outcome;
-                }
-            }
-            else
-            {
-                watched_ = current;
-            }
+            declared = watcher_.Stopped;
         }
-        var (g, e) = SectorAtPointer();
-        HoldResult();
-        return new SpinOutcome(force, ReportedIndex(), g, frames * FrameTime, visible, turned / Math.Tau, e, false);
+        var (geometric, edge) = SectorAtPointer();
+        var outcome = new SpinOutcome(watcher_.Force, declared ? ReportedIndex() : -1, geometric, frames * FrameTime, visible, turned / Math.Tau, edge, declared);
+        // The result state (the wheel's stop on every frame), then the next spin's waiting state.
+        Host.Step(1, FrameTime);
+        Play.onAgain();
+        Host.Step(1, FrameTime);
+        return outcome;
     }
 
-    /// <summary>The result state: the wheel's stop on entering and on every frame, a few frames long.</summary>
-    void HoldResult()
+    /// <summary>Notes the play screen's "onStop" line (the result requested) and the wheel's "doSpin" force.</summary>
+    sealed class StopWatcher : ILogSink
     {
-        for (var i = 0; i < 6; i++)
+        public bool Stopped { get; private set; }
+
+        public float Force { get; private set; }
+
+        public void Reset() => Stopped = false;
+
+        public void Write(LogLevel level, string message)
         {
-            Wheel.stop();
-            Host.Step(1, FrameTime);
+            if (message.StartsWith("onStop ", StringComparison.Ordinal))
+                Stopped = true;
+            else if (message.StartsWith("doSpin ", StringComparison.Ordinal)
+                && float.TryParse(message.AsSpan("doSpin ".Length), NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+                Force = f;
         }
-        Wheel.stop();
     }
 }
