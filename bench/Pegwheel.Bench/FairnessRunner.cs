@@ -31,7 +31,7 @@ sealed class FairnessRunner : IRunner
 
     public string Name => "fairness";
 
-    public string Help => "[--spins N] [--seed S] [--workers W]: odds and result agreement over whole spins";
+    public string Help => "[--spins N] [--seed S] [--workers W] [--wheel I]: odds and result agreement over whole spins";
 
     public int Run(string[] args)
     {
@@ -40,6 +40,7 @@ sealed class FairnessRunner : IRunner
         var spins = IntOption(args, "--spins", 20000);
         var seed = IntOption(args, "--seed", 1);
         var workers = IntOption(args, "--workers", Environment.ProcessorCount);
+        var only = IntOption(args, "--wheel", -1);
         if (spins < 1)
         {
             Console.Error.WriteLine("--spins must be at least 1");
@@ -49,6 +50,8 @@ sealed class FairnessRunner : IRunner
         var jobs = new List<(int wheel, int chain, int spins)>();
         for (var w = 0; w < Wheels.Length; w++)
         {
+            if (only >= 0 && w != only)
+                continue;
             for (int c = 0, left = spins; left > 0; c++, left -= ChainSpins)
                 jobs.Add((w, c, Math.Min(ChainSpins, left)));
         }
@@ -76,6 +79,8 @@ sealed class FairnessRunner : IRunner
         {
             var (name, weights) = Wheels[w];
             var chains = jobs.Select((j, i) => (j, r: results[i]!)).Where(x => x.j.wheel == w).Select(x => x.r).ToList();
+            if (chains.Count == 0)
+                continue;
             var counts = new long[weights.Length];
             foreach (var r in chains)
             {
@@ -97,6 +102,8 @@ sealed class FairnessRunner : IRunner
             Console.WriteLine(Invariant($"{name} ({string.Join("/", weights.Distinct().Count() == 1 ? [weights[0]] : weights)}): spins={total} p={P(p)} max deviation={deviation:F2} points agreement={Percent(agree, total)}% undeclared={undeclared} nearest edge={nearest:E2} rad mean spin={seconds / total:F2} s longest={longest:F2} s"));
             if (weights.Length <= 12)
                 Console.WriteLine(Invariant($"  shares %: {shares}"));
+            foreach (var m in chains.SelectMany(r => r.Mismatches))
+                Console.WriteLine("  mismatch: " + m);
         }
         Console.WriteLine(Invariant($"({watch.Elapsed.TotalSeconds:F0} s)"));
         Console.WriteLine(Invariant($"fairness: worst p={P(worstP)} max deviation={maxDeviation:F2} points agreement={Percent(worstAgreement)}%"));
@@ -156,6 +163,8 @@ sealed class FairnessRunner : IRunner
             lines.Add(line);
         process.WaitForExit();
         var result = lines.Select(ChainResult.Parse).LastOrDefault(r => r is not null);
+        if (result is not null)
+            result = result with { Mismatches = lines.Where(l => l.StartsWith("mismatch ", StringComparison.Ordinal)).Select(l => Invariant($"chain {chain}, ") + l["mismatch ".Length..]).ToList() };
         if (process.ExitCode != 0 || result is null)
         {
             Console.Error.WriteLine(Invariant($"chain {wheel}/{chain} failed ({process.ExitCode}): {stderr.Result}"));
@@ -186,6 +195,7 @@ sealed class FairnessRunner : IRunner
         long agree = 0, undeclared = 0;
         var nearest = double.PositiveInfinity;
         double seconds = 0, longest = 0;
+        var mismatches = new List<string>();
         for (var i = 0; i < spins; i++)
         {
             var pixels = 100f + 700f * draw.NextSingle();
@@ -197,11 +207,13 @@ sealed class FairnessRunner : IRunner
                 counts[o.Declared]++;
             if (o.Declaring && o.Declared == o.Geometric)
                 agree++;
+            else
+                mismatches.Add(Invariant($"spin {i}: declared {o.Declared}, under the pointer {o.Geometric}, {o.EdgeDistance:E2} rad from an edge, after {o.Seconds:F2} s"));
             nearest = Math.Min(nearest, o.EdgeDistance);
             seconds += o.Seconds;
             longest = Math.Max(longest, o.Seconds);
         }
-        return new ChainResult(spins, counts, agree, undeclared, nearest, seconds, longest);
+        return new ChainResult(spins, counts, agree, undeclared, nearest, seconds, longest) { Mismatches = mismatches };
     }
 }
 
@@ -210,7 +222,11 @@ sealed record ChainResult(long Spins, long[] Counts, long Agree, long Undeclared
 {
     const string Tag = "chain ";
 
-    public string Format() => Tag + Invariant($"spins={Spins} counts={string.Join(",", Counts)} agree={Agree} undeclared={Undeclared} nearest={NearestEdge:R} seconds={Seconds:R} longest={Longest:R}");
+    /// <summary>One line for each spin whose declared result was not the sector under the pointer.</summary>
+    public List<string> Mismatches { get; init; } = [];
+
+    public string Format() => string.Concat(Mismatches.Select(m => "mismatch " + m + "\n"))
+        + Tag + Invariant($"spins={Spins} counts={string.Join(",", Counts)} agree={Agree} undeclared={Undeclared} nearest={NearestEdge:R} seconds={Seconds:R} longest={Longest:R}");
 
     public static ChainResult? Parse(string line)
     {

@@ -15,7 +15,8 @@ namespace Pegwheel.Bench;
 /// <param name="Declared">The choice the play screen declared (<see cref="Piece._LastPiece"/> when
 /// it requested the result state), −1 for none.</param>
 /// <param name="Geometric">The choice whose sector covers the pointer's direction at that moment, by
-/// the disc's turn against the sectors' angles alone.</param>
+/// the disc's turn against the sectors' angles alone (the declared one when the layout's sectors
+/// overlap there by a hair and it is one of them).</param>
 /// <param name="Seconds">From the release to the declaration.</param>
 /// <param name="VisibleStop">From the release to the last frame on which the disc turned faster than
 /// <see cref="SpinRig.VisibleSpeed"/>.</param>
@@ -50,7 +51,8 @@ public sealed class SpinRig
     public const float VisibleSpeed = 0.26f;
 
     readonly int[] weights_;
-    readonly double[] edges_;
+    readonly double[] starts_;
+    readonly double[] spans_;
     readonly StopWatcher watcher_ = new();
     readonly Vector2 swipeFrom_, swipeDirection_;
 
@@ -77,18 +79,19 @@ public sealed class SpinRig
         if (!Wheel.Init())
             throw new InvalidOperationException("the wheel needs 3 choices or more");
         Host.Step(1, FrameTime);
-        // The sectors' edges as the layout laid them (in 32-bit floats): each board's local +x is
-        // its start edge, in the wheel's frame.
-        edges_ = new double[weights.Length + 1];
+        // The sectors as the layout laid them, in its 32-bit floats: each board's local +x is its
+        // start edge in the wheel's frame, and its mesh spans its weight's share of a turn. Edges
+        // laid that way may overlap or part by a fraction of a microradian.
+        starts_ = new double[weights.Length];
+        spans_ = new double[weights.Length];
+        var sum = weights.Sum();
         for (var i = 0; i < weights.Length; i++)
         {
             var x = Vec3.Transform(Vec3.UnitX, Wheel.Selections_[i]._Board!.localRotation);
             var start = Math.Atan2(x.Z, x.X);
-            if (start < 0)
-                start += Math.Tau;
-            edges_[i] = i == 0 ? 0 : start;
+            starts_[i] = start < 0 ? start + Math.Tau : start;
+            spans_[i] = (float)weights[i] / sum * 6.2831855f;
         }
-        edges_[weights.Length] = Math.Tau;
 
         // Swipes start on the disc's lower left and run up to the right: where they end does not
         // matter, only that they begin on the disc.
@@ -125,20 +128,46 @@ public sealed class SpinRig
     }
 
     /// <summary>
-    /// The choice whose sector covers the pointer's direction, by geometry alone: the disc's turn
-    /// against the sectors' angles (a turn φ about +y carries the disc's angle θ to θ − φ), and the
-    /// distance in radians from the pointer to the nearest sector edge.
+    /// The choices whose sectors cover the pointer's direction, by geometry alone: the disc's turn
+    /// against the sectors' angles (a turn φ about +y carries the disc's angle θ to θ − φ). Where
+    /// two sectors of the layout overlap by a hair both cover it; where they part, the nearer one
+    /// does. Also the distance in radians from the pointer to the nearest sector edge.
     /// </summary>
-    public (int Index, double EdgeDistance) SectorAtPointer()
+    public (int[] Covering, double EdgeDistance) SectorsAtPointer()
     {
         var theta = (FlapperContent.PointerAngle + Yaw) % Math.Tau;
         if (theta < 0)
             theta += Math.Tau;
-        var index = 0;
-        while (index < weights_.Length - 1 && theta >= edges_[index + 1])
-            index++;
-        var edge = Math.Min(theta - edges_[index], edges_[index + 1] - theta);
-        return (index, edge);
+        var covering = new List<int>(2);
+        var nearest = -1;
+        var best = double.PositiveInfinity;
+        var edge = double.PositiveInfinity;
+        for (var i = 0; i < starts_.Length; i++)
+        {
+            // Angle from the sector's start, into [0, 2π).
+            var into = (theta - starts_[i]) % Math.Tau;
+            if (into < 0)
+                into += Math.Tau;
+            var past = into - spans_[i];
+            edge = Math.Min(edge, Math.Min(Math.Min(into, Math.Tau - into), Math.Abs(past)));
+            if (past <= 0)
+                covering.Add(i);
+            else if (Math.Min(past, Math.Tau - into) < best)
+            {
+                best = Math.Min(past, Math.Tau - into);
+                nearest = i;
+            }
+        }
+        if (covering.Count == 0)
+            covering.Add(nearest);
+        return ([.. covering], edge);
+    }
+
+    /// <summary>The first choice whose sector covers the pointer (see <see cref="SectorsAtPointer"/>).</summary>
+    public (int Index, double EdgeDistance) SectorAtPointer()
+    {
+        var (covering, edge) = SectorsAtPointer();
+        return (covering[0], edge);
     }
 
     /// <summary>The choice <see cref="Piece._LastPiece"/> stands for, or −1.</summary>
@@ -180,8 +209,10 @@ public sealed class SpinRig
             Trace?.Invoke(frames, this);
             declared = watcher_.Stopped;
         }
-        var (geometric, edge) = SectorAtPointer();
-        var outcome = new SpinOutcome(watcher_.Force, declared ? ReportedIndex() : -1, geometric, frames * FrameTime, visible, turned / Math.Tau, edge, declared);
+        var (covering, edge) = SectorsAtPointer();
+        var reported = declared ? ReportedIndex() : -1;
+        var geometric = Array.IndexOf(covering, reported) >= 0 ? reported : covering[0];
+        var outcome = new SpinOutcome(watcher_.Force, reported, geometric, frames * FrameTime, visible, turned / Math.Tau, edge, declared);
         // The result state (the wheel's stop on every frame), then the next spin's waiting state.
         Host.Step(1, FrameTime);
         Play.onAgain();

@@ -210,18 +210,22 @@ public static class FlapperContent
 
     /// <summary>
     /// The pointer-line detector on a divider's root (scaled by the layout to (0.5, 0.005, 0.5) and
-    /// centred on the sector's start edge, its local +z pointing down into the board): a thin slab
-    /// on the edge where the pointer's "dummy" passes, clear of the pegs and the flapper.
+    /// centred on the sector's start edge; its local +y runs into the sector, its local +z down into
+    /// the board): a block from the edge into the sector where the pointer's "dummy" passes, clear
+    /// of the pegs and the flapper. As the "dummy" stands a little past the pointer's line, the
+    /// detector meets it only while its sector is the one at the pointer. It is wide enough that a
+    /// slowly turning disc never carries it past the "dummy" between two physics steps, so the
+    /// lights follow the disc as it comes to rest.
     /// </summary>
     static void AddDetector(SceneObject root, Light[] lights)
     {
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        // Root x: radius 0.25 + 0.5·x; root z: height 1.85 − 0.5·z (wheel units).
-        const float inner = 0.36f, outer = 0.46f, low = 1.7f, high = 1.8f;
-        box.center = new Vec3(((inner + outer) * 0.5f - 0.25f) / 0.5f, 0f, (1.85f - (low + high) * 0.5f) / 0.5f);
-        // 0.6 of the root's thickness: 0.003 wheel units across.
-        box.size = new Vec3((outer - inner) / 0.5f, 0.6f, (high - low) / 0.5f);
+        // Root x: radius 0.25 + 0.5·x; root y: 0.005·y across the edge; root z: height 1.85 − 0.5·z
+        // (wheel units).
+        const float inner = 0.36f, outer = 0.46f, low = 1.7f, high = 1.8f, across = 0.025f;
+        box.center = new Vec3(((inner + outer) * 0.5f - 0.25f) / 0.5f, across * 0.5f / 0.005f, (1.85f - (low + high) * 0.5f) / 0.5f);
+        box.size = new Vec3((outer - inner) / 0.5f, across / 0.005f, (high - low) / 0.5f);
         root.AddComponent<lineDetect>().lights = lights;
     }
 
