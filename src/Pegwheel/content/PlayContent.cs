@@ -530,7 +530,7 @@ public sealed class PlayLayout : Component
         var k = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi);
         if (k != key_)
             Relayout();
-        if (badge.IsAlive() && badge.isVisible)
+        if (badge.IsAlive())
             PlaceBadge();
         foreach (var b in buttons)
         {
@@ -539,7 +539,17 @@ public sealed class PlayLayout : Component
         }
     }
 
-    /// <summary>Lays the canvas out for the current window and camera.</summary>
+    /// <summary>Canvas units the portrait layout needs above the disc (counter row and prize line)
+    /// and below it (action and bar), and the side-by-side layout's columns need left and right of
+    /// it, margins included.</summary>
+    const float TopNeed = 152f, BottomNeed = 162f, LeftNeed = 312f, RightNeed = 232f;
+
+    /// <summary>
+    /// Lays the canvas out for the current window and camera. The scale factor starts from the
+    /// window's shorter side over <see cref="ReferenceSide"/> and shrinks, where the disc leaves too
+    /// little room, until the controls fit beside it: above and below it (portrait), or left and
+    /// right of it (side by side), whichever lets them be larger; portrait when both are alike.
+    /// </summary>
     public void Relayout()
     {
         key_ = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi);
@@ -547,17 +557,21 @@ public sealed class PlayLayout : Component
         if (canvas is null)
             return;
         float W = Scene.Screen.width, H = Scene.Screen.height;
-        var s = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
+        var basis = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
+        var reservePx = BannerReserve(H);
+        var discPx = DiscRect(1f) ?? new Rect(W * 0.1f, H * 0.3f, W * 0.8f, W * 0.8f);
+        var portrait = MathF.Min(basis, MathF.Min((H - discPx.yMax) / TopNeed, (discPx.yMin - reservePx) / BottomNeed));
+        var side = MathF.Min(basis, MathF.Min(discPx.xMin / LeftNeed, (W - discPx.xMax) / RightNeed));
+        sideBySide = side > portrait * 1.05f;
+        var s = Math.Clamp(sideBySide ? side : portrait, 0.6f, 2f);
         canvas.scaleFactor = s;
+        if (exitCard?.canvas is { } exitCanvas && exitCanvas != canvas)
+            exitCanvas.scaleFactor = s;
         float cw = W / s, ch = H / s;
-        var reserve = BannerReserve(H) / s;
-        var disc = DiscRect(s) ?? new Rect(cw * 0.1f, ch * 0.3f, cw * 0.8f, cw * 0.8f);
+        var reserve = reservePx / s;
+        var disc = new Rect(discPx.x / s, discPx.y / s, discPx.width / s, discPx.height / s);
 
         const float gap = 12f, barH = 64f, actionH = 64f;
-        var actionTop = reserve + gap + barH + 14f + actionH;
-        var sideRoom = MathF.Min(disc.xMin, cw - disc.xMax) - 32f;
-        sideBySide = actionTop > disc.yMin - 4f && sideRoom >= 200f;
-
         var rowW = MathF.Min(cw - 24f, 320f);
         var lineW = MathF.Min(cw - 32f, 480f);
         var barW = MathF.Min(cw - 24f, 504f);
@@ -579,8 +593,10 @@ public sealed class PlayLayout : Component
             var rightW = MathF.Min(cw - disc.xMax - 32f, 220f);
             Corner(playTop, new Vector2(0, 1), leftW, 56, 16, 16);
             Corner(editTop, new Vector2(0, 1), leftW, 56, 16, 16);
-            if (ch - disc.yMax >= 76f)
-                Top(prizeLine, MathF.Min(lineW, disc.width + 2f * MathF.Min(sideRoom, 80f)), 60, 10);
+            // Above the disc between the columns when there is room, else under the counter.
+            var between = cw - 2f * (16f + leftW + 12f);
+            if (ch - disc.yMax >= 76f && between >= 240f)
+                Top(prizeLine, MathF.Min(lineW, between), 60, 10);
             else
                 Corner(prizeLine, new Vector2(0, 1), leftW, 60, 16, 84);
             var barHeight = 3 * 56f + 2 * 10f;
