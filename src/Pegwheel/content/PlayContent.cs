@@ -264,21 +264,21 @@ public static class PlayContent
         var prev = RoundButton(scene, row, "Prev", Glyph.Prev, art);
         prev.anchorMin = new Vector2(0, 0.5f);
         prev.anchorMax = new Vector2(0, 0.5f);
-        prev.offsetMin = new Vector2(0, -28);
-        prev.offsetMax = new Vector2(56, 28);
+        prev.offsetMin = new Vector2(0, -24);
+        prev.offsetMax = new Vector2(48, 24);
         var next = RoundButton(scene, row, "Next", Glyph.Next, art);
         next.anchorMin = new Vector2(1, 0.5f);
         next.anchorMax = new Vector2(1, 0.5f);
-        next.offsetMin = new Vector2(-56, -28);
-        next.offsetMax = new Vector2(0, 28);
+        next.offsetMin = new Vector2(-48, -24);
+        next.offsetMax = new Vector2(0, 24);
 
         var pill = scene.CreateObject("Counter", row.sceneObject).AddComponent<Image>();
-        pill.sprite = PlayArt.Panel(120, 48, 24);
+        pill.sprite = PlayArt.Panel(112, 44, 22);
         pill.color = Card;
         pill.anchorMin = new Vector2(0.5f, 0.5f);
         pill.anchorMax = new Vector2(0.5f, 0.5f);
-        pill.offsetMin = new Vector2(-60, -24);
-        pill.offsetMax = new Vector2(60, 24);
+        pill.offsetMin = new Vector2(-56, -22);
+        pill.offsetMax = new Vector2(56, 22);
         var counter = scene.CreateObject("wheelText", pill.sceneObject).AddComponent<Text>();
         counter.color = Ink;
         counter.fontSize = 24;
@@ -293,13 +293,13 @@ public static class PlayContent
     static Button RoundButton(Scene scene, Widget parent, string name, Glyph glyph, PlayArt.Set art)
     {
         var b = scene.CreateObject(name, parent.sceneObject).AddComponent<Button>();
-        b.sprite = PlayArt.Panel(56, 56, 28);
+        b.sprite = PlayArt.Panel(48, 48, 24);
         b.color = Card;
         b.disabledColor = new ColorRGBA(0.85f, 0.85f, 0.85f, 1f);
         var g = scene.CreateObject("glyph", b.sceneObject).AddComponent<Image>();
         g.sprite = art[glyph];
         g.color = Accent;
-        g.SetStretch(15, 15, 15, 15);
+        g.SetStretch(13, 13, 13, 13);
         return b;
     }
 
@@ -542,7 +542,11 @@ public sealed class PlayLayout : Component
     /// <summary>Canvas units the portrait layout needs above the disc (counter row and prize line)
     /// and below it (action and bar), and the side-by-side layout's columns need left and right of
     /// it, margins included.</summary>
-    const float TopNeed = 152f, BottomNeed = 162f, LeftNeed = 312f, RightNeed = 232f;
+    const float TopNeed = 130f, BottomNeed = 162f, LeftNeed = 312f, RightNeed = 232f;
+
+    /// <summary>The pointer stands on the disc's rim at the top and reaches this far above the rim
+    /// band, in rim band radii; nothing is laid over it.</summary>
+    const float PointerReach = 0.17f;
 
     /// <summary>
     /// Lays the canvas out for the current window and camera. The scale factor starts from the
@@ -560,7 +564,8 @@ public sealed class PlayLayout : Component
         var basis = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
         var reservePx = BannerReserve(H);
         var discPx = DiscRect(1f) ?? new Rect(W * 0.1f, H * 0.3f, W * 0.8f, W * 0.8f);
-        var portrait = MathF.Min(basis, MathF.Min((H - discPx.yMax) / TopNeed, (discPx.yMin - reservePx) / BottomNeed));
+        var pointerPx = discPx.height * 0.5f * PointerReach;
+        var portrait = MathF.Min(basis, MathF.Min((H - discPx.yMax - pointerPx) / TopNeed, (discPx.yMin - reservePx) / BottomNeed));
         var side = MathF.Min(basis, MathF.Min(discPx.xMin / LeftNeed, (W - discPx.xMax) / RightNeed));
         sideBySide = side > portrait * 1.05f;
         var s = Math.Clamp(sideBySide ? side : portrait, 0.6f, 2f);
@@ -577,9 +582,9 @@ public sealed class PlayLayout : Component
         var barW = MathF.Min(cw - 24f, 504f);
         if (!sideBySide)
         {
-            Top(playTop, rowW, 56, 16);
-            Top(editTop, rowW, 56, 16);
-            Top(prizeLine, lineW, 60, 84);
+            Top(playTop, rowW, 48, 12);
+            Top(editTop, rowW, 48, 12);
+            Top(prizeLine, lineW, 56, 68);
             Bottom(playBar, barW, barH, reserve + gap);
             Bottom(editBar, barW, barH, reserve + gap);
             foreach (var a in new[] { playAction, prizeAction, editAction })
@@ -591,14 +596,14 @@ public sealed class PlayLayout : Component
         {
             var leftW = MathF.Min(disc.xMin - 32f, 320f);
             var rightW = MathF.Min(cw - disc.xMax - 32f, 220f);
-            Corner(playTop, new Vector2(0, 1), leftW, 56, 16, 16);
-            Corner(editTop, new Vector2(0, 1), leftW, 56, 16, 16);
-            // Above the disc between the columns when there is room, else under the counter.
+            Corner(playTop, new Vector2(0, 1), leftW, 48, 16, 12);
+            Corner(editTop, new Vector2(0, 1), leftW, 48, 16, 12);
+            // Above the disc and its pointer between the columns when there is room, else under the counter.
             var between = cw - 2f * (16f + leftW + 12f);
-            if (ch - disc.yMax >= 76f && between >= 240f)
-                Top(prizeLine, MathF.Min(lineW, between), 60, 10);
+            if (ch - disc.yMax - pointerPx / s >= 68f && between >= 240f)
+                Top(prizeLine, MathF.Min(lineW, between), 56, 8);
             else
-                Corner(prizeLine, new Vector2(0, 1), leftW, 60, 16, 84);
+                Corner(prizeLine, new Vector2(0, 1), leftW, 56, 16, 72);
             var barHeight = 3 * 56f + 2 * 10f;
             Corner(playBar, new Vector2(1, 0), rightW, barHeight, 16, reserve + gap);
             Corner(editBar, new Vector2(1, 0), rightW, barHeight, 16, reserve + gap);

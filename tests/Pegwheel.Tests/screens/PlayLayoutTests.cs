@@ -81,6 +81,11 @@ public class PlayLayoutTests
                     problems.Add($"{state}: {name} {box} leaves the window above the banner at {bannerTop}");
                 if (Overlaps(box, centre, radius) && !h.UI.ExitUI.activeInHierarchy)
                     problems.Add($"{state}: {name} {box} covers the disc ({centre}, {radius})");
+                // The pointer stands on the rim at the top of the disc.
+                var pointer = Rect.MinMax(centre + new Vector2(-0.12f * radius, radius), centre + new Vector2(0.12f * radius, 1.17f * radius));
+                var onPointer = box.Intersect(pointer);
+                if (onPointer.width > 0.5f && onPointer.height > 0.5f && !h.UI.ExitUI.activeInHierarchy)
+                    problems.Add($"{state}: {name} {box} covers the pointer {pointer}");
                 for (var j = i + 1; j < controls.Count; j++)
                 {
                     var other = controls[j];
