@@ -366,9 +366,10 @@ public static class PlayContent
         pill.alpha = text.alpha = 0f;
         var animator = o.AddComponent<Animator>();
         const float sweep = 120f;
+        // The clips set the widgets' alpha themselves: they run every frame the hint shows.
         animator.AddClip("help", new AnimationClip(2.2f, (a, t) =>
         {
-            a.SetAlpha(Math.Clamp(a.time / 0.35f, 0f, 1f));
+            pill.alpha = text.alpha = Math.Clamp(a.time / 0.35f, 0f, 1f);
             var move = Ease.InOutSine(Math.Clamp((t - 0.15f) / 0.6f, 0f, 1f));
             finger.translation = new Vector2(-sweep + 2f * sweep * move, 0f);
             finger.alpha = Math.Clamp(MathF.Min((t - 0.05f) / 0.15f, (0.88f - t) / 0.15f), 0f, 1f);
@@ -378,7 +379,7 @@ public static class PlayContent
         {
             if (t == 0f)
                 from = pill.alpha;
-            a.SetAlpha(from * (1f - t));
+            pill.alpha = text.alpha = from * (1f - t);
             finger.alpha = MathF.Min(finger.alpha, from * (1f - t));
         }));
         return (pill, animator);
@@ -632,6 +633,8 @@ public sealed class PlayLayout : Component
         return (banner + 4f) * density;
     }
 
+    static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];
+
     /// <summary>The disc's rim band on the canvas (canvas units, y up), or null without a camera.</summary>
     Rect? DiscRect(float scale)
     {
@@ -641,7 +644,7 @@ public sealed class PlayLayout : Component
         var r = WheelContent.RimBandRadius * wheel.localScale.X;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var d in new[] { Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ })
+        foreach (var d in RimDirections)
         {
             var p = camera.WorldToScreenPoint(centre + d * r);
             var q = new Vector2(p.X, p.Y) / scale;
