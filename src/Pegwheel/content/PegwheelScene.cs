@@ -75,6 +75,10 @@ public static class PegwheelScene
         light.type = LightType.Directional;
         light.color = ColorRGBA.FromHex("#FFF6E8");
 
+        // The pad is painted through the main camera; the popup moves it above the edited choice.
+        var pad = DrawingContent.Build(scene, camera);
+        PopupContent.Build(scene, wheelParts.Wheel, images, pad);
+
         return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts);
     }
 }
