@@ -1,6 +1,8 @@
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Ads;
+using Pegwheel.Engine.Platform.Analytics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Timing;
 using Pegwheel.Engine.UI;
@@ -16,6 +18,12 @@ public sealed class SceneServices
     public AppLifetime Application { get; init; } = new();
     public IAudioDevice Audio { get; init; } = new SilentAudio();
     public IPermissions Permissions { get; init; } = new DesktopPermissions();
+
+    /// <summary>The advertising service; null: the local house-ad network with its default settings.</summary>
+    public IAdsSdk? Ads { get; init; }
+
+    /// <summary>The analytics service; null: analytics.jsonl in <see cref="Files"/>, or memory without a data folder.</summary>
+    public IAnalytics? Analytics { get; init; }
 }
 
 /// <summary>
@@ -42,6 +50,9 @@ public sealed class Scene
         MainThread = new MainThreadQueue();
         Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread);
         Tasks = new TaskRunner(Time, Log);
+        Ads = services.Ads ?? new LocalAdNetwork();
+        Ads.Attach(this);
+        Analytics = services.Analytics ?? (Files is null ? new MemoryAnalytics() : new JsonLinesAnalytics(Files.Path, Log));
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
     }
@@ -67,6 +78,10 @@ public sealed class Scene
     public DataFolder? Files { get; }
 
     public MainThreadQueue MainThread { get; }
+
+    public IAdsSdk Ads { get; }
+
+    public IAnalytics Analytics { get; }
 
     public TaskRunner Tasks { get; }
 

@@ -14,4 +14,6 @@ public sealed partial class play : Component
 
     /// <summary>The new-wheel button; usable only once a rewarded ad has loaded.</summary>
     public Button? NewButton;
+
+    public void onReward() => Log.Info("play.onReward");
 }

@@ -1,0 +1,281 @@
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+
+namespace Pegwheel.Engine.Platform.Ads;
+
+/// <summary>The words of one house ad: the app talking about itself.</summary>
+internal sealed record HouseMessage(string Title, string Body);
+
+/// <summary>
+/// The house ads' look, built from plain UI widgets on screen-space canvases above the app's own
+/// UI. A full-window view covers the window with a shade that takes every touch, so nothing behind
+/// it reacts while it shows. All of it runs on the main thread.
+/// </summary>
+public sealed partial class LocalAdNetwork
+{
+    internal static readonly HouseMessage[] BannerMessages =
+    [
+        new("Pegwheel", "Keep every decision on its own wheel"),
+        new("Pegwheel", "Flick the disc to spin, or press Space"),
+        new("Pegwheel", "Press T for the next theme"),
+        new("Pegwheel", "Give any choice an icon, or draw your own"),
+    ];
+
+    internal static readonly HouseMessage Interstitial =
+        new("Did you know?", "Every wheel keeps its own choices, pegs, colours and icons. Step between your wheels with the arrow keys.");
+
+    internal static readonly HouseMessage Rewarded =
+        new("Thanks for watching", "Your new wheel is almost ready.");
+
+    internal static readonly HouseMessage RewardedInterstitial =
+        new("Thanks for watching", "Back to your wheels in a moment.");
+
+    internal static readonly HouseMessage AppOpen =
+        new("Welcome back", "Your wheels are where you left them.");
+
+    internal static readonly HouseMessage BannerDetail =
+        new("Pegwheel", "A prize wheel for every decision: name the choices, weigh them in pegs, spin.");
+
+    static readonly ColorRGBA Ink = new(0.13f, 0.15f, 0.2f, 1f);
+    static readonly ColorRGBA Paper = new(0.98f, 0.97f, 0.94f, 1f);
+    static readonly ColorRGBA Accent = new(0.93f, 0.55f, 0.18f, 1f);
+
+    HouseAdView? fullWindow_;
+
+    /// <summary>Whether a full-window ad could open now.</summary>
+    internal bool CanOpenFullWindow => fullWindow_ is null || !fullWindow_.IsAlive();
+
+    /// <summary>Puts a loaded banner in the window.</summary>
+    internal HouseAdView OpenBannerView(LocalBannerAd banner)
+    {
+        var root = Scene.CreateObject("house ad banner");
+        var view = root.AddComponent<HouseAdView>();
+        view.Owner = banner;
+        view.Network = this;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = Options.SortingOrder;
+        view.Canvas = canvas;
+
+        var strip = Add<Button>(root, "banner");
+        strip.color = Ink;
+        strip.normalColor = ColorRGBA.white;
+        strip.pressedColor = new(0.85f, 0.85f, 0.85f, 1f);
+        view.Strip = strip;
+        view.Position = banner.Position;
+        strip.onClick.AddListener(() => banner.OnClicked());
+
+        var message = NextMessage(BannerMessages);
+        var title = AddText(strip.sceneObject, "title", message.Title, 18, TextAnchor.MiddleLeft, Accent, bold: true);
+        title.anchorMin = new(0, 0);
+        title.anchorMax = new(0.3f, 1);
+        title.offsetMin = new(12, 0);
+        var body = AddText(strip.sceneObject, "body", message.Body, 16, TextAnchor.MiddleLeft, Paper);
+        body.anchorMin = new(0.3f, 0);
+        body.anchorMax = new(1, 1);
+        body.offsetMax = new(-44, 0);
+        body.bestFit = true;
+        body.wrap = true;
+        AddBadge(strip.sceneObject);
+        view.Relayout();
+        AddBanner(banner);
+        return view;
+    }
+
+    /// <summary>
+    /// Opens a full-window ad. With <paramref name="countdown"/> above 0 it counts down first and
+    /// shows its close button only when <paramref name="onCountdownEnd"/> has run.
+    /// </summary>
+    internal HouseAdView OpenFullWindow(object owner, string kind, HouseMessage message, string closeLabel, float countdown,
+        Action? onCountdownEnd, Action onClose)
+    {
+        var root = Scene.CreateObject("house ad " + kind);
+        var view = root.AddComponent<HouseAdView>();
+        view.Owner = owner;
+        view.Network = this;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = Options.SortingOrder + 100;
+        view.Canvas = canvas;
+
+        var shade = Add<Image>(root, "shade");
+        shade.color = new(0.04f, 0.05f, 0.07f, 0.9f);
+        shade.raycastTarget = true;
+
+        var card = Add<Image>(shade.sceneObject, "card");
+        card.color = Paper;
+        card.anchorMin = new(0.08f, 0.3f);
+        card.anchorMax = new(0.92f, 0.7f);
+        AddBadge(card.sceneObject);
+
+        var title = AddText(card.sceneObject, "title", message.Title, 30, TextAnchor.UpperCenter, Ink, bold: true);
+        title.SetTopRow(48, 44, 20, 20);
+        title.bestFit = true;
+        var body = AddText(card.sceneObject, "body", message.Body, 20, TextAnchor.UpperCenter, Ink);
+        body.SetStretch(28, 150, 28, 112);
+
+        var countdownText = AddText(card.sceneObject, "countdown", "", 22, TextAnchor.MiddleCenter, Accent, bold: true);
+        countdownText.anchorMin = new(0, 0);
+        countdownText.anchorMax = new(1, 0);
+        countdownText.offsetMin = new(20, 96);
+        countdownText.offsetMax = new(-20, 136);
+
+        var close = Add<Button>(card.sceneObject, "close");
+        close.color = Accent;
+        close.SetFixed(new(0.5f, 0), new(0, 56), new(200, 56));
+        var label = AddText(close.sceneObject, "label", closeLabel, 22, TextAnchor.MiddleCenter, ColorRGBA.white, bold: true);
+        label.wrap = false;
+        close.onClick.AddListener(() =>
+        {
+            if (view.IsAlive() && !view.closed_)
+            {
+                view.closed_ = true;
+                CloseView(view);
+                onClose();
+            }
+        });
+
+        view.CloseButton = close;
+        view.CountdownText = countdownText;
+        view.StartCountdown(countdown, onCountdownEnd);
+        fullWindow_ = view;
+        return view;
+    }
+
+    /// <summary>Takes a view out of the window (at the end of this frame).</summary>
+    internal void CloseView(HouseAdView? view)
+    {
+        if (!view.IsAlive())
+            return;
+        if (fullWindow_ == view)
+            fullWindow_ = null;
+        if (view.Strip is not null && view.Owner is LocalBannerAd banner)
+            RemoveBanner(banner);
+        view.closed_ = true;
+        Scene.Destroy(view.sceneObject);
+    }
+
+    /// <summary>Takes the full-window ad out of the window without an event (its ad was destroyed).</summary>
+    internal void CloseFullWindow() => CloseView(fullWindow_);
+
+    void AddBadge(SceneObject parent)
+    {
+        var badge = Add<Image>(parent, "badge");
+        badge.color = Accent;
+        badge.SetFixed(new(1, 1), new(-24, -12), new(40, 18));
+        var text = AddText(badge.sceneObject, "text", IsTestDevice ? "Test ad" : "Ad", 12, TextAnchor.MiddleCenter, ColorRGBA.white, bold: true);
+        text.wrap = false;
+        text.bestFit = true;
+        text.minFontSize = 6;
+    }
+
+    T Add<T>(SceneObject parent, string name)
+        where T : Widget, new() => Scene.CreateObject(name, parent).AddComponent<T>();
+
+    Text AddText(SceneObject parent, string name, string text, float size, TextAnchor alignment, ColorRGBA color, bool bold = false)
+    {
+        var t = Add<Text>(parent, name);
+        t.text = text;
+        t.fontSize = size;
+        t.alignment = alignment;
+        t.color = color;
+        t.bold = bold;
+        return t;
+    }
+}
+
+/// <summary>
+/// One house ad in the window. It follows the window's density and size, and for a rewarded ad
+/// counts down in unscaled frame time (a paused or slowed game does not stretch the wait), then
+/// shows its close button.
+/// </summary>
+internal sealed class HouseAdView : Component
+{
+    internal bool closed_;
+    float remaining_;
+    Action? onCountdownEnd_;
+
+    public object? Owner { get; set; }
+
+    public LocalAdNetwork? Network { get; set; }
+
+    public Canvas? Canvas { get; set; }
+
+    public Button? Strip { get; set; }
+
+    public BannerPosition Position { get; set; }
+
+    public Button? CloseButton { get; set; }
+
+    public Text? CountdownText { get; set; }
+
+    /// <summary>Seconds left before the reward; 0 once granted or when there is none.</summary>
+    public float Remaining => remaining_;
+
+    public bool CountingDown => onCountdownEnd_ is not null;
+
+    internal void StartCountdown(float seconds, Action? onEnd)
+    {
+        if (seconds > 0 && onEnd is not null)
+        {
+            remaining_ = seconds;
+            onCountdownEnd_ = onEnd;
+            CloseButton?.sceneObject.SetActive(false);
+            ShowCountdown();
+        }
+        else
+        {
+            CountdownText?.sceneObject.SetActive(false);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        Relayout();
+        if (onCountdownEnd_ is null || closed_)
+            return;
+        remaining_ -= Time.unscaledDeltaTime;
+        if (remaining_ > 0)
+        {
+            ShowCountdown();
+            return;
+        }
+        remaining_ = 0;
+        var end = onCountdownEnd_;
+        onCountdownEnd_ = null;
+        if (CountdownText is not null)
+            CountdownText.text = "Reward granted";
+        CloseButton?.sceneObject.SetActive(true);
+        end();
+    }
+
+    void ShowCountdown()
+    {
+        if (CountdownText is not null)
+            CountdownText.text = $"Reward in {Math.Max(1, (int)MathF.Ceiling(remaining_))} s";
+    }
+
+    /// <summary>Canvas units follow the density (96 dpi is one unit per pixel); a banner's height
+    /// follows the window's height as a phone's adaptive banner does.</summary>
+    internal void Relayout()
+    {
+        if (Canvas is null)
+            return;
+        var factor = Math.Max(0.5f, Scene.Screen.dpi / ScreenInfo.FallbackDpi);
+        if (Canvas.scaleFactor != factor)
+            Canvas.scaleFactor = factor;
+        if (Strip is null)
+            return;
+        var h = Canvas.rect.height;
+        var height = h <= 400 ? 32f : h <= 720 ? 50f : 90f;
+        var (anchor, min, max) = Position == BannerPosition.Top
+            ? (1f, new Vector2(0, -height), Vector2.Zero)
+            : (0f, Vector2.Zero, new Vector2(0, height));
+        if (Strip.anchorMin.Y != anchor || Strip.offsetMax != max || Strip.offsetMin != min)
+        {
+            Strip.anchorMin = new(0, anchor);
+            Strip.anchorMax = new(1, anchor);
+            Strip.offsetMin = min;
+            Strip.offsetMax = max;
+        }
+    }
+}
