@@ -3,6 +3,7 @@ using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.images;
+using Pegwheel.services;
 using Pegwheel.wheel;
 
 namespace Pegwheel.screens;
@@ -60,6 +61,9 @@ public sealed class editpopup : Component
     /// the next layout, and the popup keeps editing the detached record.</summary>
     public Selection? mySelection;
 
+    /// <summary>The usage reports; made on first use, once the popup sits in its scene.</summary>
+    UsageEvents Usage => field ??= UsageEvents.For(Scene);
+
     protected override void Start()
     {
         ReportMissingReferences();
@@ -99,7 +103,7 @@ public sealed class editpopup : Component
                 drawing.sceneObject.position = tag.position + Vec3.UnitY * PadLift;
             }
         }
-        ReportPopupOpened();
+        Usage.PopupOpened();
     }
 
     /// <summary>
@@ -118,7 +122,7 @@ public sealed class editpopup : Component
         s._Weight++;
         ShowCount(s);
         Relayout();
-        ReportAddStopper(s._Weight);
+        Usage.AddStopper(s._Weight);
     }
 
     /// <summary>
@@ -132,7 +136,7 @@ public sealed class editpopup : Component
         s._Weight--;
         ShowCount(s);
         Relayout();
-        ReportRemoveStopper(s._Weight);
+        Usage.RemoveStopper(s._Weight);
     }
 
     /// <summary>The palette colour after the choice's own (the first when its colour is not in the
@@ -147,7 +151,7 @@ public sealed class editpopup : Component
         s._b = next.b;
         ShowColor(s);
         Relayout();
-        ReportChangeColor(new ColorRGBA(s._r, s._g, s._b, 1f));
+        Usage.ChangeColor(new ColorRGBA(s._r, s._g, s._b, 1f));
     }
 
     /// <summary>The edited choice takes the icon of the gallery slot the user picked; the gallery closes.</summary>
@@ -161,7 +165,7 @@ public sealed class editpopup : Component
         Relayout();
         if (images.IsAlive())
             images.show(false);
-        ReportEditIcon(s._icon);
+        Usage.EditIcon(s._icon);
     }
 
     /// <summary>The edited choice takes the name field's text, whatever it is (the empty text too).</summary>
@@ -171,7 +175,7 @@ public sealed class editpopup : Component
             return;
         s._Name = inputName.IsAlive() ? inputName.text : s._Name;
         Relayout();
-        ReportRename(s._Name);
+        Usage.Rename(s._Name);
     }
 
     /// <summary>
@@ -188,7 +192,7 @@ public sealed class editpopup : Component
         }
         SetOpen(false);
         if (wheel.IsAlive())
-            ReportDone(wheel.Sum);
+            Usage.Done(wheel.Sum);
         if (play.IsAlive())
             play.startCam();
     }
@@ -201,7 +205,7 @@ public sealed class editpopup : Component
         if (!wheel.IsAlive())
             return;
         wheel.PrizeText = i.text;
-        ReportPrize(wheel.PrizeText);
+        Usage.Prize(wheel.PrizeText);
     }
 
     /// <summary>Shows or hides the popup, and with it the edit camera (it draws only while the popup is open).</summary>
@@ -285,39 +289,5 @@ public sealed class editpopup : Component
             missing.Add(nameof(color));
         if (missing.Count > 0)
             Log.Error($"editpopup on '{name}' lacks {string.Join(", ", missing)}.");
-    }
-
-    // ---- usage reports ----------------------------------------------------------------------
-
-    void ReportPopupOpened()
-    {
-    }
-
-    void ReportAddStopper(int weight)
-    {
-    }
-
-    void ReportRemoveStopper(int weight)
-    {
-    }
-
-    void ReportChangeColor(ColorRGBA c)
-    {
-    }
-
-    void ReportEditIcon(string fileName)
-    {
-    }
-
-    void ReportRename(string name)
-    {
-    }
-
-    void ReportDone(int sum)
-    {
-    }
-
-    void ReportPrize(string prizeText)
-    {
     }
 }
