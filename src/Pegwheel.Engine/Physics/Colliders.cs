@@ -205,12 +205,8 @@ public sealed class MeshCollider : Collider
         }
         if (points.Count == 0)
             return null;
-        PointCloudShape hull;
-        try
-        {
-            hull = new PointCloudShape(points);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        RigidBodyShape? hull = Hull(points);
+        if (hull is null)
         {
             // No volume (a flat or degenerate mesh): give every point a tiny box around it.
             var thick = new List<JVector>(points.Count * 6);
@@ -228,17 +224,30 @@ public sealed class MeshCollider : Collider
                     thick.Add(p - d);
                 }
             }
-            try
+            hull = Hull(thick);
+            if (hull is null)
             {
-                hull = new PointCloudShape(thick);
-            }
-            catch (Exception e2) when (e2 is InvalidOperationException or ArgumentException)
-            {
-                log.Warning($"MeshCollider on '{name}': mesh '{mesh_.name}' gives no usable hull ({e2.Message})");
+                log.Warning($"MeshCollider on '{name}': mesh '{mesh_.name}' gives no usable hull");
                 return null;
             }
         }
         return hull.Placed(Vec3.Zero, JMatrix.Identity);
+    }
+
+    /// <summary>The hull of the points, null when they span no volume. A trigger's hull skips the
+    /// mass sampling of a solid one, which only solids need.</summary>
+    RigidBodyShape? Hull(List<JVector> points)
+    {
+        if (isTrigger)
+            return SensorHullShape.Create(points);
+        try
+        {
+            return new PointCloudShape(points);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
     }
 }
 

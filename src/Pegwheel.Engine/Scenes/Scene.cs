@@ -205,19 +205,32 @@ public sealed class Scene
     /// of components created by another's start.</summary>
     internal void RunStarts()
     {
-        for (var i = 0; i < startQueue_.Count; i++)
+        // One pass that keeps the components still waiting (inactive ones) at the front: removing
+        // each started one in place would cost the square of the queue's length, and a rebuilt
+        // disc queues thousands. Components added by a Start land at the end and run in this pass.
+        var kept = 0;
+        var i = 0;
+        try
         {
-            var c = startQueue_[i];
-            if (c.dead_ || c.started_)
+            for (; i < startQueue_.Count; i++)
             {
-                startQueue_.RemoveAt(i--);
-                continue;
+                var c = startQueue_[i];
+                if (c.dead_ || c.started_)
+                    continue;
+                if (!c.isActiveAndEnabled)
+                {
+                    startQueue_[kept++] = c;
+                    continue;
+                }
+                c.started_ = true;
+                Guard(c, static c => c.Start(), "Start");
             }
-            if (!c.isActiveAndEnabled)
-                continue;
-            c.started_ = true;
-            startQueue_.RemoveAt(i--);
-            Guard(c, static c => c.Start(), "Start");
+        }
+        finally
+        {
+            // Drops what this pass went through; a Start that threw (headless tests) leaves the
+            // rest of the queue for the next pass.
+            startQueue_.RemoveRange(kept, i - kept);
         }
     }
 

@@ -49,8 +49,8 @@ public static class WheelContent
     /// <summary>Largest line height of a label's name (the layout shrinks longer names).</summary>
     public const float LabelFontSize = 0.075f;
 
-    /// <summary>Pitch of the three peg ticks, Hz: each peg plays one of them at random.</summary>
-    static readonly float[] TickPitches = [1750f, 1900f, 2080f];
+    /// <summary>Pitch of the two peg ticks, Hz: each peg plays one of them at random.</summary>
+    static readonly float[] TickPitches = [1800f, 2050f];
 
     /// <summary>The rigid body's layer (the wheel's own object and everything the layout builds).</summary>
     public const int WheelLayer = Wheel.WheelLayer;
@@ -124,29 +124,33 @@ public static class WheelContent
 
     /// <summary>
     /// A peg: a short round post on the board at the rim with a square collider, and one sound
-    /// source per tick pitch. The layout scales the root (0.005, 1, 0.005) and puts it at y 2.5, so
-    /// the children undo the thinness and the height.
+    /// source per tick pitch. The layout scales the root (0.005, 1, 0.005) and puts it at y 2.5;
+    /// the post's mesh and the collider are made in the root's own frame to undo the thinness and
+    /// the height, so a peg is one object (a wheel of a thousand pegs rebuilds on every edit).
     /// </summary>
     static Template PegTemplate(AudioClip[] ticks)
     {
-        var mesh = Primitives.Cylinder(16);
-        var material = new Material("peg") { color = PegColor };
         const float rootHeight = 2.5f, rootThinness = 0.005f;
         var centre = (PegBase + PegTop) * 0.5f - rootHeight;
         var height = PegTop - PegBase;
+        var post = Primitives.Cylinder(16);
+        var stretch = Matrix4x4.CreateScale(PegWidth / rootThinness, height, PegWidth / rootThinness) * Matrix4x4.CreateTranslation(0f, centre, 0f);
+        var mesh = new Mesh { name = "peg post" };
+        mesh.vertices = [.. post.vertices.Select(v => Vec3.Transform(v, stretch))];
+        mesh.uv = post.uv;
+        mesh.triangles = post.triangles;
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var material = new Material("peg") { color = PegColor };
         return new Template("itemStopper", root =>
         {
+            root.AddComponent<MeshFilter>().mesh = mesh;
+            root.AddComponent<MeshRenderer>().sharedMaterial = material;
             var box = root.AddComponent<BoxCollider>();
             box.center = new Vec3(0f, centre, 0f);
             box.size = new Vec3(PegColliderWidth / rootThinness, height, PegColliderWidth / rootThinness);
             foreach (var tick in ticks)
                 root.AddComponent<AudioSource>().clip = tick;
-
-            var post = root.Scene.CreateObject("post", root);
-            post.localPosition = new Vec3(0f, centre, 0f);
-            post.localScale = new Vec3(PegWidth / rootThinness, height, PegWidth / rootThinness);
-            post.AddComponent<MeshFilter>().mesh = mesh;
-            post.AddComponent<MeshRenderer>().sharedMaterial = material;
         });
     }
 
@@ -224,15 +228,19 @@ public static class WheelContent
     /// </summary>
     static Template DividerTemplate()
     {
-        var mesh = Primitives.Box();
+        var box = Primitives.Box();
+        var strip = Matrix4x4.CreateScale(1f, 1.6f, 0.02f) * Matrix4x4.CreateTranslation(0f, 0f, 0.49f);
+        var mesh = new Mesh { name = "divider strip" };
+        mesh.vertices = [.. box.vertices.Select(v => Vec3.Transform(v, strip))];
+        mesh.uv = box.uv;
+        mesh.triangles = box.triangles;
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
         var material = new Material("divider") { color = DividerColor, unlit = true };
         return new Template("itemLine", root =>
         {
-            var strip = root.Scene.CreateObject("strip", root);
-            strip.localPosition = new Vec3(0f, 0f, 0.49f);
-            strip.localScale = new Vec3(1f, 1.6f, 0.02f);
-            strip.AddComponent<MeshFilter>().mesh = mesh;
-            strip.AddComponent<MeshRenderer>().sharedMaterial = material;
+            root.AddComponent<MeshFilter>().mesh = mesh;
+            root.AddComponent<MeshRenderer>().sharedMaterial = material;
         });
     }
 

@@ -1,3 +1,4 @@
+using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
@@ -15,7 +16,7 @@ namespace Pegwheel.wheel;
 public sealed partial class Wheel
 {
     /// <summary>Layer of every object the layout builds.</summary>
-    public const int WheelLayer = 8;
+    public const int WheelLayer = Layers.Wheel;
 
     /// <summary>A full turn and half a turn as the layout counts them (not 2π and π: the rim angles
     /// and the board turns follow these rounded values).</summary>
@@ -32,7 +33,7 @@ public sealed partial class Wheel
 
     /// <summary>A label's text, along its local +x, ends this far from the label's origin: near the
     /// rim when the label has no icon, just inside the icon when it has one.</summary>
-    const float TextEndWithoutIcon = 0.16f, TextGapBeforeIcon = 0.012f;
+    const float TextEndWithoutIcon = 0.135f, TextGapBeforeIcon = 0.012f;
 
     /// <summary>Texts keep clear of the hub at the centre (wheel units from the centre).</summary>
     const float TextInnerLimit = 0.07f;
@@ -68,7 +69,7 @@ public sealed partial class Wheel
             Log.Error("The wheel has no icon gallery");
         ReadSelections();
         Init();
-        rigidBody = GetComponent<Engine.Physics.Rigidbody>();
+        rigidBody = GetComponent<Rigidbody>();
     }
 
     /// <summary>
@@ -103,6 +104,8 @@ public sealed partial class Wheel
         ReportMissingTemplates();
 
         var l = LayoutTurn / S;
+        // The total once more, after the removal: the meshes' spans are shares of it.
+        var sum = Sum;
         var start = 0f;
         for (var k = 0; k < Selections_.Count; k++)
         {
@@ -135,7 +138,7 @@ public sealed partial class Wheel
                 continue;
 
             var piece = board.GetComponent<Piece>();
-            piece?.Init(RimRadius, Math.Max(1, (int)(l * w * 10f)), 0f, (float)w / Sum, color, N);
+            piece?.Init(RimRadius, Math.Max(1, (int)(l * w * 10f)), 0f, (float)w / sum, color, N);
             if (board.GetComponent<MeshRenderer>() is { } boardRenderer)
             {
                 boardRenderer.material = pieceTemplateMaterial_ is null ? new Material("board") : new Material(pieceTemplateMaterial_);
@@ -157,9 +160,10 @@ public sealed partial class Wheel
                 line.localScale = DividerScale;
             }
 
-            if (sprite is not null && piece is not null && tag is not null && itemIcon is not null)
-            {
+            if (sprite is not null && piece is not null)
                 piece._Image = sprite;
+            if (sprite is not null && tag is not null && itemIcon is not null)
+            {
                 var icon = Scene.Instantiate(itemIcon, tag);
                 ShowSprite(icon, sprite);
                 var X = iconScale;

@@ -119,7 +119,7 @@ public class PegwheelSceneTests
         Assert.True(WheelContent.PegColliderWidth >= WheelContent.PegWidth);
 
         var sounds = peg.GetComponents<AudioSource>();
-        Assert.InRange(sounds.Count, 2, 3);
+        Assert.Equal(2, sounds.Count);
         Assert.All(sounds, s => Assert.InRange(s.clip!.length, 0.01f, 0.1f));
         Assert.Equal(sounds.Count, sounds.Select(s => s.clip).Distinct().Count());
     }
