@@ -271,6 +271,8 @@ public sealed class editpopup : Component
     void ReportMissingReferences()
     {
         var missing = new List<string>();
+        if (!play.IsAlive())
+            missing.Add(nameof(play));
         if (!wheel.IsAlive())
             missing.Add(nameof(wheel));
         if (!images.IsAlive())

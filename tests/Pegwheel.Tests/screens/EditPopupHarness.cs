@@ -10,8 +10,8 @@ namespace Pegwheel.Tests.screens;
 
 /// <summary>
 /// The real app scene on a headless host, started (the wheel has laid out ITEM1 to ITEM4 of two
-/// pegs each, the popup has hidden itself), with its own temporary data folder, an in-memory log
-/// and an in-memory analytics sink with collection on. Resets the class-level state of the wheel and
+/// pegs each, the popup has hidden itself, the play screen's start report is forgotten), with its
+/// own temporary data folder, an in-memory log and an in-memory analytics sink with collection on. Resets the class-level state of the wheel and
 /// the pieces on creation and on dispose.
 /// </summary>
 sealed class EditPopupHarness : IDisposable
@@ -32,6 +32,7 @@ sealed class EditPopupHarness : IDisposable
         Parts = PegwheelScene.Build(Host.Scene);
         Host.Step();
         Popup = Parts.Wheel.editpopup!;
+        Forget();
     }
 
     public string Dir { get; }

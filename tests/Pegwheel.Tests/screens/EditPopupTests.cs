@@ -200,9 +200,17 @@ public class EditPopupTests
         h.Popup.show(true);
         h.Forget();
         var boards = h.Built("board_");
+        var camera = h.Parts.MainCamera.sceneObject;
+        var (pose, turn) = (camera.position, camera.rotation);
+        camera.position += new Vec3(3, 40, -2);
+        camera.rotation = Quat.CreateFromAxisAngle(Vec3.UnitX, 0.3f) * turn;
 
         h.Popup.done();
 
+        // The main camera is back at its start pose and fitted again.
+        Near(pose, camera.position);
+        Assert.True(MathF.Abs(Quat.Dot(turn, camera.rotation)) > 0.99999f);
+        Assert.Contains(h.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("testCameraRay Camera camH ", StringComparison.Ordinal));
         Assert.False(h.Popup.sceneObject.activeSelf);
         Assert.False(h.Popup.editCam!.enabled);
         Assert.Equal(boards, h.Built("board_"));
@@ -374,6 +382,22 @@ public class EditPopupTests
         Assert.Equal(SelectionContainer.DefaultPrize + ":", h.Wheel.PrizeText);
         Assert.False(h.Wheel.updated);
         Assert.Equal([$"select_content content=\"edit.prize\" value=\"{SelectionContainer.DefaultPrize}:\""], h.Reports());
+    }
+
+    [Fact]
+    public void Esc_OnTheOpenPopup_ClosesItAsDoneDoesAndStaysInTheApp()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM1");
+        h.Wheel.images!.show(true);
+
+        Assert.False(h.Scene.Application.RequestExit());
+        Assert.True(h.Popup.sceneObject.activeSelf);
+        Assert.False(h.Scene.Application.RequestExit());
+
+        Assert.False(h.Popup.sceneObject.activeSelf);
+        Assert.False(h.Scene.Application.QuitRequested);
+        Assert.Equal(["select_content content=\"edit.done\" value=8"], h.Reports());
     }
 
     static T Control<T>(EditPopupHarness h, string name)

@@ -383,7 +383,7 @@ public class LayoutTests
         h.Wheel.Init();
         h.Scene.Physics.Step(0.02f);
 
-        Assert.Equal(16, h.Scene.FindAll<BoxCollider>().Count(c => c.sceneObject.layer == Wheel.WheelLayer));
+        Assert.Equal(16, h.Scene.FindAll<BoxCollider>().Count(c => c.GetComponent<stopper>() is not null));
         Assert.Equal(8, h.Scene.FindAll<BoxCollider>().Count(c => c.attachedRigidbody == h.Parts.Disc));
     }
 }
