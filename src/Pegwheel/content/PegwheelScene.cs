@@ -80,7 +80,7 @@ public static class PegwheelScene
         var play = PlayContent.Build(scene, wheelParts.Wheel, camera);
         // The pad is painted through the main camera; the popup moves it above the edited choice.
         var pad = DrawingContent.Build(scene, camera);
-        PopupContent.Build(scene, wheelParts.Wheel, images, pad).play = play.Play;
+        PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
 
         return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play);
     }

@@ -11,7 +11,9 @@ namespace Pegwheel.content;
 /// The edit popup's scene data: a modal panel on a screen-space canvas, and the edit camera.
 /// <para>The window is shared like this while the popup is open: a dimmed backdrop covers the
 /// whole window (nothing behind it reacts), the edit camera's picture of the edited choice fills
-/// the top part, and the card with the controls sits at the bottom. The edit camera renders into a
+/// the top part, and the card with the controls sits at the bottom, above the strip a banner ad
+/// takes. The prize text, one text for all wheels, keeps its field on the edit screen; the popup
+/// fills and reads that field. The edit camera renders into a
 /// square picture that the top part shows whole, centred, at whatever size the window leaves it, so
 /// the main camera and its fitting are never disturbed.</para>
 /// <para>The edit camera stands <see cref="editpopup.EditCamLift"/> world units above the name tag
@@ -38,15 +40,21 @@ public static class PopupContent
 
     /// <summary>
     /// World units the edit view shows across, at the tag's distance. The tag stands on the bisector
-    /// 3 units from the hub and the rim band ends 5.4 from it, so 7.4 units show the hub and the
-    /// rim with a margin on both sides.
+    /// 3 units from the hub and the rim band ends 2.4 units beyond it, so 7.4 units centred on the
+    /// tag show the hub and the rim with a margin on both sides.
     /// </summary>
     public const float EditViewSpan = 7.4f;
 
     /// <summary>Height of the card, canvas units; the edit view gets what is left above it.</summary>
-    public const float CardHeight = 388f;
+    public const float CardHeight = 328f;
 
-    const float Margin = 12f, Row = 48f, LabelWidth = 86f, Inset = 18f;
+    /// <summary>Widest the card gets, canvas units (a wide window centres it).</summary>
+    public const float CardMaxWidth = 560f;
+
+    /// <summary>Room around the card and the view, canvas units.</summary>
+    public const float Margin = 12f;
+
+    const float Row = 48f, LabelWidth = 86f, Inset = 18f;
 
     static readonly ColorRGBA Backdrop = ColorRGBA.FromHex("#0E1018").WithAlpha(0.82f);
     static readonly ColorRGBA Card = ColorRGBA.FromHex("#F4F1FA");
@@ -63,11 +71,12 @@ public static class PopupContent
 
     /// <summary>
     /// Builds the popup, its canvas and the edit camera, wires the popup to
-    /// <paramref name="wheel"/> (the labels' edit buttons open it) and to <paramref name="images"/>
-    /// (a picked slot comes to <see cref="editpopup.onImageSelect"/>), and returns it. The play
-    /// screen reference, <see cref="editpopup.play"/>, is the caller's to set.
+    /// <paramref name="wheel"/> (the labels' edit buttons open it), to <paramref name="images"/>
+    /// (a picked slot comes to <see cref="editpopup.onImageSelect"/>) and to the edit screen's
+    /// <paramref name="prizeField"/>, and returns it. The play screen reference,
+    /// <see cref="editpopup.play"/>, is the caller's to set.
     /// </summary>
-    public static editpopup Build(Scene scene, Wheel wheel, Images images, drawing? pad = null)
+    public static editpopup Build(Scene scene, Wheel wheel, Images images, drawing? pad, InputField? prizeField)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(wheel);
@@ -84,15 +93,16 @@ public static class PopupContent
         var popup = root.AddComponent<editpopup>();
 
         var camera = BuildEditCamera(scene, out var picture);
-        BuildView(scene, root, picture);
+        var view = BuildView(scene, root, picture);
         var card = scene.CreateObject("EditCard", root).AddComponent<Image>();
         card.color = Card;
         card.raycastTarget = true;
-        card.anchorMin = Vector2.Zero;
-        card.anchorMax = new Vector2(1, 0);
-        card.offsetMin = new Vector2(Margin, Margin);
-        card.offsetMax = new Vector2(-Margin, Margin + CardHeight);
         var c = card.sceneObject;
+        var layout = root.AddComponent<PopupLayout>();
+        layout.canvas = canvas;
+        layout.card = card;
+        layout.view = view;
+        layout.Relayout();
 
         var title = AddText(scene, c, "EditTitle", "Edit choice", 22, Ink, TextAnchor.MiddleLeft, bold: true);
         title.SetTopRow(top: 14, height: 32, left: Inset, right: Inset);
@@ -142,12 +152,10 @@ public static class PopupContent
         choose.offsetMax = new Vector2(-Inset, -iconTop - (iconSide - Row) * 0.5f);
         choose.onClick.AddListener(() => images.show(true));
 
-        // Prize text: one text for all wheels, taken when an edit that typed finishes.
-        const float prizeTop = 256;
-        RowLabel(scene, c, "Prize", top: prizeTop);
-        var prize = AddField(scene, c, "inputPrize", "Shown before the result");
-        prize.SetTopRow(top: prizeTop, height: Row, left: Inset + LabelWidth, right: Inset);
-        BindFinishedEdit(prize, () => popup.onPrizeEdit(prize));
+        // The prize text is one text for all wheels: its field is the edit screen's, not the
+        // card's. The popup fills it and takes it when an edit that typed finishes.
+        if (prizeField is not null)
+            BindFinishedEdit(prizeField, () => popup.onPrizeEdit(prizeField));
 
         var done = AddButton(scene, c, "done", "Done", Accent, ColorRGBA.white, 22);
         done.anchorMin = Vector2.Zero;
@@ -161,7 +169,7 @@ public static class PopupContent
         popup.drawing = pad;
         popup.editCam = camera;
         popup.inputName = name;
-        popup.inputPrize = prize;
+        popup.inputPrize = prizeField;
         popup.pinCounter = counter;
         popup.icon = iconImage;
         popup.color = swatch;
@@ -189,15 +197,15 @@ public static class PopupContent
         return camera;
     }
 
-    /// <summary>The top part: the edit camera's picture, whole and centred.</summary>
-    static void BuildView(Scene scene, SceneObject root, RenderTexture picture)
+    /// <summary>The top part: the edit camera's picture, whole and centred in the area the layout gives it.</summary>
+    static Widget BuildView(Scene scene, SceneObject root, RenderTexture picture)
     {
         var area = scene.CreateObject("EditViewArea", root).AddComponent<Widget>();
-        area.SetStretch(Margin, Margin * 2 + CardHeight, Margin, Margin);
         var view = AddImage(scene, area.sceneObject, "EditView", ColorRGBA.white);
         view.sprite = Sprite.Create(picture, new Vector2(0.5f, 0.5f), name: "edit view");
         view.preserveAspect = true;
         view.SetStretch();
+        return area;
     }
 
     /// <summary>
@@ -274,5 +282,55 @@ public static class PopupContent
         var label = AddText(scene, button.sceneObject, "label", caption, size, ink, TextAnchor.MiddleCenter, bold: true);
         label.SetStretch(4, 2, 4, 2);
         return button;
+    }
+}
+
+/// <summary>
+/// Keeps the open popup laid out for the window: canvas units scale with the window's shorter
+/// side as the play screen's do, the card stands at the bottom above the strip a banner ad takes,
+/// at most <see cref="PopupContent.CardMaxWidth"/> wide, and the edit view gets the rest above it.
+/// Runs only while the popup is open (it sits on the popup's own object).
+/// </summary>
+public sealed class PopupLayout : Component
+{
+    public Canvas? canvas;
+    public Widget? card;
+    public Widget? view;
+
+    (int, int, float) key_;
+
+    protected override void Start() => Relayout();
+
+    protected override void Update()
+    {
+        if ((Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi) != key_)
+            Relayout();
+    }
+
+    public void Relayout()
+    {
+        key_ = (Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi);
+        if (!canvas.IsAlive() || !card.IsAlive() || !view.IsAlive())
+            return;
+        float W = Scene.Screen.width, H = Scene.Screen.height;
+        var s = Math.Clamp(MathF.Min(W, H) / PlayLayout.ReferenceSide, 0.8f, 2f);
+        canvas.scaleFactor = s;
+        var bottom = BannerReserve() / s + PopupContent.Margin;
+        var width = MathF.Min(W / s - 2 * PopupContent.Margin, PopupContent.CardMaxWidth);
+        card.anchorMin = new Vector2(0.5f, 0);
+        card.anchorMax = new Vector2(0.5f, 0);
+        card.offsetMin = new Vector2(-width * 0.5f, bottom);
+        card.offsetMax = new Vector2(width * 0.5f, bottom + PopupContent.CardHeight);
+        view.SetStretch(PopupContent.Margin, bottom + PopupContent.CardHeight + PopupContent.Margin, PopupContent.Margin, PopupContent.Margin);
+    }
+
+    /// <summary>The bottom strip a banner ad takes, window pixels, as the play screen keeps it free:
+    /// 32, 50 or 90 density-independent pixels by the window's height, and a little air.</summary>
+    float BannerReserve()
+    {
+        var density = Scene.Screen.dpi / 96f;
+        var h = Scene.Screen.height / density;
+        var banner = h <= 400 ? 32f : h <= 720 ? 50f : 90f;
+        return (banner + 4f) * density;
     }
 }

@@ -372,8 +372,17 @@ public class EditPopupTests
     public void PrizeField_EditThatTyped_TakesThePrizeWhenItEnds()
     {
         using var h = new EditPopupHarness();
-        h.Open("ITEM3");
+        h.Parts.Play.Play.onEdit();
+        h.Host.Step(3);
+        h.Forget();
+        // The edit screen's own field: the prize is one text for all wheels, not a choice's.
         var field = h.Popup.inputPrize!;
+        Assert.Same(h.Parts.Play.PrizeInput, field);
+        Assert.True(field.isVisible);
+
+        field.ActivateInputField();
+        field.DeactivateInputField();
+        Assert.Empty(h.Reports());
 
         field.ActivateInputField();
         field.Insert(":");
