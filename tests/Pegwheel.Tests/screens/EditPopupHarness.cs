@@ -32,6 +32,7 @@ sealed class EditPopupHarness : IDisposable
         Parts = PegwheelScene.Build(Host.Scene);
         Host.Step();
         Popup = Parts.Wheel.editpopup!;
+        StartErrors = Sink.LinesAt(LogLevel.Error).ToArray();
         Forget();
     }
 
@@ -52,6 +53,9 @@ sealed class EditPopupHarness : IDisposable
     public Wheel Wheel => Parts.Wheel;
 
     public editpopup Popup { get; }
+
+    /// <summary>The errors logged while the scene started (missing scene set-up among them).</summary>
+    public string[] StartErrors { get; }
 
     public Selection Choice(string name) => Wheel.Selections.Single(s => s._Name == name);
 

@@ -23,7 +23,7 @@ public class EditPopupTests
         Assert.False(h.Popup.editCam!.enabled);
         Assert.Null(h.Popup.mySelection);
         Assert.Equal(SelectionContainer.DefaultPrize, h.Popup.inputPrize!.text);
-        Assert.DoesNotContain(h.Sink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Empty(h.StartErrors);
     }
 
     [Fact]
