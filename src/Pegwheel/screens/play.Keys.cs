@@ -89,7 +89,7 @@ public sealed partial class play
 
     /// <summary>
     /// The head's exit request: the window's close button, or Esc outside a text field. Esc backs
-    /// out one step: it closes the exit question or the gallery when one is open, and otherwise
+    /// out one step: it closes the exit question, the gallery or the edit popup when one is open, and otherwise
     /// follows <see cref="onExit"/>. The close button asks first in the edit state when there are
     /// unsaved changes, and otherwise quits. Returns whether the app quits.
     /// </summary>
@@ -103,7 +103,7 @@ public sealed partial class play
                 hideExit();
                 return false;
             }
-            if (CloseGallery())
+            if (CloseGallery() || ClosePopup())
                 return false;
         }
         if (isEdit && _Wheel?.updated == true)
@@ -145,6 +145,20 @@ public sealed partial class play
             if (gallery.sceneObject.activeInHierarchy)
             {
                 gallery.show(false);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Esc on the open edit popup closes it as its "done" button does.</summary>
+    bool ClosePopup()
+    {
+        foreach (var popup in Scene.FindAll<editpopup>())
+        {
+            if (popup.sceneObject.activeInHierarchy)
+            {
+                popup.done();
                 return true;
             }
         }
