@@ -89,8 +89,8 @@ public sealed partial class play
 
     /// <summary>
     /// The head's exit request: the window's close button, or Esc outside a text field. Esc backs
-    /// out one step: it closes the exit question, the gallery or the edit popup when one is open, and otherwise
-    /// follows <see cref="onExit"/>. The close button asks first in the edit state when there are
+    /// out one step: it closes the exit question, the gallery or the edit popup when one is open,
+    /// and otherwise follows <see cref="onExit"/>. The close button asks first in the edit state when there are
     /// unsaved changes, and otherwise quits. Returns whether the app quits.
     /// </summary>
     bool onExitRequested()
