@@ -400,9 +400,17 @@ public class EditPopupTests
         h.Open("ITEM1");
         h.Wheel.images!.show(true);
 
-        Assert.False(h.Scene.Application.RequestExit());
+        // Esc in a frame, then the head's exit request, twice.
+        bool Escape()
+        {
+            h.Host.Input.Key(Pegwheel.Engine.Input.Key.Escape);
+            h.Host.Step();
+            return h.Scene.Application.RequestExit();
+        }
+
+        Assert.False(Escape());
         Assert.True(h.Popup.sceneObject.activeSelf);
-        Assert.False(h.Scene.Application.RequestExit());
+        Assert.False(Escape());
 
         Assert.False(h.Popup.sceneObject.activeSelf);
         Assert.False(h.Scene.Application.QuitRequested);

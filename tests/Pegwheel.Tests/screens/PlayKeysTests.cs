@@ -174,6 +174,19 @@ public partial class PlayKeysTests
         Assert.Equal(0, h.Count("Exit without save "));
     }
 
+    [Fact]
+    public void Interrupt_QuitsEvenWithUnsavedChanges()
+    {
+        using var h = new PlayHarness();
+        Press(h, Key.E);
+        h.Wheel.updated = true;
+        h.Step();
+
+        Assert.True(h.Scene.Application.RequestExit());
+        Assert.False(h.UI.ExitUI.activeInHierarchy);
+        Assert.Equal(1, h.Count("play.onExit"));
+    }
+
     [Theory]
     [InlineData("leave")]
     [InlineData("save")]
