@@ -130,6 +130,31 @@ public class EditPopupDrawTests
         Assert.Empty(h.Sink.LinesAt(LogLevel.Error));
     }
 
+    [Fact]
+    public void SavedDrawing_PickedInTheGallery_BecomesTheChoicesIcon()
+    {
+        using var h = new EditPopupHarness();
+        var choice = h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+        Drag(h, ViewPoint(h, 0.5f, 0.5f), frames: 3);
+        h.Popup.save_drawing();
+        h.Host.Step();
+
+        Control<Button>(h, "chooseIcon").Click();
+        var gallery = h.Wheel.images!;
+        // The file is read in the background and lands on the main thread in a later frame.
+        for (var i = 0; i < 2000 && !gallery.Sprites.ContainsKey("savedImage"); i++)
+        {
+            Thread.Sleep(1);
+            h.Host.Step(1, 0);
+        }
+        var slot = gallery.Sprites["savedImage"].sceneObject.parent!.GetComponent<imageSlot>()!;
+        h.Popup.onImageSelect(slot);
+
+        Assert.Equal("savedImage", choice._icon);
+        Assert.Same(gallery.get("savedImage"), h.Popup.icon!.sprite);
+    }
+
     /// <summary>A press at <paramref name="at"/> (window pixels), held and moved a pixel a frame.</summary>
     static void Drag(EditPopupHarness h, Vector2 at, int frames)
     {
