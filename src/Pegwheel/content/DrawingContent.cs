@@ -27,8 +27,12 @@ public static class DrawingContent
     /// <summary>Tilt of a name tag about its x axis on a disc at rest, degrees: its +z looks down world -y.</summary>
     public const float TagTilt = 90f;
 
-    /// <summary>Side of the square pad, world units.</summary>
-    public const float PadSize = 10f;
+    /// <summary>
+    /// Side of the square pad, world units: what the edit view spans at the pad's height (half the
+    /// view's span at the tag, the pad lying halfway down to it), so in Draw mode the sheet just
+    /// fills the view and the whole picture is what the user sees and paints.
+    /// </summary>
+    public const float PadSize = 3.7f;
 
     /// <summary>Side of the square picture, pixels.</summary>
     public const int PictureSize = 256;
@@ -42,7 +46,7 @@ public static class DrawingContent
     /// above the sheet and the stamps, one unit above the sheet, show nearly where they touch it
     /// (at the pad's edge they land about 2 % further out).
     /// </summary>
-    public const float PictureFieldOfView = 10f;
+    public const float PictureFieldOfView = 4f;
 
     /// <summary>Where the pad waits until the edit popup brings it over the label being edited:
     /// beside the disc, out of the main camera's view, so touches during play never paint.</summary>

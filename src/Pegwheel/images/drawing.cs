@@ -90,10 +90,10 @@ public sealed class drawing : Component
 
         var sheet = myRenderer.IsAlive() ? myRenderer.sceneObject : sceneObject;
         var stamp = Scene.Instantiate(brush, sheet);
-        // One world unit off the hit along the surface's normal (towards the viewer), so the stamp
-        // is drawn over the paper; the local rotation and scale make it lie in the sheet's plane at
-        // the brush's size.
-        stamp.position = hit.point + hit.normal;
+        // One world unit above the hit, so the stamp is drawn over the paper (the sheet faces world
+        // +y where it is parked and where the edit popup puts it); the local rotation and scale
+        // make it lie in the sheet's plane at the brush's size.
+        stamp.position = hit.point + Vec3.UnitY;
         stamp.localRotation = Quat.Identity;
         stamp.localScale = new Vec3(BrushSize);
     }

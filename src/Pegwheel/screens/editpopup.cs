@@ -63,6 +63,9 @@ public sealed class editpopup : Component
     /// <summary>The pad's camera before Draw mode first gave it the edit camera.</summary>
     Camera? padCamera_;
 
+    /// <summary>The edit camera's layers outside Draw mode.</summary>
+    int viewMask_ = ~0;
+
     /// <summary>The choice's name.</summary>
     public InputField? inputName;
 
@@ -247,10 +250,16 @@ public sealed class editpopup : Component
     public void SetDrawMode(bool on)
     {
         var on_ = on && drawing.IsAlive() && editCam.IsAlive() && editView.IsAlive();
-        drawMode = on_;
         var bit = 1 << Layers.NameToLayer(drawing.LayerName);
         if (editCam.IsAlive())
-            editCam.cullingMask = on_ ? editCam.cullingMask | bit : editCam.cullingMask & ~bit;
+        {
+            // The sheet fills the whole view: draw only the pad, so nothing of the disc (its name
+            // tags on their own canvases among it) shows through the paper.
+            if (on_ && !drawMode)
+                viewMask_ = editCam.cullingMask;
+            editCam.cullingMask = on_ ? bit : (drawMode ? viewMask_ : editCam.cullingMask) & ~bit;
+        }
+        drawMode = on_;
         if (drawing.IsAlive())
         {
             if (on_ && drawing.drawCam != editCam)

@@ -83,7 +83,7 @@ public class DrawingTests
     public void Painting_PointerHeldStillFor30Frames_Places30StampsAtOneSpotOneUnitAboveThePad()
     {
         using var h = new DrawingHarness();
-        var spot = new Vec3(2f, 0f, -3f);
+        var spot = new Vec3(0.8f, 0f, -1.2f);
         h.Hold(h.ScreenOf(spot), 30);
         h.Host.Input.Touches(new Touch(0, TouchPhase.Ended, h.ScreenOf(spot)));
 

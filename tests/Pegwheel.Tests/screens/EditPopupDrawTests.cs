@@ -1,8 +1,8 @@
 using Pegwheel.content;
 using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
-using Pegwheel.Engine.Platform;
 using Pegwheel.images;
 using Pegwheel.screens;
 
@@ -23,12 +23,14 @@ public class EditPopupDrawTests
         var p = h.Popup;
         var cam = p.editCam!;
         var mainCam = p.drawing!.drawCam;
-        Assert.Equal(0, cam.cullingMask & DrawingBit);
+        var viewMask = cam.cullingMask;
+        Assert.Equal(0, viewMask & DrawingBit);
 
         Assert.True(Control<Button>(h, "drawToggle").Click());
 
         Assert.True(p.drawMode);
-        Assert.NotEqual(0, cam.cullingMask & DrawingBit);
+        // Only the pad: the sheet fills the view, and nothing of the disc shows through it.
+        Assert.Equal(DrawingBit, cam.cullingMask);
         Assert.Same(cam, p.drawing.drawCam);
         // The pad keeps the tag's turn; its paper faces the camera looking down the tag's axes.
         var sheet = Sheet(h);
@@ -39,7 +41,7 @@ public class EditPopupDrawTests
         Control<Button>(h, "drawToggle").Click();
 
         Assert.False(p.drawMode);
-        Assert.Equal(0, cam.cullingMask & DrawingBit);
+        Assert.Equal(viewMask, cam.cullingMask);
         Assert.Same(mainCam, p.drawing.drawCam);
         Assert.Null(p.drawing.drawView);
     }
@@ -48,6 +50,7 @@ public class EditPopupDrawTests
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.75f, 0.25f)]
     [InlineData(0.1f, 0.9f)]
+    [InlineData(0.02f, 0.98f)]
     public void Drag_OverTheEditViewInDrawMode_PaintsOnThePadUnderTheFinger(float u, float v)
     {
         using var h = new EditPopupHarness();
