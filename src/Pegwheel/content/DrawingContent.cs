@@ -2,6 +2,7 @@ using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.images;
+using Pegwheel.screens;
 
 namespace Pegwheel.content;
 
@@ -32,7 +33,7 @@ public static class DrawingContent
     /// view's span at the tag, the pad lying halfway down to it), so in Draw mode the sheet just
     /// fills the view and the whole picture is what the user sees and paints.
     /// </summary>
-    public const float PadSize = 3.7f;
+    public const float PadSize = PopupContent.EditViewSpan * editpopup.PadLift / editpopup.EditCamLift;
 
     /// <summary>Side of the square picture, pixels.</summary>
     public const int PictureSize = 256;
