@@ -20,8 +20,9 @@ namespace Pegwheel.content;
 /// and looks down the tag's own axes: the sector's bisector runs to the right, the hub to the
 /// left. Its narrow field of view is chosen for that height, so the picture spans
 /// <see cref="EditViewSpan"/> world units around the tag: the whole sector from the hub to the rim
-/// band. It leaves out the "drawing" layer: the drawing pad, put halfway between the camera and
-/// the tag, would otherwise cover the view.</para>
+/// band. It leaves out the "drawing" layer (the drawing pad, put halfway between the camera and
+/// the tag, would otherwise cover the view) except in Draw mode, when the view shows the pad and
+/// a drag over it paints.</para>
 /// </summary>
 public static class PopupContent
 {
@@ -46,7 +47,7 @@ public static class PopupContent
     public const float EditViewSpan = 7.4f;
 
     /// <summary>Height of the card, canvas units; the edit view gets what is left above it.</summary>
-    public const float CardHeight = 328f;
+    public const float CardHeight = 388f;
 
     /// <summary>Widest the card gets, canvas units (a wide window centres it).</summary>
     public const float CardMaxWidth = 560f;
@@ -93,7 +94,7 @@ public static class PopupContent
         var popup = root.AddComponent<editpopup>();
 
         var camera = BuildEditCamera(scene, out var picture);
-        var view = BuildView(scene, root, picture);
+        var view = BuildView(scene, root, picture, out var viewImage);
         var card = scene.CreateObject("EditCard", root).AddComponent<Image>();
         card.color = Card;
         card.raycastTarget = true;
@@ -152,6 +153,23 @@ public static class PopupContent
         choose.offsetMax = new Vector2(-Inset, -iconTop - (iconSide - Row) * 0.5f);
         choose.onClick.AddListener(() => images.show(true));
 
+        // Drawing: Draw shows the pad in the edit view and paints on it there; the pad also saves
+        // itself every few seconds, "Save drawing" writes it now.
+        const float drawTop = 252;
+        RowLabel(scene, c, "Drawing", top: drawTop);
+        var draw = AddButton(scene, c, "drawToggle", editpopup.DrawOffCaption, Secondary, Ink, 18);
+        draw.anchorMin = new Vector2(0, 1);
+        draw.anchorMax = new Vector2(0.5f, 1);
+        draw.offsetMin = new Vector2(Inset + LabelWidth, -drawTop - Row);
+        draw.offsetMax = new Vector2(-6, -drawTop);
+        draw.onClick.AddListener(popup.toggle_draw);
+        var saveDrawing = AddButton(scene, c, "saveDrawing", "Save drawing", Secondary, Ink, 18);
+        saveDrawing.anchorMin = new Vector2(0.5f, 1);
+        saveDrawing.anchorMax = new Vector2(1, 1);
+        saveDrawing.offsetMin = new Vector2(6 + (Inset + LabelWidth) * 0.5f, -drawTop - Row);
+        saveDrawing.offsetMax = new Vector2(-Inset, -drawTop);
+        saveDrawing.onClick.AddListener(popup.save_drawing);
+
         // The prize text is one text for all wheels: its field is the edit screen's, not the
         // card's. The popup fills it and takes it when an edit that typed finishes.
         if (prizeField is not null)
@@ -168,6 +186,11 @@ public static class PopupContent
         popup.images = images;
         popup.drawing = pad;
         popup.editCam = camera;
+        popup.editView = viewImage;
+        popup.drawToggle = draw;
+        popup.drawOnColor = Accent;
+        popup.drawOffColor = Secondary;
+        popup.drawOffInk = Ink;
         popup.inputName = name;
         popup.inputPrize = prizeField;
         popup.pinCounter = counter;
@@ -198,10 +221,10 @@ public static class PopupContent
     }
 
     /// <summary>The top part: the edit camera's picture, whole and centred in the area the layout gives it.</summary>
-    static Widget BuildView(Scene scene, SceneObject root, RenderTexture picture)
+    static Widget BuildView(Scene scene, SceneObject root, RenderTexture picture, out Image view)
     {
         var area = scene.CreateObject("EditViewArea", root).AddComponent<Widget>();
-        var view = AddImage(scene, area.sceneObject, "EditView", ColorRGBA.white);
+        view = AddImage(scene, area.sceneObject, "EditView", ColorRGBA.white);
         view.sprite = Sprite.Create(picture, new Vector2(0.5f, 0.5f), name: "edit view");
         view.preserveAspect = true;
         view.SetStretch();

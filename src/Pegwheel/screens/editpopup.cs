@@ -41,6 +41,31 @@ public sealed class editpopup : Component
     /// choice's name tag, looking down the tag's own axes.</summary>
     public Camera? editCam;
 
+    /// <summary>The picture widget showing <see cref="editCam"/>'s view; in Draw mode the pad is painted through it.</summary>
+    public Image? editView;
+
+    /// <summary>The Draw toggle's button; it shows its state in its colour and caption.</summary>
+    public Button? drawToggle;
+
+    /// <summary>The toggle's colours while Draw is on and off; set by scene data.</summary>
+    public ColorRGBA drawOnColor = ColorRGBA.white, drawOffColor = ColorRGBA.white;
+
+    /// <summary>The toggle caption's colour while Draw is off (white while on); set by scene data.</summary>
+    public ColorRGBA drawOffInk = ColorRGBA.black;
+
+    /// <summary>
+    /// Draw mode: the edit view shows the drawing pad (the edit camera draws the "drawing" layer)
+    /// and a press-and-drag over the view paints on it. Off when the popup opens and when it closes;
+    /// while off, the pad keeps the camera it had before (the main camera) and the view leaves it out.
+    /// </summary>
+    public bool drawMode { get; private set; }
+
+    /// <summary>The pad's camera before Draw mode first gave it the edit camera.</summary>
+    Camera? padCamera_;
+
+    /// <summary>The edit camera's layers outside Draw mode.</summary>
+    int viewMask_ = ~0;
+
     /// <summary>The choice's name.</summary>
     public InputField? inputName;
 
@@ -208,9 +233,59 @@ public sealed class editpopup : Component
         Usage.Prize(wheel.PrizeText);
     }
 
-    /// <summary>Shows or hides the popup, and with it the edit camera (it draws only while the popup is open).</summary>
+    /// <summary>The Draw toggle: turns Draw mode over.</summary>
+    public void toggle_draw() => SetDrawMode(!drawMode);
+
+    /// <summary>The "Save drawing" button: writes the pad's picture now (at the end of this frame).</summary>
+    public void save_drawing()
+    {
+        if (drawing.IsAlive())
+            drawing.Save();
+    }
+
+    /// <summary>
+    /// Switches Draw mode: on, the edit camera draws the "drawing" layer and the pad casts the
+    /// pointer through the edit view into the edit camera; off, both go back as they were.
+    /// </summary>
+    public void SetDrawMode(bool on)
+    {
+        var on_ = on && drawing.IsAlive() && editCam.IsAlive() && editView.IsAlive();
+        var bit = 1 << Layers.NameToLayer(drawing.LayerName);
+        if (editCam.IsAlive())
+        {
+            // The sheet fills the whole view: draw only the pad, so nothing of the disc (its name
+            // tags on their own canvases among it) shows through the paper.
+            if (on_ && !drawMode)
+                viewMask_ = editCam.cullingMask;
+            editCam.cullingMask = on_ ? bit : (drawMode ? viewMask_ : editCam.cullingMask) & ~bit;
+        }
+        drawMode = on_;
+        if (drawing.IsAlive())
+        {
+            if (on_ && drawing.drawCam != editCam)
+                padCamera_ = drawing.drawCam;
+            drawing.drawCam = on_ ? editCam : padCamera_ ?? drawing.drawCam;
+            drawing.drawView = on_ ? editView : null;
+        }
+        if (drawToggle.IsAlive())
+        {
+            drawToggle.color = on_ ? drawOnColor : drawOffColor;
+            if (drawToggle.sceneObject.GetComponentInChildren<Text>() is { } caption)
+            {
+                caption.text = on_ ? DrawOnCaption : DrawOffCaption;
+                caption.color = on_ ? ColorRGBA.white : drawOffInk;
+            }
+        }
+    }
+
+    /// <summary>Captions of the Draw toggle while on and off.</summary>
+    public const string DrawOnCaption = "Drawing: on", DrawOffCaption = "Draw";
+
+    /// <summary>Shows or hides the popup, and with it the edit camera (it draws only while the popup
+    /// is open). Draw mode ends on either: a popup always opens as it did before Draw existed.</summary>
     void SetOpen(bool open)
     {
+        SetDrawMode(false);
         sceneObject.SetActive(open);
         if (editCam.IsAlive())
             editCam.enabled = open;
