@@ -597,8 +597,8 @@ public sealed class PlayLayout : Component
         {
             var leftW = MathF.Min(disc.xMin - 32f, 320f);
             var rightW = MathF.Min(cw - disc.xMax - 32f, 220f);
-            Corner(playTop, new Vector2(0, 1), leftW, 48, 16, 12);
-            Corner(editTop, new Vector2(0, 1), leftW, 48, 16, 12);
+            Corner(playTop, new Vector2(0, 1), MathF.Min(leftW, 260f), 48, 16, 12);
+            Corner(editTop, new Vector2(0, 1), MathF.Min(leftW, 260f), 48, 16, 12);
             // Above the disc and its pointer between the columns when there is room, else under the counter.
             var between = cw - 2f * (16f + leftW + 12f);
             if (ch - disc.yMax - pointerPx / s >= 68f && between >= 240f)
