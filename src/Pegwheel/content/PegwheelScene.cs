@@ -15,7 +15,8 @@ public sealed record PegwheelSceneParts(
     Light Light,
     Images Images,
     WheelParts WheelParts,
-    PlayParts Play);
+    PlayParts Play,
+    FlapperParts Flapper);
 
 /// <summary>
 /// Builds the app's one scene. The wheel comes first, so its start (gallery scan, save file,
@@ -42,6 +43,7 @@ public static class PegwheelScene
     public static PegwheelSceneParts Build(Scene scene)
     {
         var wheelParts = WheelContent.Build(scene);
+        var flapper = FlapperContent.Build(scene, wheelParts);
         // Made after the wheel, whose start runs the gallery's scan itself: the gallery only needs
         // its atlas in place by then.
         var images = GalleryContent.Build(scene);
@@ -82,6 +84,6 @@ public static class PegwheelScene
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play);
+        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper);
     }
 }

@@ -224,9 +224,9 @@ public static class WheelContent
     /// A divider. The layout scales the root (0.5, 0.005, 0.5) and centres it on the sector's start
     /// edge, its bottom face on the board: the white strip drawn is only the root's lowest 2 %, so
     /// it lies on the board as a line from the centre to the rim instead of standing up as a wall.
-    /// The pointer-line detector's trigger goes on the root.
+    /// The pointer-line detector's trigger goes on the root: <paramref name="detector"/> adds it.
     /// </summary>
-    static Template DividerTemplate()
+    internal static Template DividerTemplate(Action<SceneObject>? detector = null)
     {
         var box = Primitives.Box();
         var strip = Matrix4x4.CreateScale(1f, 1.6f, 0.02f) * Matrix4x4.CreateTranslation(0f, 0f, 0.49f);
@@ -241,6 +241,7 @@ public static class WheelContent
         {
             root.AddComponent<MeshFilter>().mesh = mesh;
             root.AddComponent<MeshRenderer>().sharedMaterial = material;
+            detector?.Invoke(root);
         });
     }
 

@@ -32,10 +32,12 @@ public class PegwheelSceneTests
 
         Assert.Same(h.WheelObject, body.sceneObject);
         Assert.Equal(RigidbodyConstraints.FreezeAllExceptRotationY, body.constraints);
-        Assert.Equal(CollisionDetectionMode.Continuous, body.collisionDetection);
+        // Discrete: the flapper's thick collider and the speed cap keep pegs from passing through (SpinSceneTests).
+        Assert.Equal(CollisionDetectionMode.Discrete, body.collisionDetection);
         Assert.False(body.useGravity);
 
-        body.AddTorque(new Vec3(3f, 5f, -2f), ForceMode.Impulse);
+        // Scaled by the disc's inertia, so the kick about y is a clear 5 rad/s.
+        body.AddTorque(new Vec3(3f, 5f, -2f) * body.inertiaTensor.Y, ForceMode.Impulse);
         body.AddForce(new Vec3(1f, 1f, 1f), ForceMode.Impulse);
         h.Host.Step(30);
 
@@ -81,7 +83,7 @@ public class PegwheelSceneTests
         Assert.False(ui.clearColor);
         h.Parts.MainCamera.sceneObject.localPosition += new Vec3(0, 10, 0);
         Assert.Equal(h.Parts.MainCamera.ScreenPointToRay(new Vec3(100, 200, 0)), ui.ScreenPointToRay(new Vec3(100, 200, 0)));
-        Assert.Single(h.Scene.FindAll<Light>());
+        Assert.Single(h.Scene.FindAll<Light>(), l => l.type == LightType.Directional);
     }
 
     [Fact]

@@ -173,6 +173,9 @@ public class PlayStatesTests
         using var h = new PlayHarness();
         h.StartWaiting();
         h.UI.PrizeText.text = "earlier";
+        // The flapper's trigger reports the sector it rests on at the first step; forget it, as a
+        // swipe's release does.
+        Piece._LastPiece = null;
         h.Machine.NextState(PLAY_STATE._SPIN);
         h.Step(3);
 

@@ -376,14 +376,16 @@ public class LayoutTests
     {
         using var h = new LayoutHarness();
         h.Host.Step(1, 0.02);
-        Assert.Equal(8, h.Scene.FindAll<BoxCollider>().Count(c => c.attachedRigidbody == h.Parts.Disc));
+        // Pegs only: the dividers carry trigger boxes (the pointer-line detectors) too.
+        List<BoxCollider> Pegs() => h.Scene.FindAll<BoxCollider>().Where(c => c.GetComponent<stopper>() is not null).ToList();
+        Assert.Equal(8, Pegs().Count(c => c.attachedRigidbody == h.Parts.Disc));
 
         // A step between the rebuild and the end of the frame (an add button runs before the
         // frame's physics) sees the new pegs only.
         h.Wheel.Init();
         h.Scene.Physics.Step(0.02f);
 
-        Assert.Equal(16, h.Scene.FindAll<BoxCollider>().Count(c => c.GetComponent<stopper>() is not null));
-        Assert.Equal(8, h.Scene.FindAll<BoxCollider>().Count(c => c.attachedRigidbody == h.Parts.Disc));
+        Assert.Equal(16, Pegs().Count);
+        Assert.Equal(8, Pegs().Count(c => c.attachedRigidbody == h.Parts.Disc));
     }
 }
