@@ -47,6 +47,8 @@ sealed class BigWheelRunner : IRunner
                 return Headless(args[1..]);
             case "window":
                 return Window(args[1..]);
+            case "diff" when args.Length >= 3:
+                return Diff(args[1], args[2]);
             default:
                 Console.Error.WriteLine(Help);
                 return 2;
@@ -228,6 +230,37 @@ sealed class BigWheelRunner : IRunner
         for (var i = 0; i < runs; i++)
             action();
         return watch.Elapsed.TotalMilliseconds / runs;
+    }
+
+    /// <summary>Compares two screenshots pixel by pixel: how many differ, by how much at most, and where.</summary>
+    static int Diff(string a, string b)
+    {
+        var x = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(a), StbImageSharp.ColorComponents.RedGreenBlue);
+        var y = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(b), StbImageSharp.ColorComponents.RedGreenBlue);
+        if (x.Width != y.Width || x.Height != y.Height)
+        {
+            Console.WriteLine($"sizes differ: {x.Width}x{x.Height} and {y.Width}x{y.Height}");
+            return 1;
+        }
+        int differ = 0, over24 = 0, max = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (var i = 0; i < x.Width * x.Height; i++)
+        {
+            var d = 0;
+            for (var c = 0; c < 3; c++)
+                d = Math.Max(d, Math.Abs(x.Data[i * 3 + c] - y.Data[i * 3 + c]));
+            if (d == 0)
+                continue;
+            differ++;
+            if (d > 24)
+                over24++;
+            max = Math.Max(max, d);
+            int px = i % x.Width, py = i / x.Width;
+            (minX, minY, maxX, maxY) = (Math.Min(minX, px), Math.Min(minY, py), Math.Max(maxX, px), Math.Max(maxY, py));
+        }
+        Console.WriteLine(differ == 0
+            ? "identical"
+            : $"{differ} pixels differ ({over24} by more than 24 of 255), at most {max}, within ({minX},{minY})-({maxX},{maxY})");
+        return 0;
     }
 
     static int Window(string[] args)

@@ -22,6 +22,8 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     readonly FrameCollector collector_ = new();
     readonly Frame frame_ = new();
     readonly MeshCache meshes_;
+    readonly MeshBatches batches_;
+    readonly List<int> held_ = [];
     readonly TextureCache textures_ = new();
     readonly FontSet fonts_;
     readonly RenderTargets targets_ = new();
@@ -40,6 +42,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     {
         log_ = log;
         meshes_ = new MeshCache(log);
+        batches_ = new MeshBatches(log);
         fonts_ = new FontSet(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
         litShader_ = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!Raylib.IsShaderValid(litShader_))
@@ -123,6 +126,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Raylib.EndDrawing();
         LastFrameDrawn = true;
         meshes_.Sweep(drawn_);
+        batches_.Sweep(drawn_);
         textures_.Sweep(drawn_);
     }
 
@@ -173,12 +177,80 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         }
 
         SetLitUniforms(pass);
-        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items))
+        // Runs of meshes are merged into one draw (MeshBatches). A 3D label is drawn flat over
+        // the screen with no depth, so it is held back while the meshes after it belong to the
+        // same hierarchy root (the disc it is written on, where it is lifted above every part):
+        // the run goes on past it and the held labels follow the run. Anything else, a sprite,
+        // a transparent mesh, or a mesh of another root, first draws what is held, in order.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items);
+        var runStart = -1;
+        var runLength = 0;
+        ColorRGBA? runEmission = null;
+        SceneObject? heldRoot = null;
+        held_.Clear();
+        void DrawRun(ReadOnlySpan<DrawItem> all)
         {
+            if (runLength == 0)
+                return;
+            Begin3D();
+            var first = all[runStart];
+            if (first.Transparent == depthWrite)
+            {
+                Rlgl.DrawRenderBatchActive();
+                depthWrite = !first.Transparent;
+                if (depthWrite)
+                    Rlgl.EnableDepthMask();
+                else
+                    Rlgl.DisableDepthMask();
+            }
+            if (runLength == 1)
+                DrawMesh(first);
+            else
+                DrawBatch(all.Slice(runStart, runLength));
+            runLength = 0;
+        }
+        void DrawHeld(ReadOnlySpan<DrawItem> all)
+        {
+            DrawRun(all);
+            if (held_.Count == 0)
+                return;
+            End3D();
+            foreach (var i in held_)
+                DrawLabel(all[i], pass.Height);
+            held_.Clear();
+            heldRoot = null;
+        }
+        for (var index = 0; index < items.Length; index++)
+        {
+            ref readonly var item = ref items[index];
             if (item.Kind == DrawKind.Label)
             {
-                End3D();
-                DrawLabel(item, pass.Height);
+                if (held_.Count > 0 && heldRoot != item.Root)
+                    DrawHeld(items);
+                held_.Add(index);
+                heldRoot = item.Root;
+                continue;
+            }
+            if (item.Kind == DrawKind.Mesh && (held_.Count == 0 || (heldRoot == item.Root && !item.Transparent)))
+            {
+                if (runLength > 0 && !(SameRun(items[runStart], item) && (item.Unlit || runEmission is not { } e || e == item.Emission)))
+                    DrawRun(items);
+                if (runLength == 0)
+                {
+                    runStart = index;
+                    runEmission = null;
+                }
+                if (!item.Unlit)
+                    runEmission ??= item.Emission;
+                runLength++;
+                continue;
+            }
+            DrawHeld(items);
+            if (item.Kind == DrawKind.Mesh)
+            {
+                runStart = index;
+                runLength = 1;
+                runEmission = item.Unlit ? null : item.Emission;
                 continue;
             }
             Begin3D();
@@ -191,11 +263,9 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
                 else
                     Rlgl.DisableDepthMask();
             }
-            if (item.Kind == DrawKind.Mesh)
-                DrawMesh(item);
-            else
-                DrawSprite(item);
+            DrawSprite(item);
         }
+        DrawHeld(items);
         End3D();
         Rlgl.DrawRenderBatchActive();
 
@@ -357,6 +427,52 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Raylib.DrawMesh(gpu, material, ToRaylib(item.World));
     }
 
+    /// <summary>
+    /// Whether <paramref name="next"/> can join the run that <paramref name="first"/> opened: same
+    /// root, texture and blend state (the caller also keeps the lit parts of a run to one
+    /// emission). Opaque runs may mix lit and unlit parts (<see cref="DrawBatch"/> draws them as
+    /// two merged meshes, which the depth test makes order-free); a transparent run blends in
+    /// order, so it keeps to one kind.
+    /// </summary>
+    static bool SameRun(in DrawItem first, in DrawItem next) =>
+        first.Root == next.Root
+        && first.Texture == next.Texture && first.TextureVersion == next.TextureVersion
+        && first.Transparent == next.Transparent
+        && (!first.Transparent || first.Unlit == next.Unlit);
+
+    /// <summary>
+    /// A run of meshes as merged meshes in their root's frame: the unlit parts with raylib's
+    /// default shader and the lit parts with the lit shader, the kind the run starts with first,
+    /// each part in its own colour (vertex colours), so every part gets the pixels its own draw
+    /// would have given it.
+    /// </summary>
+    void DrawBatch(ReadOnlySpan<DrawItem> run)
+    {
+        var first = run[0];
+        // Roots have no parent: a root's local matrix is its world matrix.
+        var model = ToRaylib(first.Root?.localMatrix ?? first.World);
+        var texture = first.Texture is null ? white_ : Gpu(first.Texture, out _);
+        DrawMerged(run, first.Unlit, texture, model);
+        DrawMerged(run, !first.Unlit, texture, model);
+    }
+
+    void DrawMerged(ReadOnlySpan<DrawItem> run, bool unlit, Texture2D texture, Matrix4x4 model)
+    {
+        var chunks = batches_.Get(run, unlit, drawn_, out var emission);
+        if (chunks.Count == 0)
+            return;
+        var material = unlit ? unlit_ : lit_;
+        unsafe
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        }
+        if (!unlit)
+            Raylib.SetShaderValue(litShader_, locEmission_, ToVector3(emission), ShaderUniformDataType.Vec3);
+        foreach (var chunk in chunks)
+            Raylib.DrawMesh(chunk, material, model);
+    }
+
     void DrawSprite(in DrawItem item)
     {
         var flipped = false;
@@ -418,6 +534,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Raylib.SetShaderValue(litShader_, locLightColor_, ToVector3(pass.LightColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader_, locAmbient_, ToVector3(pass.Ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader_, locEye_, pass.Eye, ShaderUniformDataType.Vec3);
+
     }
 
     bool SaveScreen(string path)
@@ -448,6 +565,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     public void Dispose()
     {
         meshes_.Dispose();
+        batches_.Dispose();
         textures_.Dispose();
         fonts_.Dispose();
         targets_.Dispose();
@@ -460,5 +578,6 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         }
         Raylib.UnloadMaterial(lit_);
         Raylib.UnloadMaterial(unlit_);
+
     }
 }

@@ -14,6 +14,8 @@ sealed class BodyState
 {
     readonly PhysicsWorld world_;
     bool massDirty_ = true;
+    bool sensorsDirty_;
+    SensorSet? sensorSet_;
     MotionType? motionType_;
     MotionAxes? allowed_;
 
@@ -67,13 +69,17 @@ sealed class BodyState
 
     public void AddShape(ColliderShape shape)
     {
-        Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (shape.IsSensor)
         {
             Sensors.Add(shape);
+            if (IsStatic)
+                Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            else
+                sensorsDirty_ = true;
         }
         else
         {
+            Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             Solids.Add(shape);
             massDirty_ = true;
         }
@@ -81,16 +87,40 @@ sealed class BodyState
 
     public void RemoveShape(ColliderShape shape)
     {
-        Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         if (shape.IsSensor)
         {
             Sensors.Remove(shape);
+            if (IsStatic)
+                Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            else
+                sensorsDirty_ = true;
         }
         else
         {
+            Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             Solids.Remove(shape);
             massDirty_ = true;
         }
+    }
+
+    /// <summary>The trigger shapes of a moving body as they stand in the world: one <see cref="SensorSet"/>, or none.</summary>
+    public SensorSet? SensorSet => sensorSet_;
+
+    /// <summary>
+    /// Puts a moving body's trigger shapes into the world again after they changed, as one
+    /// <see cref="Physics.SensorSet"/> (the static body keeps its triggers as shapes of their own:
+    /// they never move, so they cost nothing per step). Called by the world's sync.
+    /// </summary>
+    public void FlushSensors()
+    {
+        if (!sensorsDirty_)
+            return;
+        sensorsDirty_ = false;
+        if (sensorSet_ is not null)
+            Body.RemoveShape(sensorSet_, MassInertiaUpdateMode.Preserve);
+        sensorSet_ = Sensors.Count > 0 ? new SensorSet(world_, Sensors) : null;
+        if (sensorSet_ is not null)
+            Body.AddShape(sensorSet_, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>
@@ -103,16 +133,16 @@ sealed class BodyState
             return;
         massDirty_ = false;
         var rb = Rigidbody;
-        if (Sensors.Count > 0)
-            Body.RemoveShapes(Sensors, MassInertiaUpdateMode.Preserve);
+        if (sensorSet_ is not null)
+            Body.RemoveShape(sensorSet_, MassInertiaUpdateMode.Preserve);
         if (rb.InertiaOverride is { } i)
             Body.SetMassInertia(new JSymmetricMatrix(i.X, 0, 0, i.Y, 0, i.Z), rb.mass, false);
         else if (Solids.Count > 0)
             Body.SetMassInertia(rb.mass);
         else
             Body.SetMassInertia(new JSymmetricMatrix(rb.mass / 6f, 0, 0, rb.mass / 6f, 0, rb.mass / 6f), rb.mass, false);
-        if (Sensors.Count > 0)
-            Body.AddShapes(Sensors, MassInertiaUpdateMode.Preserve);
+        if (sensorSet_ is not null)
+            Body.AddShape(sensorSet_, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Diagonal of the inertia tensor the body has now, in its own axes.</summary>
