@@ -138,8 +138,26 @@ sealed class BigWheelRunner : IRunner
 
             disc.angularVelocity = Vec3.Zero;
             var rest = Time(() => scene.Physics.Step(GameTime.FixedStep), 200);
-            disc.angularVelocity = new Vec3(0f, 3f, 0f);
-            var spin = Time(() => scene.Physics.Step(GameTime.FixedStep), 200);
+            if (Verbose)
+            {
+                for (var k = 0; k < 10; k++)
+                {
+                    var w0 = Stopwatch.StartNew();
+                    for (var j = 0; j < 200; j++)
+                    {
+                        disc.angularVelocity = new Vec3(0f, 3f, 0f);
+                        scene.Physics.Step(GameTime.FixedStep);
+                    }
+                    Console.Write($" {w0.Elapsed.TotalMilliseconds / 200:F2}");
+                }
+                Console.WriteLine();
+            }
+            // Held at 3 rad/s, as a disc turns a little after a flick.
+            var spin = Time(() =>
+            {
+                disc.angularVelocity = new Vec3(0f, 3f, 0f);
+                scene.Physics.Step(GameTime.FixedStep);
+            }, 200);
             disc.angularVelocity = Vec3.Zero;
             scene.Physics.Step(GameTime.FixedStep);
 
@@ -221,10 +239,12 @@ sealed class BigWheelRunner : IRunner
         disc.angularVelocity = Vec3.Zero;
     }
 
-    /// <summary>Mean milliseconds of <paramref name="action"/> over <paramref name="runs"/> runs, after a warm-up.</summary>
+    /// <summary>Mean milliseconds of <paramref name="action"/> over <paramref name="runs"/> runs, after
+    /// half a second of warm-up (long enough for the runtime to have compiled the hot paths fully).</summary>
     static double Time(Action action, int runs)
     {
-        for (var i = 0; i < Math.Max(3, runs / 10); i++)
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500)
             action();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < runs; i++)
@@ -251,8 +271,8 @@ sealed class BigWheelRunner : IRunner
             if (d == 0)
                 continue;
             differ++;
-            if (d > 24)
-                over24++;
+            if (d > 24 && ++over24 <= 8)
+                Console.WriteLine($"  ({i % x.Width},{i / x.Width}): {x.Data[i * 3]},{x.Data[i * 3 + 1]},{x.Data[i * 3 + 2]} / {y.Data[i * 3]},{y.Data[i * 3 + 1]},{y.Data[i * 3 + 2]}");
             max = Math.Max(max, d);
             int px = i % x.Width, py = i / x.Width;
             (minX, minY, maxX, maxY) = (Math.Min(minX, px), Math.Min(minY, py), Math.Max(maxX, px), Math.Max(maxY, py));

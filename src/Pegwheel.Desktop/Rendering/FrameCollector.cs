@@ -82,7 +82,11 @@ sealed class FrameCollector
             sig.Add(pass.LightDirection);
             sig.Add(pass.LightColor);
 
-            RenderOrder.Collect(scene, cam, renderers_);
+            // A camera that sees no layer (the UI camera) draws no renderer: skip the scene walk.
+            if (cam.cullingMask == 0)
+                renderers_.Clear();
+            else
+                RenderOrder.Collect(scene, cam, renderers_);
             DrawItem item = default;
             foreach (var r in renderers_)
             {

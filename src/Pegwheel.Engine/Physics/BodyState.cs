@@ -58,7 +58,40 @@ sealed class BodyState
     public Vec3 AngularVelocity
     {
         get => Body.AngularVelocity.ToNumerics();
-        set => Body.AngularVelocity = value.ToJitter();
+        set => SetAngularVelocity(value.ToJitter());
+    }
+
+    /// <summary>
+    /// Sets ω (world frame, rad/s) as Jitter2's setter does (locked axes cleared, the body woken),
+    /// but refreshes only the shapes' swept boxes instead of taking every shape out of the broad
+    /// phase's tree and putting it back: the next step's continuous detection reads those boxes,
+    /// and the tree catches up at the end of that step. On a disc of a thousand shapes, given a
+    /// chunk of spin every step, the re-insertion cost more than the step itself.
+    /// </summary>
+    public void SetAngularVelocity(JVector value)
+    {
+        ref var data = ref Body.Data;
+        if (data.MotionType == MotionType.Static)
+        {
+            Body.AngularVelocity = value;
+            return;
+        }
+        var allowed = data.AllowedMotion;
+        if ((allowed & MotionAxes.AngularX) == 0)
+            value.X = 0f;
+        if ((allowed & MotionAxes.AngularY) == 0)
+            value.Y = 0f;
+        if ((allowed & MotionAxes.AngularZ) == 0)
+            value.Z = 0f;
+        var changed = data.AngularVelocity != value;
+        data.AngularVelocity = value;
+        if (changed && Body.EnableCcd)
+        {
+            foreach (var shape in Body.Shapes)
+                shape.UpdateWorldBoundingBox(world_.LastStepSeconds);
+        }
+        if (data.MotionType == MotionType.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value))
+            Body.SetActivationState(true);
     }
 
     public void MarkMassDirty()
@@ -222,7 +255,7 @@ sealed class BodyState
             var invWorld = JMatrix.Multiply(JMatrix.Multiply(r, Body.InverseInertia.ToMatrix()), JMatrix.Transpose(r));
             var l = Project(angular);
             var w = Body.AngularVelocity.ToNumerics() + Project(JVector.Transform(l.ToJitter(), invWorld).ToNumerics()) + dw;
-            Body.AngularVelocity = rb.ClampAngular(w).ToJitter();
+            SetAngularVelocity(rb.ClampAngular(w).ToJitter());
         }
     }
 
@@ -243,7 +276,7 @@ sealed class BodyState
         var w = Body.AngularVelocity.ToNumerics();
         var clamped = rb.ClampAngular(w);
         if (clamped != w)
-            Body.AngularVelocity = clamped.ToJitter();
+            SetAngularVelocity(clamped.ToJitter());
         var p = Position;
         var q = Rotation;
         var o = rb.sceneObject;

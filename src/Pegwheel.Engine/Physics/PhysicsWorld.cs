@@ -80,12 +80,17 @@ public sealed partial class PhysicsWorld
     internal World JitterWorld => world_;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds, then the contact callbacks.</summary>
+    /// <summary>Length of the last step in seconds (0 before the first): how far ahead a moving
+    /// body's shapes are swept for continuous detection, as Jitter2 sweeps them.</summary>
+    internal float LastStepSeconds { get; private set; }
+
     internal void Step(float dt)
     {
         Sync();
         foreach (var b in bodies_)
             b.ApplyPending();
         world_.Step(dt, multiThread: false);
+        LastStepSeconds = dt;
         foreach (var b in bodies_)
         {
             if (b.Rigidbody!.isKinematic && b.Velocity == Vec3.Zero && b.AngularVelocity == Vec3.Zero)
