@@ -52,19 +52,20 @@ sealed class MeshBatches(Log log) : IDisposable
     public int Count => entries_.Count;
 
     /// <summary>
-    /// The merged meshes (in the root's frame) of the unlit (or the lit) parts of
-    /// <paramref name="items"/>, in their order, and the emission of the first such part; empty
+    /// The merged meshes (in the root's frame) of the unlit (or the lit) meshes among the
+    /// <paramref name="run"/> of <paramref name="items"/>, in their order, and the emission of the first such part; empty
     /// when there are none. A part whose mesh has too many vertices to draw is left out, as a
     /// single draw leaves it out.
     /// </summary>
-    public List<RlMesh> Get(ReadOnlySpan<DrawItem> items, bool unlit, long frame, out ColorRGBA emission)
+    public List<RlMesh> Get(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, long frame, out ColorRGBA emission)
     {
         parts_.Clear();
         emission = ColorRGBA.black;
         var hash = new Signature();
         hash.Add(unlit);
-        foreach (ref readonly var item in items)
+        foreach (var index in run)
         {
+            ref readonly var item = ref items[index];
             if (item.Unlit != unlit)
                 continue;
             if (parts_.Count == 0)

@@ -23,7 +23,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     readonly Frame frame_ = new();
     readonly MeshCache meshes_;
     readonly MeshBatches batches_;
-    readonly List<int> held_ = [];
+    readonly DrawPlan plan_ = new();
     readonly TextureCache textures_ = new();
     readonly FontSet fonts_;
     readonly RenderTargets targets_ = new();
@@ -177,95 +177,44 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         }
 
         SetLitUniforms(pass);
-        // Runs of meshes are merged into one draw (MeshBatches). A 3D label is drawn flat over
-        // the screen with no depth, so it is held back while the meshes after it belong to the
-        // same hierarchy root (the disc it is written on, where it is lifted above every part):
-        // the run goes on past it and the held labels follow the run. Anything else, a sprite,
-        // a transparent mesh, or a mesh of another root, first draws what is held, in order.
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items);
-        var runStart = -1;
-        var runLength = 0;
-        ColorRGBA? runEmission = null;
-        SceneObject? heldRoot = null;
-        held_.Clear();
-        void DrawRun(ReadOnlySpan<DrawItem> all)
+        void DepthWrite(bool transparent)
         {
-            if (runLength == 0)
+            if (transparent != depthWrite)
                 return;
-            Begin3D();
-            var first = all[runStart];
-            if (first.Transparent == depthWrite)
-            {
-                Rlgl.DrawRenderBatchActive();
-                depthWrite = !first.Transparent;
-                if (depthWrite)
-                    Rlgl.EnableDepthMask();
-                else
-                    Rlgl.DisableDepthMask();
-            }
-            if (runLength == 1)
-                DrawMesh(first);
+            Rlgl.DrawRenderBatchActive();
+            depthWrite = !transparent;
+            if (depthWrite)
+                Rlgl.EnableDepthMask();
             else
-                DrawBatch(all.Slice(runStart, runLength));
-            runLength = 0;
+                Rlgl.DisableDepthMask();
         }
-        void DrawHeld(ReadOnlySpan<DrawItem> all)
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items);
+        plan_.Build(items);
+        foreach (var step in plan_.Steps)
         {
-            DrawRun(all);
-            if (held_.Count == 0)
-                return;
-            End3D();
-            foreach (var i in held_)
-                DrawLabel(all[i], pass.Height);
-            held_.Clear();
-            heldRoot = null;
+            switch (step.Kind)
+            {
+                case DrawStepKind.Labels:
+                    End3D();
+                    for (var i = step.Start; i < step.Start + step.Count; i++)
+                        DrawLabel(items[plan_.Labels[i]], pass.Height);
+                    break;
+                case DrawStepKind.Meshes:
+                    var run = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(plan_.Meshes).Slice(step.Start, step.Count);
+                    Begin3D();
+                    DepthWrite(items[run[0]].Transparent);
+                    if (run.Length == 1)
+                        DrawMesh(items[run[0]]);
+                    else
+                        DrawBatch(items, run);
+                    break;
+                default:
+                    Begin3D();
+                    DepthWrite(items[step.Start].Transparent);
+                    DrawSprite(items[step.Start]);
+                    break;
+            }
         }
-        for (var index = 0; index < items.Length; index++)
-        {
-            ref readonly var item = ref items[index];
-            if (item.Kind == DrawKind.Label)
-            {
-                if (held_.Count > 0 && heldRoot != item.Root)
-                    DrawHeld(items);
-                held_.Add(index);
-                heldRoot = item.Root;
-                continue;
-            }
-            if (item.Kind == DrawKind.Mesh && (held_.Count == 0 || (heldRoot == item.Root && !item.Transparent)))
-            {
-                if (runLength > 0 && !(SameRun(items[runStart], item) && (item.Unlit || runEmission is not { } e || e == item.Emission)))
-                    DrawRun(items);
-                if (runLength == 0)
-                {
-                    runStart = index;
-                    runEmission = null;
-                }
-                if (!item.Unlit)
-                    runEmission ??= item.Emission;
-                runLength++;
-                continue;
-            }
-            DrawHeld(items);
-            if (item.Kind == DrawKind.Mesh)
-            {
-                runStart = index;
-                runLength = 1;
-                runEmission = item.Unlit ? null : item.Emission;
-                continue;
-            }
-            Begin3D();
-            if (item.Transparent == depthWrite)
-            {
-                Rlgl.DrawRenderBatchActive();
-                depthWrite = !item.Transparent;
-                if (depthWrite)
-                    Rlgl.EnableDepthMask();
-                else
-                    Rlgl.DisableDepthMask();
-            }
-            DrawSprite(item);
-        }
-        DrawHeld(items);
         End3D();
         Rlgl.DrawRenderBatchActive();
 
@@ -428,37 +377,24 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     }
 
     /// <summary>
-    /// Whether <paramref name="next"/> can join the run that <paramref name="first"/> opened: same
-    /// root, texture and blend state (the caller also keeps the lit parts of a run to one
-    /// emission). Opaque runs may mix lit and unlit parts (<see cref="DrawBatch"/> draws them as
-    /// two merged meshes, which the depth test makes order-free); a transparent run blends in
-    /// order, so it keeps to one kind.
-    /// </summary>
-    static bool SameRun(in DrawItem first, in DrawItem next) =>
-        first.Root == next.Root
-        && first.Texture == next.Texture && first.TextureVersion == next.TextureVersion
-        && first.Transparent == next.Transparent
-        && (!first.Transparent || first.Unlit == next.Unlit);
-
-    /// <summary>
     /// A run of meshes as merged meshes in their root's frame: the unlit parts with raylib's
     /// default shader and the lit parts with the lit shader, the kind the run starts with first,
     /// each part in its own colour (vertex colours), so every part gets the pixels its own draw
     /// would have given it.
     /// </summary>
-    void DrawBatch(ReadOnlySpan<DrawItem> run)
+    void DrawBatch(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run)
     {
-        var first = run[0];
+        var first = items[run[0]];
         // Roots have no parent: a root's local matrix is its world matrix.
         var model = ToRaylib(first.Root?.localMatrix ?? first.World);
         var texture = first.Texture is null ? white_ : Gpu(first.Texture, out _);
-        DrawMerged(run, first.Unlit, texture, model);
-        DrawMerged(run, !first.Unlit, texture, model);
+        DrawMerged(items, run, first.Unlit, texture, model);
+        DrawMerged(items, run, !first.Unlit, texture, model);
     }
 
-    void DrawMerged(ReadOnlySpan<DrawItem> run, bool unlit, Texture2D texture, Matrix4x4 model)
+    void DrawMerged(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, Texture2D texture, Matrix4x4 model)
     {
-        var chunks = batches_.Get(run, unlit, drawn_, out var emission);
+        var chunks = batches_.Get(items, run, unlit, drawn_, out var emission);
         if (chunks.Count == 0)
             return;
         var material = unlit ? unlit_ : lit_;
