@@ -27,6 +27,12 @@ public sealed class HeadOptions
     /// <summary>Frame-rate cap of the window; 0 draws every frame as fast as the machine can (for measuring).</summary>
     public int Fps { get; private set; } = 60;
 
+    /// <summary>Keys pressed at given frames (<c>--keys</c>), for scripted screenshots of any state.</summary>
+    public IReadOnlyList<(int Frame, Pegwheel.Engine.Input.Key Key, bool Control)> Keys { get; private set; } = [];
+
+    /// <summary>Window size asked for at start (<c>--size</c>); null for the default portrait size.</summary>
+    public (int Width, int Height)? Size { get; private set; }
+
     public const string Usage =
         """
         Usage: Pegwheel.Desktop [options]
@@ -40,6 +46,9 @@ public sealed class HeadOptions
                               (after --frames N, or after 60 frames)
           --fps N             cap the window at N frames a second (default 60;
                               0: no cap and every frame drawn, for measuring)
+          --keys LIST         press keys at given frames, e.g. 30:enter,90:space,200:ctrl+s
+                              (keys: enter esc space left right t e s; for scripted runs)
+          --size WxH          open the window at this size, e.g. 960x540
           --headless          no window: null renderer and silent audio, same frame loop
           --demo              show the engine's demo scene instead of the app: a disc
                               that spins at start, ticking on its flapper
@@ -98,6 +107,28 @@ public sealed class HeadOptions
                         error = "--screenshot needs a file name";
                         return null;
                     }
+                    break;
+                case "--keys":
+                    var spec = Value();
+                    var keys = spec is null ? null : KeyScript.Parse(spec);
+                    if (keys is null)
+                    {
+                        error = "--keys needs a list of frame:key entries, e.g. 30:enter,90:space";
+                        return null;
+                    }
+                    o.Keys = keys;
+                    break;
+                case "--size":
+                    var size = Value()?.Split('x');
+                    if (size is not [var sw, var sh]
+                        || !int.TryParse(sw, NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(sh, NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 240 || h < 360 || w > 8192 || h > 8192)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, at least 240x360 and at most 8192 a side";
+                        return null;
+                    }
+                    o.Size = (w, h);
                     break;
                 case "--headless":
                     o.Headless = true;

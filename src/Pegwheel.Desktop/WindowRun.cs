@@ -23,7 +23,8 @@ static class WindowRun
         // sound device or a failed shader).
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Program.DefaultWidth, Program.DefaultHeight, Program.Title);
+        var (width, height) = options.Size ?? (Program.DefaultWidth, Program.DefaultHeight);
+        Raylib.InitWindow(width, height, Program.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(Program.NoDisplayMessage);
@@ -48,7 +49,8 @@ static class WindowRun
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
         Raylib.SetWindowMinSize(240, 360);
-        FitToMonitor(log);
+        if (options.Size is null)
+            FitToMonitor(log);
 
         using var audio = new RaylibAudio(log);
         var scene = Program.CreateScene(options, log, dataDir, audio);
@@ -59,7 +61,8 @@ static class WindowRun
 
         using var renderer = new RaylibRenderer(log) { AlwaysDraw = options.Fps == 0 };
         var input = new RaylibInput();
-        var host = new GameHost(scene, new StopwatchClock(), input, renderer);
+        IInputSource source = options.Keys.Count > 0 ? new KeyScript(input, options.Keys) : input;
+        var host = new GameHost(scene, new StopwatchClock(), source, renderer);
 
         var interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>

@@ -14,7 +14,8 @@ public sealed record PegwheelSceneParts(
     Camera UICamera,
     Light Light,
     Images Images,
-    WheelParts WheelParts);
+    WheelParts WheelParts,
+    PlayParts Play);
 
 /// <summary>
 /// Builds the app's one scene. The wheel comes first, so its start (gallery scan, save file,
@@ -75,6 +76,12 @@ public static class PegwheelScene
         light.type = LightType.Directional;
         light.color = ColorRGBA.FromHex("#FFF6E8");
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts);
+        // The play screen after the wheel, so the wheel has read the save file when it starts.
+        var play = PlayContent.Build(scene, wheelParts.Wheel, camera);
+        // The pad is painted through the main camera; the popup moves it above the edited choice.
+        var pad = DrawingContent.Build(scene, camera);
+        PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
+
+        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play);
     }
 }

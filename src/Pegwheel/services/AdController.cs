@@ -236,7 +236,8 @@ public sealed class AdController : Component
         Queue(() =>
         {
             AdLog.Info("HandleRewardAdRewarded event received for " + Number(reward.Amount) + " " + reward.Type);
-            Play?.onReward();
+            // The reward's amount as a whole number; the play screen does not use it.
+            Play?.onReward((int)reward.Amount);
         });
 
     // ---- app-open ad -----------------------------------------------------------------------

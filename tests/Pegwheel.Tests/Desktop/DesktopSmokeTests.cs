@@ -75,7 +75,10 @@ public sealed class DesktopSmokeTests : IDisposable
         {
             Program.SceneFactory(scene);
             host.Step();
+            // The disc's own colours: the theme's scenery reaches beyond a portrait window.
+            var disc = scene.FindAll<Pegwheel.wheel.Wheel>().Single().sceneObject.SelfAndDescendants().ToHashSet();
             colours = scene.FindAll<MeshRenderer>()
+                .Where(r => r.sceneObject.activeInHierarchy && disc.Contains(r.sceneObject))
                 .Select(r => r.sharedMaterial?.color)
                 .OfType<ColorRGBA>()
                 .Where(c => Saturation(c) > 0.35f)
