@@ -77,10 +77,18 @@ public sealed class SpinRig
         if (!Wheel.Init())
             throw new InvalidOperationException("the wheel needs 3 choices or more");
         Host.Step(1, FrameTime);
-        var sum = weights.Sum();
+        // The sectors' edges as the layout laid them (in 32-bit floats): each board's local +x is
+        // its start edge, in the wheel's frame.
         edges_ = new double[weights.Length + 1];
         for (var i = 0; i < weights.Length; i++)
-            edges_[i + 1] = edges_[i] + weights[i] * Math.Tau / sum;
+        {
+            var x = Vec3.Transform(Vec3.UnitX, Wheel.Selections_[i]._Board!.localRotation);
+            var start = Math.Atan2(x.Z, x.X);
+            if (start < 0)
+                start += Math.Tau;
+            edges_[i] = i == 0 ? 0 : start;
+        }
+        edges_[weights.Length] = Math.Tau;
 
         // Swipes start on the disc's lower left and run up to the right: where they end does not
         // matter, only that they begin on the disc.

@@ -9,6 +9,11 @@ namespace Pegwheel.Engine.Physics;
 
 // Contacts: which pairs touch, which of them are new, and the callbacks.
 //
+// Trigger pairs are tested after the step, on the poses the step ended with: Jitter2 finds its
+// contacts before it moves the bodies, so a trigger it reported would lag the drawn (and the
+// queried) poses by a step, and a disc that stops a step after a sector edge passed the pointer
+// would still report the sector before it.
+//
 // A pair "touches" in a step when the narrow phase found the two shapes overlapping, or when the
 // solver pushed them apart (a contact impulse in any substep; continuous detection stops a fast peg
 // before it overlaps, so impulses are the only trace of such a strike). A pair that touches now and
@@ -18,6 +23,8 @@ namespace Pegwheel.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     readonly ContactFilter filter_;
+    readonly SensorPairFilter sensorFilter_;
+    readonly List<(ColliderShape A, ColliderShape B)> sensorPairs_ = [];
     HashSet<PairKey> touchingPrev_ = [];
     HashSet<PairKey> touchingNow_ = [];
     readonly List<ContactEvent> events_ = [];
@@ -81,6 +88,27 @@ public sealed partial class PhysicsWorld
             var point = (cd.Body1.Data.Position + first.RelativePosition1).ToNumerics();
             ReportTouch(a, b, false, point, first.Normal.ToNumerics(), impulse);
         }
+    }
+
+    /// <summary>After the step: every candidate pair with a trigger in it that overlaps now is touching.</summary>
+    void TestSensorPairs()
+    {
+        foreach (var (a, b) in sensorPairs_)
+        {
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba is null || bb is null || ba == bb)
+                continue;
+            var oa = ba.Orientation;
+            var ob = bb.Orientation;
+            var pa = ba.Position;
+            var pb = bb.Position;
+            // MPR, not Jitter2's boolean overlap test: that one settles within about 1e-4 units,
+            // far coarser than a point-sized trigger needs. A trigger needs no EPA refinement.
+            if (NarrowPhase.MprEpa(a, b, oa, ob, pa, pb, out var pointA, out var pointB, out _, out var penetration, float.MaxValue) && penetration >= 0)
+                ReportTouch(a, b, true, ((pointA + pointB) * 0.5f).ToNumerics(), Vec3.Zero, 0f);
+        }
+        sensorPairs_.Clear();
     }
 
     void FinishContacts()
@@ -223,6 +251,22 @@ public sealed partial class PhysicsWorld
     /// every pair the narrow phase found; sweeps of continuous detection call it with a negative
     /// penetration (a contact ahead in time), which is not a touch.
     /// </summary>
+    /// <summary>
+    /// Keeps every pair with a trigger in it out of Jitter2's own narrow phase (a trigger pushes
+    /// nothing) and notes it for <see cref="TestSensorPairs"/>. Jitter2 calls it from inside its
+    /// step for each pair whose bounding boxes overlap.
+    /// </summary>
+    sealed class SensorPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b || !(a.IsSensor || b.IsSensor))
+                return true;
+            owner.sensorPairs_.Add((a, b));
+            return false;
+        }
+    }
+
     sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -32,6 +32,8 @@ public sealed partial class PhysicsWorld
         static_ = new BodyState(this, body, null);
         filter_ = new ContactFilter(this);
         world_.NarrowPhaseFilter = filter_;
+        sensorFilter_ = new SensorPairFilter(this);
+        world_.BroadPhaseFilter = sensorFilter_;
         world_.PostSubStep += OnPostSubStep;
         rayPre_ = RayPre;
     }
@@ -97,6 +99,7 @@ public sealed partial class PhysicsWorld
                 continue;
             b.AfterStep();
         }
+        TestSensorPairs();
         FinishContacts();
         Dispatch();
     }

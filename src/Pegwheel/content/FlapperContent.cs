@@ -237,7 +237,9 @@ public static class FlapperContent
         body.useGravity = false;
         body.angularDrag = 0f;
         body.maxAngularVelocity = 200f;
-        body.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        // The pivot may not move at all, not even the little a loaded hinge gives: the trigger on
+        // its axis marks the pointer's line.
+        body.constraints = RigidbodyConstraints.FreezeAllExceptRotationY;
         body.collisionDetection = CollisionDetectionMode.Discrete;
 
         var inner = disc.TransformPoint(Local(BladeInnerArc, BladeInnerRadius, bladeHeight)) - pivot;

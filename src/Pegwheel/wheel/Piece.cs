@@ -62,7 +62,23 @@ public sealed class Piece : Component
         {
             volume.convex = true;
             volume.isTrigger = true;
-            volume.sharedMesh = mesh;
+            // A convex volume is the hull of its mesh. A sector wider than half a turn is not
+            // convex: its hull would reach across the centre into the neighbouring sectors, and a
+            // trigger there would report this one. Its volume is made of two halves instead.
+            if (degree <= 0.5f)
+            {
+                volume.sharedMesh = mesh;
+            }
+            else
+            {
+                var half = degree * 0.5f;
+                var segments = Math.Max(1, v_ / 2);
+                volume.sharedMesh = CreateCircle(r_, segments, deg_start, half);
+                var second = sceneObject.AddComponent<MeshCollider>();
+                second.convex = true;
+                second.isTrigger = true;
+                second.sharedMesh = CreateCircle(r_, segments, deg_start + half, half);
+            }
         }
 
         _Color = color_;
