@@ -109,8 +109,8 @@ public sealed class HeadOptions
                     }
                     break;
                 case "--keys":
-                    var spec = Value();
-                    var keys = spec is null ? null : KeyScript.Parse(spec);
+                    var keyList = Value();
+                    var keys = keyList is null ? null : KeyScript.Parse(keyList);
                     if (keys is null)
                     {
                         error = "--keys needs a list of frame:key entries, e.g. 30:enter,90:space";

@@ -38,10 +38,10 @@ sealed class KeyScript(IInputSource inner, IReadOnlyList<(int Frame, Key Key, bo
     };
 
     /// <summary>Parses "frame:key,frame:ctrl+key,..."; null when any entry is not understood.</summary>
-    public static List<(int Frame, Key Key, bool Control)>? Parse(string spec)
+    public static List<(int Frame, Key Key, bool Control)>? Parse(string text)
     {
         var list = new List<(int, Key, bool)>();
-        foreach (var entry in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var entry in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var colon = entry.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0 || !int.TryParse(entry.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var at) || at < 1)

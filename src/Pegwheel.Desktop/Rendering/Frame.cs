@@ -1,4 +1,5 @@
 using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
 
 namespace Pegwheel.Desktop.Rendering;
 
@@ -118,6 +119,11 @@ struct DrawItem
 
     /// <summary>Object to world (row vectors); for sprites the corners are already in world space.</summary>
     public Matrix4x4 World;
+
+    /// <summary>The hierarchy root of the object, and the object's frame in the root's frame:
+    /// <see cref="World"/> is <see cref="Relative"/> times the root's matrix.</summary>
+    public SceneObject? Root;
+    public Matrix4x4 Relative;
 
     public ColorRGBA Color;
     public Texture? Texture;

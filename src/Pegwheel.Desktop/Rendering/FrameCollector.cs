@@ -16,6 +16,9 @@ sealed class FrameCollector
     readonly List<Light> lights_ = [];
     readonly UiCollector ui_ = new();
 
+    /// <summary>World matrices of the hierarchy roots met this frame (a root's world matrix is its local one).</summary>
+    readonly Dictionary<SceneObject, Matrix4x4> roots_ = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Light used when the scene has no directional light: from above, to the left and in front of the camera.</summary>
     static readonly Vec3 KeyLightInCamera = Vec3.Normalize(new Vec3(-0.35f, 0.75f, -0.55f));
 
@@ -26,6 +29,7 @@ sealed class FrameCollector
     public void Collect(Scene scene, Frame frame, double now = 0)
     {
         frame.Clear();
+        roots_.Clear();
         var sig = new Signature();
         frame.Width = scene.Screen.width;
         frame.Height = scene.Screen.height;
@@ -78,14 +82,21 @@ sealed class FrameCollector
             sig.Add(pass.LightDirection);
             sig.Add(pass.LightColor);
 
-            RenderOrder.Collect(scene, cam, renderers_);
+            // A camera that sees no layer (the UI camera) draws no renderer: skip the scene walk.
+            if (cam.cullingMask == 0)
+                renderers_.Clear();
+            else
+                RenderOrder.Collect(scene, cam, renderers_);
+            DrawItem item = default;
             foreach (var r in renderers_)
             {
-                if (MakeItem(r, pass) is { } item)
+                if (MakeItem(r, pass, ref item))
+                {
+                    Sign(ref sig, item, pass);
                     pass.Items.Add(item);
+                }
+                item = default;
             }
-            foreach (ref readonly var m in CollectionsMarshal.AsSpan(pass.Items))
-                Sign(ref sig, m, pass);
 
             foreach (var l in lights_)
             {
@@ -104,25 +115,23 @@ sealed class FrameCollector
         frame.Signature = sig.Value;
     }
 
-    static DrawItem? MakeItem(Renderer r, CameraPass pass)
+    /// <summary>Fills <paramref name="item"/> (cleared by the caller) for one renderer; false when it draws nothing.</summary>
+    bool MakeItem(Renderer r, CameraPass pass, ref DrawItem item)
     {
         var mat = r.sharedMaterial;
-        var world = r.sceneObject.localToWorldMatrix;
-        var item = new DrawItem
-        {
-            World = world,
-            Color = mat?.color ?? ColorRGBA.white,
-            Texture = mat?.mainTexture,
-            Unlit = mat?.unlit ?? false,
-            Emission = mat?.emission ?? ColorRGBA.black,
-            Queue = r.renderQueue,
-        };
+        var world = WorldOf(r.sceneObject, out item.Root, out item.Relative);
+        item.World = world;
+        item.Color = mat?.color ?? ColorRGBA.white;
+        item.Texture = mat?.mainTexture;
+        item.Unlit = mat?.unlit ?? false;
+        item.Emission = mat?.emission ?? ColorRGBA.black;
+        item.Queue = r.renderQueue;
         switch (r)
         {
             case MeshRenderer:
                 var mesh = r.GetComponent<MeshFilter>()?.mesh;
                 if (mesh is null || mesh.vertexCount == 0 || mesh.TrianglesSpan.Length < 3)
-                    return null;
+                    return false;
                 item.Kind = DrawKind.Mesh;
                 item.Mesh = mesh;
                 item.MeshVersion = mesh.Version;
@@ -131,7 +140,7 @@ sealed class FrameCollector
                 Span<Vec3> corners = stackalloc Vec3[4];
                 Span<Vector2> uvs = stackalloc Vector2[4];
                 if (!sprite.GetLocalQuad(corners, uvs))
-                    return null;
+                    return false;
                 item.Kind = DrawKind.Sprite;
                 item.Texture = sprite.sprite!.texture;
                 item.Color = sprite.drawColor;
@@ -144,13 +153,49 @@ sealed class FrameCollector
                 break;
             case TextLabel label:
                 if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, pass, ref item))
-                    return null;
+                    return false;
                 break;
             default:
-                return null;
+                return false;
         }
         item.TextureVersion = item.Texture?.Version ?? 0;
-        return item;
+        return true;
+    }
+
+    /// <summary>
+    /// The object's world matrix, split into its hierarchy root and the matrix from the object's
+    /// frame into the root's (<paramref name="relative"/>, scale included): everything under one
+    /// root moves together when only the root moves, which lets the renderer keep one merged mesh
+    /// for the disc while it turns.
+    /// </summary>
+    Matrix4x4 WorldOf(SceneObject o, out SceneObject root, out Matrix4x4 relative)
+    {
+        if (o.parent is null)
+        {
+            root = o;
+            relative = Matrix4x4.Identity;
+            return RootMatrix(o);
+        }
+        var m = o.localMatrix;
+        var p = o.parent;
+        while (p.parent is not null)
+        {
+            m *= p.localMatrix;
+            p = p.parent;
+        }
+        root = p;
+        relative = m;
+        return m * RootMatrix(p);
+    }
+
+    Matrix4x4 RootMatrix(SceneObject root)
+    {
+        if (!roots_.TryGetValue(root, out var m))
+        {
+            m = root.localMatrix;
+            roots_.Add(root, m);
+        }
+        return m;
     }
 
     /// <summary>

@@ -107,7 +107,7 @@ sealed class MeshCache(Log log) : IDisposable
         return true;
     }
 
-    static void SmoothNormals(ReadOnlySpan<Vec3> v, ReadOnlySpan<int> tris, Span<Vector3> normals)
+    internal static void SmoothNormals(ReadOnlySpan<Vec3> v, ReadOnlySpan<int> tris, Span<Vector3> normals)
     {
         normals.Clear();
         for (var t = 0; t + 2 < tris.Length; t += 3)

@@ -22,6 +22,8 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     readonly FrameCollector collector_ = new();
     readonly Frame frame_ = new();
     readonly MeshCache meshes_;
+    readonly MeshBatches batches_;
+    readonly DrawPlan plan_ = new();
     readonly TextureCache textures_ = new();
     readonly FontSet fonts_;
     readonly RenderTargets targets_ = new();
@@ -40,6 +42,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     {
         log_ = log;
         meshes_ = new MeshCache(log);
+        batches_ = new MeshBatches(log);
         fonts_ = new FontSet(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
         litShader_ = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!Raylib.IsShaderValid(litShader_))
@@ -123,6 +126,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Raylib.EndDrawing();
         LastFrameDrawn = true;
         meshes_.Sweep(drawn_);
+        batches_.Sweep(drawn_);
         textures_.Sweep(drawn_);
     }
 
@@ -173,28 +177,43 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         }
 
         SetLitUniforms(pass);
-        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items))
+        void DepthWrite(bool transparent)
         {
-            if (item.Kind == DrawKind.Label)
-            {
-                End3D();
-                DrawLabel(item, pass.Height);
-                continue;
-            }
-            Begin3D();
-            if (item.Transparent == depthWrite)
-            {
-                Rlgl.DrawRenderBatchActive();
-                depthWrite = !item.Transparent;
-                if (depthWrite)
-                    Rlgl.EnableDepthMask();
-                else
-                    Rlgl.DisableDepthMask();
-            }
-            if (item.Kind == DrawKind.Mesh)
-                DrawMesh(item);
+            if (transparent != depthWrite)
+                return;
+            Rlgl.DrawRenderBatchActive();
+            depthWrite = !transparent;
+            if (depthWrite)
+                Rlgl.EnableDepthMask();
             else
-                DrawSprite(item);
+                Rlgl.DisableDepthMask();
+        }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items);
+        plan_.Build(items);
+        foreach (var step in plan_.Steps)
+        {
+            switch (step.Kind)
+            {
+                case DrawStepKind.Labels:
+                    End3D();
+                    for (var i = step.Start; i < step.Start + step.Count; i++)
+                        DrawLabel(items[plan_.Labels[i]], pass.Height);
+                    break;
+                case DrawStepKind.Meshes:
+                    var run = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(plan_.Meshes).Slice(step.Start, step.Count);
+                    Begin3D();
+                    DepthWrite(items[run[0]].Transparent);
+                    if (run.Length == 1)
+                        DrawMesh(items[run[0]]);
+                    else
+                        DrawBatch(items, run);
+                    break;
+                default:
+                    Begin3D();
+                    DepthWrite(items[step.Start].Transparent);
+                    DrawSprite(items[step.Start]);
+                    break;
+            }
         }
         End3D();
         Rlgl.DrawRenderBatchActive();
@@ -357,6 +376,39 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Raylib.DrawMesh(gpu, material, ToRaylib(item.World));
     }
 
+    /// <summary>
+    /// A run of meshes as merged meshes in their root's frame: the unlit parts with raylib's
+    /// default shader and the lit parts with the lit shader, the kind the run starts with first,
+    /// each part in its own colour (vertex colours), so every part gets the pixels its own draw
+    /// would have given it.
+    /// </summary>
+    void DrawBatch(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run)
+    {
+        var first = items[run[0]];
+        // Roots have no parent: a root's local matrix is its world matrix.
+        var model = ToRaylib(first.Root?.localMatrix ?? first.World);
+        var texture = first.Texture is null ? white_ : Gpu(first.Texture, out _);
+        DrawMerged(items, run, first.Unlit, texture, model);
+        DrawMerged(items, run, !first.Unlit, texture, model);
+    }
+
+    void DrawMerged(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, Texture2D texture, Matrix4x4 model)
+    {
+        var chunks = batches_.Get(items, run, unlit, drawn_, out var emission);
+        if (chunks.Count == 0)
+            return;
+        var material = unlit ? unlit_ : lit_;
+        unsafe
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        }
+        if (!unlit)
+            Raylib.SetShaderValue(litShader_, locEmission_, ToVector3(emission), ShaderUniformDataType.Vec3);
+        foreach (var chunk in chunks)
+            Raylib.DrawMesh(chunk, material, model);
+    }
+
     void DrawSprite(in DrawItem item)
     {
         var flipped = false;
@@ -418,6 +470,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Raylib.SetShaderValue(litShader_, locLightColor_, ToVector3(pass.LightColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader_, locAmbient_, ToVector3(pass.Ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader_, locEye_, pass.Eye, ShaderUniformDataType.Vec3);
+
     }
 
     bool SaveScreen(string path)
@@ -448,6 +501,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     public void Dispose()
     {
         meshes_.Dispose();
+        batches_.Dispose();
         textures_.Dispose();
         fonts_.Dispose();
         targets_.Dispose();
@@ -460,5 +514,6 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         }
         Raylib.UnloadMaterial(lit_);
         Raylib.UnloadMaterial(unlit_);
+
     }
 }

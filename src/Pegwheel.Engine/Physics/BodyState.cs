@@ -14,6 +14,8 @@ sealed class BodyState
 {
     readonly PhysicsWorld world_;
     bool massDirty_ = true;
+    bool sensorsDirty_;
+    SensorSet? sensorSet_;
     MotionType? motionType_;
     MotionAxes? allowed_;
 
@@ -56,7 +58,40 @@ sealed class BodyState
     public Vec3 AngularVelocity
     {
         get => Body.AngularVelocity.ToNumerics();
-        set => Body.AngularVelocity = value.ToJitter();
+        set => SetAngularVelocity(value.ToJitter());
+    }
+
+    /// <summary>
+    /// Sets ω (world frame, rad/s) as Jitter2's setter does (locked axes cleared, the body woken),
+    /// but refreshes only the shapes' swept boxes instead of taking every shape out of the broad
+    /// phase's tree and putting it back: the next step's continuous detection reads those boxes,
+    /// and the tree catches up at the end of that step. On a disc of a thousand shapes, given a
+    /// chunk of spin every step, the re-insertion cost more than the step itself.
+    /// </summary>
+    public void SetAngularVelocity(JVector value)
+    {
+        ref var data = ref Body.Data;
+        if (data.MotionType == MotionType.Static)
+        {
+            Body.AngularVelocity = value;
+            return;
+        }
+        var allowed = data.AllowedMotion;
+        if ((allowed & MotionAxes.AngularX) == 0)
+            value.X = 0f;
+        if ((allowed & MotionAxes.AngularY) == 0)
+            value.Y = 0f;
+        if ((allowed & MotionAxes.AngularZ) == 0)
+            value.Z = 0f;
+        var changed = data.AngularVelocity != value;
+        data.AngularVelocity = value;
+        if (changed && Body.EnableCcd)
+        {
+            foreach (var shape in Body.Shapes)
+                shape.UpdateWorldBoundingBox(world_.LastStepSeconds);
+        }
+        if (data.MotionType == MotionType.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value))
+            Body.SetActivationState(true);
     }
 
     public void MarkMassDirty()
@@ -67,13 +102,17 @@ sealed class BodyState
 
     public void AddShape(ColliderShape shape)
     {
-        Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (shape.IsSensor)
         {
             Sensors.Add(shape);
+            if (IsStatic)
+                Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            else
+                sensorsDirty_ = true;
         }
         else
         {
+            Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             Solids.Add(shape);
             massDirty_ = true;
         }
@@ -81,16 +120,40 @@ sealed class BodyState
 
     public void RemoveShape(ColliderShape shape)
     {
-        Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         if (shape.IsSensor)
         {
             Sensors.Remove(shape);
+            if (IsStatic)
+                Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            else
+                sensorsDirty_ = true;
         }
         else
         {
+            Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             Solids.Remove(shape);
             massDirty_ = true;
         }
+    }
+
+    /// <summary>The trigger shapes of a moving body as they stand in the world: one <see cref="SensorSet"/>, or none.</summary>
+    public SensorSet? SensorSet => sensorSet_;
+
+    /// <summary>
+    /// Puts a moving body's trigger shapes into the world again after they changed, as one
+    /// <see cref="Physics.SensorSet"/> (the static body keeps its triggers as shapes of their own:
+    /// they never move, so they cost nothing per step). Called by the world's sync.
+    /// </summary>
+    public void FlushSensors()
+    {
+        if (!sensorsDirty_)
+            return;
+        sensorsDirty_ = false;
+        if (sensorSet_ is not null)
+            Body.RemoveShape(sensorSet_, MassInertiaUpdateMode.Preserve);
+        sensorSet_ = Sensors.Count > 0 ? new SensorSet(world_, Sensors) : null;
+        if (sensorSet_ is not null)
+            Body.AddShape(sensorSet_, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>
@@ -103,16 +166,16 @@ sealed class BodyState
             return;
         massDirty_ = false;
         var rb = Rigidbody;
-        if (Sensors.Count > 0)
-            Body.RemoveShapes(Sensors, MassInertiaUpdateMode.Preserve);
+        if (sensorSet_ is not null)
+            Body.RemoveShape(sensorSet_, MassInertiaUpdateMode.Preserve);
         if (rb.InertiaOverride is { } i)
             Body.SetMassInertia(new JSymmetricMatrix(i.X, 0, 0, i.Y, 0, i.Z), rb.mass, false);
         else if (Solids.Count > 0)
             Body.SetMassInertia(rb.mass);
         else
             Body.SetMassInertia(new JSymmetricMatrix(rb.mass / 6f, 0, 0, rb.mass / 6f, 0, rb.mass / 6f), rb.mass, false);
-        if (Sensors.Count > 0)
-            Body.AddShapes(Sensors, MassInertiaUpdateMode.Preserve);
+        if (sensorSet_ is not null)
+            Body.AddShape(sensorSet_, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Diagonal of the inertia tensor the body has now, in its own axes.</summary>
@@ -192,7 +255,7 @@ sealed class BodyState
             var invWorld = JMatrix.Multiply(JMatrix.Multiply(r, Body.InverseInertia.ToMatrix()), JMatrix.Transpose(r));
             var l = Project(angular);
             var w = Body.AngularVelocity.ToNumerics() + Project(JVector.Transform(l.ToJitter(), invWorld).ToNumerics()) + dw;
-            Body.AngularVelocity = rb.ClampAngular(w).ToJitter();
+            SetAngularVelocity(rb.ClampAngular(w).ToJitter());
         }
     }
 
@@ -213,7 +276,7 @@ sealed class BodyState
         var w = Body.AngularVelocity.ToNumerics();
         var clamped = rb.ClampAngular(w);
         if (clamped != w)
-            Body.AngularVelocity = clamped.ToJitter();
+            SetAngularVelocity(clamped.ToJitter());
         var p = Position;
         var q = Rotation;
         var o = rb.sceneObject;

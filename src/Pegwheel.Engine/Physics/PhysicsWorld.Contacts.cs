@@ -206,6 +206,47 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// A sensor set's box met another shape (or another set): tests each member that reaches the
+    /// other side's box as Jitter2's narrow phase tests a pair of shapes (the lower shape id first,
+    /// each at its body's pose), and records the overlaps. Jitter2 calls this for a pair only when
+    /// the boxes overlap, and from its continuous detection at the same poses; a pair recorded
+    /// twice in a step counts once.
+    /// </summary>
+    void DetectMembers(RigidBodyShape a, RigidBodyShape b)
+    {
+        var setA = a as SensorSet;
+        var setB = b as SensorSet;
+        var countA = setA?.Members.Length ?? 1;
+        var countB = setB?.Members.Length ?? 1;
+        ref var bodyA = ref a.RigidBody.Data;
+        ref var bodyB = ref b.RigidBody.Data;
+        for (var i = 0; i < countA; i++)
+        {
+            RigidBodyShape ma = setA is null ? a : setA.Members[i];
+            var boxA = setA is null ? a.WorldBoundingBox : setA.MemberBox(i, bodyA.Orientation, bodyA.Position);
+            for (var j = 0; j < countB; j++)
+            {
+                RigidBodyShape mb = setB is null ? b : setB.Members[j];
+                var boxB = setB is null ? b.WorldBoundingBox : setB.MemberBox(j, bodyB.Orientation, bodyB.Position);
+                if (JBoundingBox.Disjoint(boxA, boxB) || ma is not ColliderShape ca || mb is not ColliderShape cb)
+                    continue;
+                var swap = cb.ShapeId < ca.ShapeId;
+                RigidBodyShape lo = swap ? mb : ma;
+                RigidBodyShape hi = swap ? ma : mb;
+                ref var bodyLo = ref swap ? ref bodyB : ref bodyA;
+                ref var bodyHi = ref swap ? ref bodyA : ref bodyB;
+                if (NarrowPhase.MprEpa(lo, hi, bodyLo.Orientation, bodyHi.Orientation, bodyLo.Position, bodyHi.Position,
+                        out var pointA, out var pointB, out var normal, out var penetration) && penetration >= 0)
+                {
+                    var first = swap ? cb : ca;
+                    var second = swap ? ca : cb;
+                    ReportTouch(first, second, true, ((pointA + pointB) * 0.5f).ToNumerics(), normal.ToNumerics(), 0f);
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Keeps triggers from pushing and records overlaps. Jitter2 calls it from inside its step for
     /// every pair the narrow phase found; sweeps of continuous detection call it with a negative
     /// penetration (a contact ahead in time), which is not a touch.
@@ -230,6 +271,11 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
+            if (shapeA is SensorSet || shapeB is SensorSet)
+            {
+                owner.DetectMembers(shapeA, shapeB);
+                return false;
+            }
             if (shapeA is not ColliderShape a || shapeB is not ColliderShape b)
                 return true;
             var sensor = a.IsSensor || b.IsSensor;

@@ -50,7 +50,10 @@ public sealed partial class PhysicsWorld
         SyncBodies();
         SyncColliders();
         foreach (var b in bodies_)
+        {
+            b.FlushSensors();
             b.UpdateMass();
+        }
         SyncHinges();
         syncedVersion_ = scene_.HierarchyVersion;
         dirty_ = false;

@@ -82,12 +82,17 @@ public sealed partial class PhysicsWorld
     internal World JitterWorld => world_;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds, then the contact callbacks.</summary>
+    /// <summary>Length of the last step in seconds (0 before the first): how far ahead a moving
+    /// body's shapes are swept for continuous detection, as Jitter2 sweeps them.</summary>
+    internal float LastStepSeconds { get; private set; }
+
     internal void Step(float dt)
     {
         Sync();
         foreach (var b in bodies_)
             b.ApplyPending();
         world_.Step(dt, multiThread: false);
+        LastStepSeconds = dt;
         foreach (var b in bodies_)
         {
             if (b.Rigidbody!.isKinematic && b.Velocity == Vec3.Zero && b.AngularVelocity == Vec3.Zero)
@@ -106,11 +111,15 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre rayPre_;
     readonly List<IDynamicTreeProxy> rayCandidates_ = [];
 
-    bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape { Collider: var c } shape
-        && c.IsAlive()
-        && (rayTriggers_ || !shape.IsSensor)
-        && (rayMask_ & (1 << c.sceneObject.layer)) != 0;
+    /// <summary>Whether the current ray cast may hit <paramref name="proxy"/>; a sensor set passes when
+    /// triggers count, and then filters its members with this same test.</summary>
+    internal bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is SensorSet
+            ? rayTriggers_
+            : proxy is ColliderShape { Collider: var c } shape
+              && c.IsAlive()
+              && (rayTriggers_ || !shape.IsSensor)
+              && (rayMask_ & (1 << c.sceneObject.layer)) != 0;
 
     /// <summary>
     /// The nearest collider the ray meets within <paramref name="maxDistance"/>, among the layers in
@@ -129,7 +138,8 @@ public sealed partial class PhysicsWorld
         var found = float.IsPositiveInfinity(maxDistance)
             ? world_.DynamicTree.RayCast(origin, dir.ToJitter(), rayPre_, null, out var proxy, out var normal, out var lambda)
             : world_.DynamicTree.RayCast(origin, dir.ToJitter(), maxDistance, rayPre_, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape shape)
+        var shape = proxy is SensorSet set ? set.LastHit : proxy as ColliderShape;
+        if (!found || shape is null)
             return false;
         hit = MakeHit(shape, ray.origin, dir, normal, lambda);
         return true;
@@ -150,6 +160,15 @@ public sealed partial class PhysicsWorld
         var hits = new List<RaycastHit>();
         foreach (var proxy in rayCandidates_)
         {
+            if (proxy is SensorSet set && rayTriggers_)
+            {
+                foreach (var member in set.Members)
+                {
+                    if (RayPre(member) && set.MemberRayCast(member, origin, jdir, out var n, out var l) && l < maxDistance)
+                        hits.Add(MakeHit(member, ray.origin, dir, n, l));
+                }
+                continue;
+            }
             if (!RayPre(proxy) || proxy is not ColliderShape shape)
                 continue;
             if (shape.RayCast(origin, jdir, out var normal, out var lambda) && lambda < maxDistance)

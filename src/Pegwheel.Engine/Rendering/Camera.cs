@@ -97,6 +97,23 @@ public sealed class Camera : Component
         return new Ray(sceneObject.position, dir);
     }
 
+    /// <summary>
+    /// The ray from the camera through a point of its own picture, in viewport units: (0, 0) the
+    /// bottom-left corner, (1, 1) the top-right. The picture's shape is that of
+    /// <see cref="targetTexture"/> when the camera draws into one (as the renderer draws it), else
+    /// the window's.
+    /// </summary>
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var pictureAspect = targetTexture is { width: > 0, height: > 0 } t ? t.width / (float)t.height : aspect;
+        var nx = (viewport.X * 2f - 1f) * ScreenSignX;
+        var ny = viewport.Y * 2f - 1f;
+        var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var local = new Vec3(nx * tan * pictureAspect, ny * tan, 1f);
+        var dir = Vec3.Normalize(Vec3.Transform(local, sceneObject.rotation));
+        return new Ray(sceneObject.position, dir);
+    }
+
     /// <summary>Screen position (pixels, bottom-left origin) of a world point; z is the distance along the view axis.</summary>
     public Vec3 WorldToScreenPoint(Vec3 world)
     {

@@ -2,17 +2,19 @@ using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.images;
+using Pegwheel.screens;
 
 namespace Pegwheel.content;
 
 /// <summary>
-/// The drawing pad's scene data: a square sheet of paper lying flat (facing world +y) on the
-/// "drawing" layer with a collider for the pointer, the brush template (a round ink dot), and a
+/// The drawing pad's scene data: the pad object, turned as a name tag is, and under it a square
+/// sheet of paper that faces the tag's -z (world +y while the pad is parked) on the "drawing" layer
+/// with a collider for the pointer, the brush template (a round ink dot), and a
 /// camera straight above the sheet that renders only the "drawing" layer, the sheet and its
-/// stamps, into the picture a save writes. The picture camera rides on the pad, so the picture
+/// stamps, into the picture a save writes. The picture camera rides on the sheet, so the picture
 /// follows the pad wherever the edit popup moves it.
-/// <para>The picture shows the pad as the main camera does from above: world +x to the right,
-/// world +z at the top. The sheet's texture coordinates put a picture's top row at +z, so a loaded
+/// <para>The picture shows the sheet as the main camera shows the parked pad from above: the
+/// sheet's +x to the right, its +z at the top. The sheet's texture coordinates put a picture's top row at +z, so a loaded
 /// picture lies exactly where it was painted. Sheet and dots are unlit, so saving and loading a
 /// picture again and again never changes its colours.</para>
 /// </summary>
@@ -21,9 +23,17 @@ public static class DrawingContent
     public const string ObjectName = "DrawingPad";
     public const string CameraName = "DrawingCamera";
     public const string BrushName = "Brush";
+    public const string SheetName = "Sheet";
 
-    /// <summary>Side of the square pad, world units.</summary>
-    public const float PadSize = 10f;
+    /// <summary>Tilt of a name tag about its x axis on a disc at rest, degrees: its +z looks down world -y.</summary>
+    public const float TagTilt = 90f;
+
+    /// <summary>
+    /// Side of the square pad, world units: what the edit view spans at the pad's height (half the
+    /// view's span at the tag, the pad lying halfway down to it), so in Draw mode the sheet just
+    /// fills the view and the whole picture is what the user sees and paints.
+    /// </summary>
+    public const float PadSize = PopupContent.EditViewSpan * editpopup.PadLift / editpopup.EditCamLift;
 
     /// <summary>Side of the square picture, pixels.</summary>
     public const int PictureSize = 256;
@@ -37,7 +47,7 @@ public static class DrawingContent
     /// above the sheet and the stamps, one unit above the sheet, show nearly where they touch it
     /// (at the pad's edge they land about 2 % further out).
     /// </summary>
-    public const float PictureFieldOfView = 10f;
+    public const float PictureFieldOfView = 4f;
 
     /// <summary>Where the pad waits until the edit popup brings it over the label being edited:
     /// beside the disc, out of the main camera's view, so touches during play never paint.</summary>
@@ -62,13 +72,22 @@ public static class DrawingContent
         var pad = scene.CreateObject(ObjectName);
         pad.layer = layer;
         pad.localPosition = position ?? ParkedPosition;
-        pad.localScale = new Vec3(PadSize, 1f, PadSize);
-        pad.AddComponent<MeshFilter>().mesh = SheetMesh();
+        // Turned as a name tag lies on the disc at rest (its +z looking down into the board), so
+        // the sheet below lies flat until the edit popup gives the pad the edited tag's turn.
+        pad.localEulerAngles = new Vec3(TagTilt, 0f, 0f);
+
+        // The paper is a child of the pad, turned back against the tag's tilt, so it faces the
+        // tag's -z: towards a camera looking down the tag's axes, as the edit camera does.
+        var sheet = scene.CreateObject(SheetName, pad);
+        sheet.layer = layer;
+        sheet.localEulerAngles = new Vec3(-TagTilt, 0f, 0f);
+        sheet.localScale = new Vec3(PadSize, 1f, PadSize);
+        sheet.AddComponent<MeshFilter>().mesh = SheetMesh();
         var paper = new Texture(2, 2, name: "paper");
         paper.Fill(Paper);
-        pad.AddComponent<MeshRenderer>().sharedMaterial = new Material("drawing pad") { unlit = true, mainTexture = paper };
+        sheet.AddComponent<MeshRenderer>().sharedMaterial = new Material("drawing pad") { unlit = true, mainTexture = paper };
         // A slab under the sheet: its top face is the sheet, so hits lie on the paper.
-        var collider = pad.AddComponent<BoxCollider>();
+        var collider = sheet.AddComponent<BoxCollider>();
         collider.size = new Vec3(1f, 0.1f, 1f);
         collider.center = new Vec3(0f, -0.05f, 0f);
 
@@ -76,7 +95,7 @@ public static class DrawingContent
         // What the picture camera would show of an empty pad; a run without a window keeps it.
         picture.Fill(Paper);
 
-        var cameraObject = scene.CreateObject(CameraName, pad);
+        var cameraObject = scene.CreateObject(CameraName, sheet);
         cameraObject.layer = layer;
         cameraObject.localPosition = new Vec3(0f, PictureCameraHeight, 0f);
         // Looking down world -y with world +z at the top of the picture, as the main camera looks.

@@ -150,9 +150,18 @@ public static class PlayArt
 
     static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
-    /// <summary>A convex polygon with its corners counter-clockwise: the largest distance to an edge line.</summary>
+    /// <summary>A convex polygon: the largest distance to an edge line (corners in either turning order).</summary>
     static float Convex(Vector2 p, params Vector2[] corners)
     {
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (area < 0)
+            Array.Reverse(corners);
         var d = float.MinValue;
         for (var i = 0; i < corners.Length; i++)
         {
@@ -189,7 +198,7 @@ public static class PlayArt
         var q = new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
         var body = Box(q - new Vector2(0.06f, 0), new Vector2(0.34f, 0.2f), 0.03f);
         var eraser = Box(q - new Vector2(0.6f, 0), new Vector2(0.12f, 0.2f), 0.06f);
-        var tip = Convex(q, new(-0.28f, -0.2f), new(-0.28f, 0.2f), new(-0.74f, 0f));
+        var tip = Convex(q, new(-0.2f, -0.2f), new(-0.2f, 0.2f), new(-0.74f, 0f));
         return MathF.Min(MathF.Min(body, eraser), tip);
     }
 
@@ -199,17 +208,18 @@ public static class PlayArt
     static float Cross(Vector2 p) =>
         MathF.Min(Segment(p, new(-0.46f, -0.46f), new(0.46f, 0.46f), 0.14f), Segment(p, new(-0.46f, 0.46f), new(0.46f, -0.46f), 0.14f));
 
-    /// <summary>A circular arrow: a ring open at the lower right, with a head on its lower end.</summary>
+    /// <summary>A circular arrow: a ring open at the lower right, its head on the upper end of the
+    /// gap pointing on round the circle, clockwise.</summary>
     static float Replay(Vector2 p)
     {
-        const float r = 0.52f, w = 0.13f;
-        // The ring runs from -45° counter-clockwise round to 225°.
+        const float r = 0.5f, w = 0.14f;
+        // The ring runs counter-clockwise from 20° round to 290°.
+        const float from = 20f * MathF.PI / 180f, to = 290f * MathF.PI / 180f;
         var a = MathF.Atan2(p.Y, p.X);
-        if (a < -MathF.PI / 4)
+        if (a < from)
             a += MathF.Tau;
-        const float from = -MathF.PI / 4, to = 5f * MathF.PI / 4;
         float ring;
-        if (a >= from && a <= to)
+        if (a <= to)
         {
             ring = MathF.Abs(p.Length() - r) - w;
         }
@@ -219,11 +229,10 @@ public static class PlayArt
             var e2 = new Vector2(MathF.Cos(to), MathF.Sin(to)) * r;
             ring = MathF.Min((p - e1).Length(), (p - e2).Length()) - w;
         }
-        // The head sits on the -45° end and points on round the circle, clockwise.
-        var tipBase = new Vector2(MathF.Cos(from), MathF.Sin(from)) * r;
-        var tangent = new Vector2(MathF.Sin(from), -MathF.Cos(from));
-        var normal = new Vector2(tipBase.X, tipBase.Y) / r;
-        var head = Convex(p, tipBase + normal * 0.3f, tipBase + tangent * 0.34f, tipBase - normal * 0.3f);
+        var radial = new Vector2(MathF.Cos(from), MathF.Sin(from));
+        var clockwise = new Vector2(radial.Y, -radial.X);
+        var foot = radial * r;
+        var head = Convex(p, foot + radial * 0.34f, foot - radial * 0.34f, foot + clockwise * 0.4f);
         return MathF.Min(ring, head);
     }
 

@@ -264,21 +264,21 @@ public static class PlayContent
         var prev = RoundButton(scene, row, "Prev", Glyph.Prev, art);
         prev.anchorMin = new Vector2(0, 0.5f);
         prev.anchorMax = new Vector2(0, 0.5f);
-        prev.offsetMin = new Vector2(0, -28);
-        prev.offsetMax = new Vector2(56, 28);
+        prev.offsetMin = new Vector2(0, -24);
+        prev.offsetMax = new Vector2(48, 24);
         var next = RoundButton(scene, row, "Next", Glyph.Next, art);
         next.anchorMin = new Vector2(1, 0.5f);
         next.anchorMax = new Vector2(1, 0.5f);
-        next.offsetMin = new Vector2(-56, -28);
-        next.offsetMax = new Vector2(0, 28);
+        next.offsetMin = new Vector2(-48, -24);
+        next.offsetMax = new Vector2(0, 24);
 
         var pill = scene.CreateObject("Counter", row.sceneObject).AddComponent<Image>();
-        pill.sprite = PlayArt.Panel(120, 48, 24);
+        pill.sprite = PlayArt.Panel(112, 44, 22);
         pill.color = Card;
         pill.anchorMin = new Vector2(0.5f, 0.5f);
         pill.anchorMax = new Vector2(0.5f, 0.5f);
-        pill.offsetMin = new Vector2(-60, -24);
-        pill.offsetMax = new Vector2(60, 24);
+        pill.offsetMin = new Vector2(-56, -22);
+        pill.offsetMax = new Vector2(56, 22);
         var counter = scene.CreateObject("wheelText", pill.sceneObject).AddComponent<Text>();
         counter.color = Ink;
         counter.fontSize = 24;
@@ -293,13 +293,13 @@ public static class PlayContent
     static Button RoundButton(Scene scene, Widget parent, string name, Glyph glyph, PlayArt.Set art)
     {
         var b = scene.CreateObject(name, parent.sceneObject).AddComponent<Button>();
-        b.sprite = PlayArt.Panel(56, 56, 28);
+        b.sprite = PlayArt.Panel(48, 48, 24);
         b.color = Card;
         b.disabledColor = new ColorRGBA(0.85f, 0.85f, 0.85f, 1f);
         var g = scene.CreateObject("glyph", b.sceneObject).AddComponent<Image>();
         g.sprite = art[glyph];
         g.color = Accent;
-        g.SetStretch(15, 15, 15, 15);
+        g.SetStretch(13, 13, 13, 13);
         return b;
     }
 
@@ -366,9 +366,10 @@ public static class PlayContent
         pill.alpha = text.alpha = 0f;
         var animator = o.AddComponent<Animator>();
         const float sweep = 120f;
+        // The clips set the widgets' alpha themselves: they run every frame the hint shows.
         animator.AddClip("help", new AnimationClip(2.2f, (a, t) =>
         {
-            a.SetAlpha(Math.Clamp(a.time / 0.35f, 0f, 1f));
+            pill.alpha = text.alpha = Math.Clamp(a.time / 0.35f, 0f, 1f);
             var move = Ease.InOutSine(Math.Clamp((t - 0.15f) / 0.6f, 0f, 1f));
             finger.translation = new Vector2(-sweep + 2f * sweep * move, 0f);
             finger.alpha = Math.Clamp(MathF.Min((t - 0.05f) / 0.15f, (0.88f - t) / 0.15f), 0f, 1f);
@@ -378,7 +379,7 @@ public static class PlayContent
         {
             if (t == 0f)
                 from = pill.alpha;
-            a.SetAlpha(from * (1f - t));
+            pill.alpha = text.alpha = from * (1f - t);
             finger.alpha = MathF.Min(finger.alpha, from * (1f - t));
         }));
         return (pill, animator);
@@ -530,7 +531,7 @@ public sealed class PlayLayout : Component
         var k = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi);
         if (k != key_)
             Relayout();
-        if (badge.IsAlive() && badge.isVisible)
+        if (badge.IsAlive())
             PlaceBadge();
         foreach (var b in buttons)
         {
@@ -539,7 +540,21 @@ public sealed class PlayLayout : Component
         }
     }
 
-    /// <summary>Lays the canvas out for the current window and camera.</summary>
+    /// <summary>Canvas units the portrait layout needs above the disc (counter row and prize line)
+    /// and below it (action and bar), and the side-by-side layout's columns need left and right of
+    /// it, margins included.</summary>
+    const float TopNeed = 130f, BottomNeed = 162f, LeftNeed = 312f, RightNeed = 232f;
+
+    /// <summary>The pointer stands on the disc's rim at the top and reaches this far above the rim
+    /// band, in rim band radii; nothing is laid over it.</summary>
+    const float PointerReach = 0.17f;
+
+    /// <summary>
+    /// Lays the canvas out for the current window and camera. The scale factor starts from the
+    /// window's shorter side over <see cref="ReferenceSide"/> and shrinks, where the disc leaves too
+    /// little room, until the controls fit beside it: above and below it (portrait), or left and
+    /// right of it (side by side), whichever lets them be larger; portrait when both are alike.
+    /// </summary>
     public void Relayout()
     {
         key_ = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi);
@@ -547,25 +562,30 @@ public sealed class PlayLayout : Component
         if (canvas is null)
             return;
         float W = Scene.Screen.width, H = Scene.Screen.height;
-        var s = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
+        var basis = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
+        var reservePx = BannerReserve(H);
+        var discPx = DiscRect(1f) ?? new Rect(W * 0.1f, H * 0.3f, W * 0.8f, W * 0.8f);
+        var pointerPx = discPx.height * 0.5f * PointerReach;
+        var portrait = MathF.Min(basis, MathF.Min((H - discPx.yMax - pointerPx) / TopNeed, (discPx.yMin - reservePx) / BottomNeed));
+        var side = MathF.Min(basis, MathF.Min(discPx.xMin / LeftNeed, (W - discPx.xMax) / RightNeed));
+        sideBySide = side > portrait * 1.05f;
+        var s = Math.Clamp(sideBySide ? side : portrait, 0.6f, 2f);
         canvas.scaleFactor = s;
+        if (exitCard?.canvas is { } exitCanvas && exitCanvas != canvas)
+            exitCanvas.scaleFactor = s;
         float cw = W / s, ch = H / s;
-        var reserve = BannerReserve(H) / s;
-        var disc = DiscRect(s) ?? new Rect(cw * 0.1f, ch * 0.3f, cw * 0.8f, cw * 0.8f);
+        var reserve = reservePx / s;
+        var disc = new Rect(discPx.x / s, discPx.y / s, discPx.width / s, discPx.height / s);
 
         const float gap = 12f, barH = 64f, actionH = 64f;
-        var actionTop = reserve + gap + barH + 14f + actionH;
-        var sideRoom = MathF.Min(disc.xMin, cw - disc.xMax) - 32f;
-        sideBySide = actionTop > disc.yMin - 4f && sideRoom >= 200f;
-
         var rowW = MathF.Min(cw - 24f, 320f);
         var lineW = MathF.Min(cw - 32f, 480f);
         var barW = MathF.Min(cw - 24f, 504f);
         if (!sideBySide)
         {
-            Top(playTop, rowW, 56, 16);
-            Top(editTop, rowW, 56, 16);
-            Top(prizeLine, lineW, 60, 84);
+            Top(playTop, rowW, 48, 12);
+            Top(editTop, rowW, 48, 12);
+            Top(prizeLine, lineW, 56, 68);
             Bottom(playBar, barW, barH, reserve + gap);
             Bottom(editBar, barW, barH, reserve + gap);
             foreach (var a in new[] { playAction, prizeAction, editAction })
@@ -577,12 +597,14 @@ public sealed class PlayLayout : Component
         {
             var leftW = MathF.Min(disc.xMin - 32f, 320f);
             var rightW = MathF.Min(cw - disc.xMax - 32f, 220f);
-            Corner(playTop, new Vector2(0, 1), leftW, 56, 16, 16);
-            Corner(editTop, new Vector2(0, 1), leftW, 56, 16, 16);
-            if (ch - disc.yMax >= 76f)
-                Top(prizeLine, MathF.Min(lineW, disc.width + 2f * MathF.Min(sideRoom, 80f)), 60, 10);
+            Corner(playTop, new Vector2(0, 1), MathF.Min(leftW, 260f), 48, 16, 12);
+            Corner(editTop, new Vector2(0, 1), MathF.Min(leftW, 260f), 48, 16, 12);
+            // Above the disc and its pointer between the columns when there is room, else under the counter.
+            var between = cw - 2f * (16f + leftW + 12f);
+            if (ch - disc.yMax - pointerPx / s >= 68f && between >= 240f)
+                Top(prizeLine, MathF.Min(lineW, between), 56, 8);
             else
-                Corner(prizeLine, new Vector2(0, 1), leftW, 60, 16, 84);
+                Corner(prizeLine, new Vector2(0, 1), leftW, 56, 16, 72);
             var barHeight = 3 * 56f + 2 * 10f;
             Corner(playBar, new Vector2(1, 0), rightW, barHeight, 16, reserve + gap);
             Corner(editBar, new Vector2(1, 0), rightW, barHeight, 16, reserve + gap);
@@ -611,6 +633,8 @@ public sealed class PlayLayout : Component
         return (banner + 4f) * density;
     }
 
+    static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];
+
     /// <summary>The disc's rim band on the canvas (canvas units, y up), or null without a camera.</summary>
     Rect? DiscRect(float scale)
     {
@@ -620,7 +644,7 @@ public sealed class PlayLayout : Component
         var r = WheelContent.RimBandRadius * wheel.localScale.X;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var d in new[] { Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ })
+        foreach (var d in RimDirections)
         {
             var p = camera.WorldToScreenPoint(centre + d * r);
             var q = new Vector2(p.X, p.Y) / scale;

@@ -4,6 +4,7 @@ using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.Timing;
+using Pegwheel.Engine.UI;
 
 namespace Pegwheel.images;
 
@@ -28,7 +29,8 @@ public sealed class drawing : Component
 
     static readonly int PaintMask = Layers.GetMask(LayerName);
 
-    /// <summary>One brush stamp; set by scene data. Stamps become children of the pad and are never removed.</summary>
+    /// <summary>One brush stamp; set by scene data. Stamps become children of the pad's sheet (the
+    /// object of its renderer) and are never removed.</summary>
     public Template? Brush;
 
     /// <summary>Uniform local scale of each stamp, relative to the pad.</summary>
@@ -43,9 +45,17 @@ public sealed class drawing : Component
     /// <summary>The camera through which the pointer is projected onto the pad; set by scene data.</summary>
     public Camera? drawCam;
 
+    /// <summary>
+    /// The picture widget that shows <see cref="drawCam"/>'s target texture, when the user sees the
+    /// pad through it instead of through the window: the pointer is then taken from window pixels
+    /// to the point of the picture under it and cast through the camera from there; a pointer off
+    /// the picture paints nothing. Null: the pointer's window position is cast through the camera.
+    /// </summary>
+    public Image? drawView;
+
     protected override void Start()
     {
-        myRenderer = GetComponent<Renderer>();
+        myRenderer = GetComponentInChildren<Renderer>();
         var missing = new List<string>();
         if (Brush is null)
             missing.Add(nameof(Brush));
@@ -73,16 +83,33 @@ public sealed class drawing : Component
             return;
         if (Brush is not { } brush || !drawCam.IsAlive())
             return;
-        var ray = drawCam.ScreenPointToRay(new Vec3(touches[0].position, 0f));
+        if (PointerRay(drawCam, touches[0].position) is not { } ray)
+            return;
         if (!Scene.Physics.Raycast(ray, out var hit, float.PositiveInfinity, PaintMask))
             return;
 
-        var stamp = Scene.Instantiate(brush, sceneObject);
-        // One world unit above the hit, so the stamp is drawn over the pad's surface; the local
-        // rotation and scale make it lie in the pad's plane at the brush's size.
+        var sheet = myRenderer.IsAlive() ? myRenderer.sceneObject : sceneObject;
+        var stamp = Scene.Instantiate(brush, sheet);
+        // One world unit above the hit, so the stamp is drawn over the paper (the sheet faces world
+        // +y where it is parked and where the edit popup puts it); the local rotation and scale
+        // make it lie in the sheet's plane at the brush's size.
         stamp.position = hit.point + Vec3.UnitY;
         stamp.localRotation = Quat.Identity;
         stamp.localScale = new Vec3(BrushSize);
+    }
+
+    /// <summary>The ray under a pointer at <paramref name="window"/> (window pixels, bottom-left
+    /// origin), through <see cref="drawView"/> when set; null when the pointer is off that picture.</summary>
+    Ray? PointerRay(Camera cam, Vector2 window)
+    {
+        if (drawView is null)
+            return cam.ScreenPointToRay(new Vec3(window, 0f));
+        if (!drawView.isVisible || drawView.canvas is not { } canvas || !canvas.ScreenToCanvas(window, out var p, out _))
+            return null;
+        var r = drawView.pictureRect;
+        if (r.width <= 0 || r.height <= 0 || !r.Contains(p))
+            return null;
+        return cam.ViewportPointToRay(new Vector2((p.X - r.x) / r.width, (p.Y - r.y) / r.height));
     }
 
     /// <summary>

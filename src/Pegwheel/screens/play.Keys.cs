@@ -88,14 +88,21 @@ public sealed partial class play
         Scene.UI.HitTest(screen) is { } hit && hit.canvas is { renderMode: CanvasRenderMode.ScreenSpace };
 
     /// <summary>
-    /// The head's exit request: the window's close button, or Esc outside a text field. Esc backs
-    /// out one step: it closes the exit question or the gallery when one is open, and otherwise
-    /// follows <see cref="onExit"/>. The close button asks first in the edit state when there are
-    /// unsaved changes, and otherwise quits. Returns whether the app quits.
+    /// The head's exit request, after a frame. Esc (outside a text field) backs out one step: it
+    /// closes the exit question, the gallery or the edit popup when one is open, and otherwise
+    /// follows <see cref="onExit"/>. The window's close button asks first in the edit state when
+    /// there are unsaved changes, and otherwise quits. Any other request (an interrupt from the
+    /// terminal) quits at once. Returns whether the app quits.
     /// </summary>
     bool onExitRequested()
     {
-        var closeButton = Input.Raw.CloseRequested;
+        var raw = Input.Raw;
+        var closeButton = raw.CloseRequested;
+        if (!closeButton && !raw.Pressed(Key.Escape))
+        {
+            Quit();
+            return true;
+        }
         if (!closeButton)
         {
             if (exitUI.IsAlive() && exitUI.activeInHierarchy)
@@ -103,7 +110,7 @@ public sealed partial class play
                 hideExit();
                 return false;
             }
-            if (CloseGallery())
+            if (CloseGallery() || ClosePopup())
                 return false;
         }
         if (isEdit && _Wheel?.updated == true)
@@ -145,6 +152,20 @@ public sealed partial class play
             if (gallery.sceneObject.activeInHierarchy)
             {
                 gallery.show(false);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Esc on the open edit popup closes it as its "done" button does.</summary>
+    bool ClosePopup()
+    {
+        foreach (var popup in Scene.FindAll<editpopup>())
+        {
+            if (popup.sceneObject.activeInHierarchy)
+            {
+                popup.done();
                 return true;
             }
         }

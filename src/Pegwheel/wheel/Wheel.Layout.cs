@@ -56,9 +56,6 @@ public sealed partial class Wheel
     /// <summary>What the last <see cref="toggleUI"/> asked for; new labels' buttons start so.</summary>
     bool showUI_;
 
-    /// <summary>Opens the edit popup on a choice. The popup component sets it when it exists.</summary>
-    internal Action<Selection>? openPopup_;
-
     /// <summary>
     /// The wheel's start: the gallery scans its icons (the atlas's at once, the folder's in later
     /// frames), the save file is read, the disc is laid out, and the disc's rigid body is taken from
@@ -359,12 +356,12 @@ public sealed partial class Wheel
     /// <summary>Opens the edit popup on <paramref name="pi_"/>.</summary>
     public void PopupEdit(Selection pi_)
     {
-        if (openPopup_ is null)
+        if (!editpopup.IsAlive())
         {
             Log.Warning("There is no edit popup to open on " + pi_._Name);
             return;
         }
-        openPopup_(pi_);
+        editpopup.pop(pi_);
     }
 
     /// <summary>Missing templates are scene set-up faults: the layout builds what it can without them.</summary>

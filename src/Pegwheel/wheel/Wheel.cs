@@ -3,6 +3,7 @@ using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.images;
+using Pegwheel.screens;
 
 namespace Pegwheel.wheel;
 
@@ -48,8 +49,8 @@ public sealed partial class Wheel : Component
     /// <summary>Name of the save file in the persistent data folder.</summary>
     public string _XmlFile = "selections_new.xml";
 
-    // The edit popup (`editpopup editpopup`, set by scene data) goes here, in this order, once the
-    // popup component exists.
+    /// <summary>The popup the labels' edit buttons open on their choice. Set by scene data.</summary>
+    public editpopup? editpopup;
 
     /// <summary>Spin force: the least and the most a swipe can give. Scene data may tune them.</summary>
     public float baseForce = 10f;

@@ -168,6 +168,40 @@ public class FrameCollectorTests
     }
 
     [Fact]
+    public void Collect_ItemsUnderOneRoot_CarryTheRootAndTheirPoseUnderIt()
+    {
+        var f = new Fixture();
+        var scene = f.Host.Scene;
+        var disc = f.Disc.sceneObject;
+        disc.localPosition = new Vec3(1, 0, 2);
+        disc.Rotate(Vec3.UnitY, 30f);
+        var hub = scene.CreateObject("hub", disc);
+        hub.localPosition = new Vec3(0.5f, 0.1f, 0);
+        hub.localScale = new Vec3(0.2f);
+        var cap = scene.CreateObject("cap", hub);
+        cap.localPosition = new Vec3(0, 1, 0);
+        cap.AddComponent<MeshFilter>().mesh = Primitives.Box();
+        cap.AddComponent<MeshRenderer>();
+
+        var items = f.Collect().Passes.Single().Items.Where(i => i.Kind == DrawKind.Mesh).ToList();
+        Assert.All(items, i => Assert.Same(disc, i.Root));
+        Assert.Equal(Matrix4x4.Identity, items[0].Relative);
+        var capItem = items.Single(i => i.Mesh != f.DiscMesh);
+        AssertClose(cap.localMatrix * hub.localMatrix, capItem.Relative);
+        AssertClose(cap.localToWorldMatrix, capItem.World);
+        AssertClose(capItem.Relative * disc.localMatrix, capItem.World);
+    }
+
+    static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (var r = 0; r < 4; r++)
+        {
+            for (var c = 0; c < 4; c++)
+                Assert.Equal(expected[r, c], actual[r, c], 5);
+        }
+    }
+
+    [Fact]
     public void Label_BehindTheCamera_NotDrawn()
     {
         var f = new Fixture();

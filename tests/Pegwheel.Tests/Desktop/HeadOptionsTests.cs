@@ -20,6 +20,15 @@ public class HeadOptionsTests
     }
 
     [Fact]
+    public void Parse_KeysAndSize_Read()
+    {
+        var o = HeadOptions.Parse(["--keys", "30:enter, 90:SPACE,200:ctrl+s", "--size", "960x540"], out var error);
+        Assert.Null(error);
+        Assert.Equal([(30, Pegwheel.Engine.Input.Key.Enter, false), (90, Pegwheel.Engine.Input.Key.Space, false), (200, Pegwheel.Engine.Input.Key.S, true)], o!.Keys);
+        Assert.Equal((960, 540), o.Size);
+    }
+
+    [Fact]
     public void Parse_ScreenshotWithoutFrames_StopsAfterDefaultFrames()
     {
         var o = HeadOptions.Parse(["--screenshot", "a.png"], out _);
@@ -38,6 +47,12 @@ public class HeadOptionsTests
     [InlineData("--screenshot needs a file", "--screenshot")]
     [InlineData("--fps needs", "--fps", "5000")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--keys needs", "--keys")]
+    [InlineData("--keys needs", "--keys", "0:enter")]
+    [InlineData("--keys needs", "--keys", "30:f1")]
+    [InlineData("--keys needs", "--keys", "enter")]
+    [InlineData("--size needs", "--size", "960")]
+    [InlineData("--size needs", "--size", "100x100")]
     public void Parse_BadArguments_Refused(string message, params string[] args)
     {
         var o = HeadOptions.Parse(args, out var error);

@@ -70,7 +70,10 @@ sealed class DrawingHarness : IDisposable
 
     public Texture? PadTexture => Pad.myRenderer!.sharedMaterial!.mainTexture;
 
-    public SceneObject[] Stamps => PadObject.children.Where(c => c.name == DrawingContent.BrushName).ToArray();
+    /// <summary>The pad's paper: the child with its mesh, collider and stamps.</summary>
+    public SceneObject SheetObject => PadObject.children.Single(c => c.name == DrawingContent.SheetName);
+
+    public SceneObject[] Stamps => SheetObject.children.Where(c => c.name == DrawingContent.BrushName).ToArray();
 
     /// <summary>Game time of every "Save " line.</summary>
     public float[] SaveTimes => Sink.Entries.Where(e => e.Message.StartsWith("Save ")).Select(e => e.Time).ToArray();

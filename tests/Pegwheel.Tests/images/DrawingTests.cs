@@ -83,7 +83,7 @@ public class DrawingTests
     public void Painting_PointerHeldStillFor30Frames_Places30StampsAtOneSpotOneUnitAboveThePad()
     {
         using var h = new DrawingHarness();
-        var spot = new Vec3(2f, 0f, -3f);
+        var spot = new Vec3(0.8f, 0f, -1.2f);
         h.Hold(h.ScreenOf(spot), 30);
         h.Host.Input.Touches(new Touch(0, TouchPhase.Ended, h.ScreenOf(spot)));
 
@@ -93,7 +93,7 @@ public class DrawingTests
         Assert.Equal(30, stamps.Length);
         Assert.All(stamps, s =>
         {
-            Assert.Same(h.PadObject, s.parent);
+            Assert.Same(h.SheetObject, s.parent);
             Assert.Equal(Layers.NameToLayer("drawing"), s.layer);
             Assert.True(Vec3.Distance(spot + Vec3.UnitY, s.position) < 1e-3f, $"stamp at {s.position}");
             Assert.Equal(stamps[0].position, s.position);
@@ -154,7 +154,8 @@ public class DrawingTests
     {
         using var h = new DrawingHarness();
         h.Pad.BrushSize = size;
-        h.PadObject.localRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.5f);
+        // A turn about world +y keeps the sheet flat, facing the camera above.
+        h.PadObject.rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.5f) * h.PadObject.rotation;
         h.Host.Input.Touches(new Touch(0, TouchPhase.Began, h.ScreenOf(new Vec3(1f, 0f, 1f))));
 
         h.Host.Step();

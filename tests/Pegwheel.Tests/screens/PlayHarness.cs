@@ -112,11 +112,12 @@ sealed class PlayHarness : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>A tap as the UI sees it: the button runs its listeners when it is shown and usable.</summary>
-    public void Tap(Button button)
+    /// <summary>A tap on the middle of a widget, as the UI sees it: a button runs its listeners
+    /// when it is shown, usable and not covered; a text field takes the focus.</summary>
+    public void Tap(Widget widget)
     {
-        var canvas = button.canvas!;
-        var at = canvas.CanvasToScreen(button.drawRect.center);
+        var canvas = widget.canvas!;
+        var at = canvas.CanvasToScreen(widget.drawRect.center);
         Input.Tap(at);
         Step(2);
     }

@@ -248,15 +248,16 @@ public class LayoutTests
     {
         using var h = new LayoutHarness();
         h.Wheel.toggleUI(true);
-        var opened = new List<Selection>();
         var controls = h.Label("ITEM2").GetComponent<itemName>()!;
+        var popup = h.Wheel.editpopup!;
+        h.Wheel.editpopup = null;
 
         Assert.True(controls.editButton!.Click());
         Assert.Contains(h.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("edit popup"));
-        h.Wheel.openPopup_ = opened.Add;
+        h.Wheel.editpopup = popup;
         controls.editButton.Click();
 
-        Assert.Same(h.Wheel.Selections[1], Assert.Single(opened));
+        Assert.Same(h.Wheel.Selections[1], popup.mySelection);
     }
 
     [Fact]

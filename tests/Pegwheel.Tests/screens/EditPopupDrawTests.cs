@@ -1,0 +1,188 @@
+using Pegwheel.content;
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using Pegwheel.images;
+using Pegwheel.screens;
+
+namespace Pegwheel.Tests.screens;
+
+/// <summary>Draw mode of the edit popup: the edit view shows the pad and a drag over it paints
+/// where the finger is; without Draw the view and the pad behave as before.</summary>
+[Collection("static state")]
+public class EditPopupDrawTests
+{
+    static readonly int DrawingBit = 1 << Layers.NameToLayer(drawing.LayerName);
+
+    [Fact]
+    public void DrawToggle_On_ShowsThePadFacingTheEditCameraAndOff_PutsItAllBack()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        var p = h.Popup;
+        var cam = p.editCam!;
+        var mainCam = p.drawing!.drawCam;
+        var viewMask = cam.cullingMask;
+        Assert.Equal(0, viewMask & DrawingBit);
+
+        Assert.True(Control<Button>(h, "drawToggle").Click());
+
+        Assert.True(p.drawMode);
+        // Only the pad: the sheet fills the view, and nothing of the disc shows through it.
+        Assert.Equal(DrawingBit, cam.cullingMask);
+        Assert.Same(cam, p.drawing.drawCam);
+        // The pad keeps the tag's turn; its paper faces the camera looking down the tag's axes.
+        var sheet = Sheet(h);
+        var facing = Vec3.Transform(Vec3.UnitY, sheet.rotation);
+        var forward = Vec3.Transform(Vec3.UnitZ, cam.sceneObject.rotation);
+        Assert.True(Vec3.Dot(facing, forward) < -0.9999f, $"sheet faces {facing}, camera looks {forward}");
+
+        Control<Button>(h, "drawToggle").Click();
+
+        Assert.False(p.drawMode);
+        Assert.Equal(viewMask, cam.cullingMask);
+        Assert.Same(mainCam, p.drawing.drawCam);
+        Assert.Null(p.drawing.drawView);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.75f, 0.25f)]
+    [InlineData(0.1f, 0.9f)]
+    [InlineData(0.02f, 0.98f)]
+    public void Drag_OverTheEditViewInDrawMode_PaintsOnThePadUnderTheFinger(float u, float v)
+    {
+        using var h = new EditPopupHarness();
+        var tag = h.Open("ITEM2")._Tag!;
+        h.Popup.SetDrawMode(true);
+        var before = Stamps(h).Length;
+
+        Drag(h, ViewPoint(h, u, v), frames: 4);
+
+        var stamps = Stamps(h)[before..];
+        Assert.Equal(4, stamps.Length);
+        // The view spans EditViewSpan at the tag, 100 units down; the pad lies halfway, where the
+        // same angle spans half as much. The camera shows the tag's +x to the right, +y up.
+        var half = PopupContent.EditViewSpan * 0.25f;
+        var right = Vec3.Transform(Vec3.UnitX, tag.rotation);
+        var up = Vec3.Transform(Vec3.UnitY, tag.rotation);
+        var expected = tag.position + Vec3.UnitY * (editpopup.PadLift + 1f)
+            + right * (half * (2f * u - 1f)) + up * (half * (2f * v - 1f));
+        foreach (var s in stamps)
+            Assert.True(Vec3.Distance(expected, s.position) < 0.02f, $"expected {expected}, stamp at {s.position}");
+    }
+
+    [Fact]
+    public void Drag_OverTheEditViewWithDrawOff_PaintsNothing()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        var before = Stamps(h).Length;
+
+        Drag(h, ViewPoint(h, 0.5f, 0.5f), frames: 4);
+        h.Popup.SetDrawMode(true);
+        h.Popup.SetDrawMode(false);
+        Drag(h, ViewPoint(h, 0.3f, 0.6f), frames: 4);
+
+        Assert.Equal(before, Stamps(h).Length);
+    }
+
+    [Fact]
+    public void Drag_OffThePictureInDrawMode_PaintsNothing()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+        var before = Stamps(h).Length;
+        var card = Control<Image>(h, "EditCard");
+        var middle = card.canvas!.CanvasToScreen(card.drawRect.center);
+
+        Drag(h, middle, frames: 3);
+
+        Assert.Equal(before, Stamps(h).Length);
+    }
+
+    [Fact]
+    public void Done_InDrawMode_EndsIt_AndTheNextPopOpensWithoutIt()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+
+        h.Popup.done();
+        h.Open("ITEM3");
+
+        Assert.False(h.Popup.drawMode);
+        Assert.Equal(0, h.Popup.editCam!.cullingMask & DrawingBit);
+        Assert.Equal(editpopup.DrawOffCaption, Control<Button>(h, "drawToggle").sceneObject.GetComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
+    public void SaveDrawing_Tapped_WritesThePictureTheGalleryLists()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        var file = Path.Combine(h.Dir, "image", "savedImage.png");
+        Assert.False(File.Exists(file));
+
+        Assert.True(Control<Button>(h, "saveDrawing").Click());
+        h.Host.Step();
+
+        Assert.True(File.Exists(file));
+        Assert.Empty(h.Sink.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void SavedDrawing_PickedInTheGallery_BecomesTheChoicesIcon()
+    {
+        using var h = new EditPopupHarness();
+        var choice = h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+        Drag(h, ViewPoint(h, 0.5f, 0.5f), frames: 3);
+        h.Popup.save_drawing();
+        h.Host.Step();
+
+        Control<Button>(h, "chooseIcon").Click();
+        var gallery = h.Wheel.images!;
+        // The file is read in the background and lands on the main thread in a later frame.
+        for (var i = 0; i < 2000 && !gallery.Sprites.ContainsKey("savedImage"); i++)
+        {
+            Thread.Sleep(1);
+            h.Host.Step(1, 0);
+        }
+        var slot = gallery.Sprites["savedImage"].sceneObject.parent!.GetComponent<imageSlot>()!;
+        h.Popup.onImageSelect(slot);
+
+        Assert.Equal("savedImage", choice._icon);
+        Assert.Same(gallery.get("savedImage"), h.Popup.icon!.sprite);
+    }
+
+    /// <summary>A press at <paramref name="at"/> (window pixels), held and moved a pixel a frame.</summary>
+    static void Drag(EditPopupHarness h, Vector2 at, int frames)
+    {
+        h.Host.Input.Touches(new Touch(0, TouchPhase.Began, at));
+        for (var i = 1; i < frames; i++)
+            h.Host.Input.Touches(new Touch(0, TouchPhase.Moved, at + new Vector2(0f, i * 0.001f)));
+        h.Host.Input.Touches(new Touch(0, TouchPhase.Ended, at));
+        h.Host.Step(frames + 1);
+    }
+
+    /// <summary>The window pixel of the edit view's picture at (u, v) of it, (0, 0) its bottom-left.</summary>
+    static Vector2 ViewPoint(EditPopupHarness h, float u, float v)
+    {
+        var view = h.Popup.editView!;
+        var r = view.pictureRect;
+        return view.canvas!.CanvasToScreen(new Vector2(r.x + u * r.width, r.y + v * r.height));
+    }
+
+    static SceneObject Sheet(EditPopupHarness h) =>
+        h.Popup.drawing!.sceneObject.children.Single(c => c.name == DrawingContent.SheetName);
+
+    static SceneObject[] Stamps(EditPopupHarness h) =>
+        Sheet(h).children.Where(c => c.name == DrawingContent.BrushName).ToArray();
+
+    static T Control<T>(EditPopupHarness h, string name)
+        where T : Component =>
+        h.Popup.sceneObject.SelfAndDescendants().Single(o => o.name == name).GetComponent<T>()!;
+}

@@ -1,0 +1,159 @@
+using Pegwheel.content;
+using Pegwheel.Engine.Physics;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.UI;
+using Pegwheel.screens;
+using Pegwheel.wheel;
+
+namespace Pegwheel.Tests.screens;
+
+/// <summary>The play screen's look: where its controls lie for the window, and the themes' scenery.</summary>
+[Collection("static state")]
+public class PlayLayoutTests
+{
+    /// <summary>Screen rects (pixels) of the shown widgets that a user reads or presses (buttons,
+    /// text fields, the prize line) on the play screen's canvas, or on the exit question's while it shows.</summary>
+    static List<(string Name, Rect Box)> Controls(PlayHarness h)
+    {
+        var list = new List<(string, Rect)>();
+        var widgets = new List<Widget>();
+        var canvas = h.UI.ExitUI.activeInHierarchy ? h.UI.ExitUI.GetComponent<Canvas>()! : h.UI.Canvas;
+        var prizeLine = h.UI.PrizeText.sceneObject.parent;
+        canvas.CollectWidgets(widgets);
+        foreach (var w in widgets)
+        {
+            if (!w.isVisible || w is not (Button or InputField) && w.sceneObject != prizeLine)
+                continue;
+            var r = w.drawRect;
+            list.Add((w.name, Rect.MinMax(canvas.CanvasToScreen(r.min), canvas.CanvasToScreen(r.max))));
+        }
+        return list;
+    }
+
+    static (Vector2 Centre, float Radius) Disc(PlayHarness h)
+    {
+        var y = Wheel.BoardPlane * WheelContent.WheelScale;
+        var r = WheelContent.RimBandRadius * WheelContent.WheelScale;
+        var c = h.Camera.WorldToScreenPoint(new Vec3(0, y, 0));
+        var e = h.Camera.WorldToScreenPoint(new Vec3(r, y, 0));
+        return (new Vector2(c.X, c.Y), MathF.Abs(e.X - c.X));
+    }
+
+    static bool Overlaps(Rect box, Vector2 centre, float radius)
+    {
+        var nearest = Vector2.Clamp(centre, box.min, box.max);
+        return Vector2.Distance(nearest, centre) < radius - 1f;
+    }
+
+    /// <summary>The top of the ad banner, pixels; 0 while none shows.</summary>
+    static float BannerTop(PlayHarness h)
+    {
+        var banner = h.Scene.FindAll<Button>().FirstOrDefault(b => b.name == "banner" && b.isVisible);
+        return banner is null ? 0f : banner.canvas!.CanvasToScreen(banner.drawRect.max).Y;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(380, 1000)]
+    [InlineData(432, 768)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
+    [InlineData(600, 800)]
+    public void Controls_InEveryState_LieInTheWindow_OffTheDiscAndTheBanner_AndApart(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        var problems = new List<string>();
+
+        void Check(string state)
+        {
+            h.Step();
+            var (centre, radius) = Disc(h);
+            var bannerTop = BannerTop(h);
+            var controls = Controls(h);
+            Assert.NotEmpty(controls);
+            for (var i = 0; i < controls.Count; i++)
+            {
+                var (name, box) = controls[i];
+                if (box.xMin < -0.5f || box.yMin < bannerTop - 0.5f || box.xMax > width + 0.5f || box.yMax > height + 0.5f)
+                    problems.Add($"{state}: {name} {box} leaves the window above the banner at {bannerTop}");
+                if (Overlaps(box, centre, radius) && !h.UI.ExitUI.activeInHierarchy)
+                    problems.Add($"{state}: {name} {box} covers the disc ({centre}, {radius})");
+                // The pointer stands on the rim at the top of the disc.
+                var pointer = Rect.MinMax(centre + new Vector2(-0.12f * radius, radius), centre + new Vector2(0.12f * radius, 1.17f * radius));
+                var onPointer = box.Intersect(pointer);
+                if (onPointer.width > 0.5f && onPointer.height > 0.5f && !h.UI.ExitUI.activeInHierarchy)
+                    problems.Add($"{state}: {name} {box} covers the pointer {pointer}");
+                for (var j = i + 1; j < controls.Count; j++)
+                {
+                    var other = controls[j];
+                    var common = box.Intersect(other.Box);
+                    if (common.width > 0.5f && common.height > 0.5f && !IsInside(box, other.Box))
+                        problems.Add($"{state}: {name} {box} overlaps {other.Name} {other.Box}");
+                }
+            }
+        }
+
+        Check("start");
+        h.StartWaiting();
+        Check("waiting");
+        h.Tap(h.UI.Edit);
+        Check("edit");
+        h.Wheel.updated = true;
+        h.Tap(h.UI.Cancel);
+        Check("exit question");
+        h.Tap(h.UI.ExitLeave);
+        Piece._LastPiece = h.PieceOf("ITEM1");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(2);
+        Check("result");
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    static bool IsInside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f
+        || outer.xMin >= inner.xMin - 0.5f && outer.yMin >= inner.yMin - 0.5f && outer.xMax <= inner.xMax + 0.5f && outer.yMax <= inner.yMax + 0.5f;
+
+    [Fact]
+    public void ResultBadge_SitsOnTheDiscsCentre()
+    {
+        using var h = new PlayHarness();
+        h.StartWaiting();
+        Piece._LastPiece = h.PieceOf("ITEM2");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(3);
+
+        var badge = h.Play.prizeImageBg!;
+        var centre = badge.canvas!.CanvasToScreen(badge.rect.center);
+        Assert.True(Vector2.Distance(Disc(h).Centre, centre) < 1f, $"{centre} against {Disc(h).Centre}");
+    }
+
+    [Fact]
+    public void Themes_EachHasScenery_AndColliders_AllWellBelowTheDisc()
+    {
+        using var h = new PlayHarness();
+        Assert.Equal(3, h.UI.Themes.Length);
+        var discBottom = (Wheel.BoardPlane - 0.5f) * WheelContent.WheelScale;
+        var colours = new List<HashSet<ColorRGBA>>();
+        foreach (var theme in h.UI.Themes)
+        {
+            var colliders = theme.SelfAndDescendants().SelectMany(o => o.GetComponents<Collider>()).ToList();
+            Assert.NotEmpty(colliders);
+            foreach (var c in colliders.OfType<BoxCollider>())
+                Assert.True(c.sceneObject.TransformPoint(c.center).Y + c.size.Y * 0.5f < discBottom - 1f);
+            var renderers = theme.SelfAndDescendants().Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+            Assert.True(renderers.Count >= 5);
+            Assert.All(renderers, r => Assert.True(r.sceneObject.GetComponent<MeshFilter>()!.mesh!.vertexCount < 65536));
+            colours.Add(renderers.Select(r => r.sharedMaterial!.color).ToHashSet());
+        }
+        // Each theme has a look of its own.
+        for (var i = 0; i < colours.Count; i++)
+        {
+            for (var j = i + 1; j < colours.Count; j++)
+                Assert.True(colours[i].Intersect(colours[j]).Count() <= 1);
+        }
+    }
+}

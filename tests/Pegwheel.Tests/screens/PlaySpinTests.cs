@@ -1,0 +1,43 @@
+using Pegwheel.Engine.Input;
+using Pegwheel.screens;
+using Pegwheel.wheel;
+
+namespace Pegwheel.Tests.screens;
+
+/// <summary>A whole spin through the real scene: swipe, spin, rest, result.</summary>
+[Collection("static state")]
+public class PlaySpinTests
+{
+    /// <summary>The sector the pointer shows: the one under the pointer's line, a little inside the rim.</summary>
+    static Piece UnderThePointer(PlayHarness h)
+    {
+        var y = Wheel.BoardPlane * Pegwheel.content.WheelContent.WheelScale;
+        var at = h.Camera.WorldToScreenPoint(new Vec3(0f, y, 3.5f));
+        Assert.True(h.Scene.Physics.Raycast(h.Camera.ScreenPointToRay(at), out var hit));
+        return Assert.IsType<Piece>(hit.sceneObject.GetComponent<Piece>());
+    }
+
+    [Theory]
+    [InlineData(120f, 8)]
+    [InlineData(400f, 6)]
+    [InlineData(300f, 30)]
+    public void SwipeAcrossTheDisc_SpinsToRest_TheResultIsTheSectorUnderThePointer(float half, int frames)
+    {
+        using var h = new PlayHarness();
+        h.StartWaiting();
+        var c = h.DiscCentre();
+        h.Input.Swipe(c - new Vector2(half * 0.5f, 0), c + new Vector2(half * 0.5f, 0), frames);
+        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._SPIN), frames + 20));
+        Assert.True(h.Wheel.isSpin());
+
+        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._RESULT), 60 * 90), "the disc never came to rest");
+
+        var piece = UnderThePointer(h);
+        Assert.Equal("Result is " + piece._Name, h.UI.PrizeText.text);
+        Assert.Equal(piece._Color, h.UI.PrizeText.color);
+        Assert.True(h.UI.PrizeText.isVisible);
+        Assert.True(h.UI.Again.isVisible);
+        Assert.Equal(Vec3.Zero, h.Parts.Disc.angularVelocity);
+        Assert.Single(h.Lines(), l => l == $"onStop {piece} ");
+    }
+}
