@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
     readonly ContactFilter filter_;
     readonly SensorPairFilter sensorFilter_;
     readonly List<(ColliderShape A, ColliderShape B)> sensorPairs_ = [];
+    readonly List<(RigidBodyShape A, RigidBodyShape B)> setPairs_ = [];
+    readonly HashSet<PairKey> setPairKeys_ = [];
     HashSet<PairKey> touchingPrev_ = [];
     HashSet<PairKey> touchingNow_ = [];
     readonly List<ContactEvent> events_ = [];
@@ -93,6 +95,10 @@ public sealed partial class PhysicsWorld
     /// <summary>After the step: every candidate pair with a trigger in it that overlaps now is touching.</summary>
     void TestSensorPairs()
     {
+        foreach (var (a, b) in setPairs_)
+            DetectMembers(a, b);
+        setPairs_.Clear();
+        setPairKeys_.Clear();
         foreach (var (a, b) in sensorPairs_)
         {
             var ba = a.RigidBody;
@@ -206,11 +212,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A sensor set's box met another shape (or another set): tests each member that reaches the
-    /// other side's box as Jitter2's narrow phase tests a pair of shapes (the lower shape id first,
-    /// each at its body's pose), and records the overlaps. Jitter2 calls this for a pair only when
-    /// the boxes overlap, and from its continuous detection at the same poses; a pair recorded
-    /// twice in a step counts once.
+    /// A sensor set's box met another shape (or another set) in the step just taken: tests each
+    /// member that reaches the other side's box as Jitter2's narrow phase tests a pair of shapes
+    /// (the lower shape id first, each at its body's pose as the step left it), and records the
+    /// overlaps. Jitter2 meets the pair only when the boxes overlap, and from its continuous
+    /// detection at the same poses; a pair is tested once a step.
     /// </summary>
     void DetectMembers(RigidBodyShape a, RigidBodyShape b)
     {
@@ -223,11 +229,19 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < countA; i++)
         {
             RigidBodyShape ma = setA is null ? a : setA.Members[i];
-            var boxA = setA is null ? a.WorldBoundingBox : setA.MemberBox(i, bodyA.Orientation, bodyA.Position);
+            JBoundingBox boxA;
+            if (setA is null)
+                a.CalculateBoundingBox(bodyA.Orientation, bodyA.Position, out boxA);
+            else
+                boxA = setA.MemberBox(i, bodyA.Orientation, bodyA.Position);
             for (var j = 0; j < countB; j++)
             {
                 RigidBodyShape mb = setB is null ? b : setB.Members[j];
-                var boxB = setB is null ? b.WorldBoundingBox : setB.MemberBox(j, bodyB.Orientation, bodyB.Position);
+                JBoundingBox boxB;
+                if (setB is null)
+                    b.CalculateBoundingBox(bodyB.Orientation, bodyB.Position, out boxB);
+                else
+                    boxB = setB.MemberBox(j, bodyB.Orientation, bodyB.Position);
                 if (JBoundingBox.Disjoint(boxA, boxB) || ma is not ColliderShape ca || mb is not ColliderShape cb)
                     continue;
                 var swap = cb.ShapeId < ca.ShapeId;
@@ -247,11 +261,6 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Keeps triggers from pushing and records overlaps. Jitter2 calls it from inside its step for
-    /// every pair the narrow phase found; sweeps of continuous detection call it with a negative
-    /// penetration (a contact ahead in time), which is not a touch.
-    /// </summary>
-    /// <summary>
     /// Keeps every pair with a trigger in it out of Jitter2's own narrow phase (a trigger pushes
     /// nothing) and notes it for <see cref="TestSensorPairs"/>. Jitter2 calls it from inside its
     /// step for each pair whose bounding boxes overlap.
@@ -267,13 +276,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Keeps triggers from pushing and records overlaps. Jitter2 calls it from inside its step for
+    /// every pair the narrow phase found; sweeps of continuous detection call it with a negative
+    /// penetration (a contact ahead in time), which is not a touch. A pair with a sensor set in it
+    /// is noted and its members are tested after the step (<see cref="TestSensorPairs"/>).
+    /// </summary>
     sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is SensorSet || shapeB is SensorSet)
             {
-                owner.DetectMembers(shapeA, shapeB);
+                if (owner.setPairKeys_.Add(PairKey.Of(shapeA.ShapeId, shapeB.ShapeId)))
+                    owner.setPairs_.Add((shapeA, shapeB));
                 return false;
             }
             if (shapeA is not ColliderShape a || shapeB is not ColliderShape b)
