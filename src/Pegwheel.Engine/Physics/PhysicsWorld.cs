@@ -90,7 +90,10 @@ public sealed partial class PhysicsWorld
     {
         Sync();
         foreach (var b in bodies_)
+        {
             b.ApplyPending();
+            b.SensorSet?.ReachFor(b.Body.Velocity, b.Body.AngularVelocity, dt);
+        }
         world_.Step(dt, multiThread: false);
         LastStepSeconds = dt;
         foreach (var b in bodies_)

@@ -21,6 +21,12 @@ sealed class SensorSet : RigidBodyShape
     readonly JBoundingBox[] boxes_;
     readonly JVector min_, max_;
 
+    /// <summary>Farthest corner of the box from the body's origin, body units.</summary>
+    readonly float radius_;
+
+    /// <summary>How much further the box reaches in every direction for the coming step, world units.</summary>
+    float reach_;
+
     public SensorSet(PhysicsWorld world, IReadOnlyList<ColliderShape> members)
     {
         world_ = world;
@@ -36,7 +42,17 @@ sealed class SensorSet : RigidBodyShape
         }
         min_ = min;
         max_ = max;
+        radius_ = JVector.Max(JVector.Abs(min), JVector.Abs(max)).Length();
     }
+
+    /// <summary>
+    /// Grows the box by as far as any point in it may travel in the coming step of
+    /// <paramref name="dt"/> seconds (with room to spare), so that a shape the members come to
+    /// cover by the step's end already meets the box at its start, when Jitter2 pairs shapes: the
+    /// members are then tested on the step's end poses (<see cref="PhysicsWorld"/>).
+    /// </summary>
+    public void ReachFor(in JVector velocity, in JVector angularVelocity, float dt) =>
+        reach_ = (velocity.Length() + angularVelocity.Length() * radius_) * dt * 1.5f;
 
     /// <summary>The trigger shapes, in the order their colliders were synced.</summary>
     public ReadOnlySpan<ColliderShape> Members => members_;
@@ -61,12 +77,15 @@ sealed class SensorSet : RigidBodyShape
     }
 
     public override void SupportMap(in JVector direction, out JVector result) =>
-        result = new JVector(direction.X >= 0 ? max_.X : min_.X, direction.Y >= 0 ? max_.Y : min_.Y, direction.Z >= 0 ? max_.Z : min_.Z);
+        result = new JVector(
+            direction.X >= 0 ? max_.X + reach_ : min_.X - reach_,
+            direction.Y >= 0 ? max_.Y + reach_ : min_.Y - reach_,
+            direction.Z >= 0 ? max_.Z + reach_ : min_.Z - reach_);
 
     public override void GetCenter(out JVector point) => point = (min_ + max_) * 0.5f;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
-        box = Transformed(new JBoundingBox(min_, max_), orientation, position);
+        box = Transformed(new JBoundingBox(min_ - new JVector(reach_), max_ + new JVector(reach_)), orientation, position);
 
     /// <summary>The box's, at unit density; never summed (triggers add no mass, <see cref="BodyState.UpdateMass"/>).</summary>
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)

@@ -1,3 +1,4 @@
+using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
 
 namespace Pegwheel.Tests.Engine.Physics;
@@ -48,5 +49,50 @@ public class SensorTests
             Assert.Equal(without.Flapper.rotation, with.Flapper.rotation);
         }
         Assert.True(with.Disc.angularVelocity.Y < 8f, "the flapper should have slowed the disc");
+    }
+    /// <summary>
+    /// A trigger on a turning body reaches a fixed point-sized trigger: the entry is reported right
+    /// after the step whose end pose first covers the point, not a step later (what is drawn and
+    /// queried after a step is that step's end pose). Whether the turning trigger stands in its
+    /// body's sensor set or the point's own body is moving makes no difference.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1.7f)]
+    public void Trigger_CoveredDuringAStep_ReportedRightAfterThatStep(float speed)
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var disc = scene.CreateObject("disc");
+        var body = disc.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.constraints = RigidbodyConstraints.FreezeAllExceptRotationY;
+        var wedge = scene.CreateObject("wedge", disc);
+        // A box across the +x axis at radius 2: its leading face sweeps through angle 0.
+        wedge.localPosition = new Vec3(2f, 0f, 0.25f);
+        var volume = wedge.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vec3(0.5f, 0.2f, 0.5f);
+        disc.AddComponent<SpinHolder>().AngularVelocity = new Vec3(0f, speed, 0f);
+        var point = scene.CreateObject("point");
+        // 0.31 rad ahead of the box's leading face (z = 0 at radius 2), the way it turns (towards -z).
+        point.localPosition = new Vec3(2f * MathF.Cos(0.31f), 0f, -2f * MathF.Sin(0.31f));
+        var probe = point.AddComponent<SphereCollider>();
+        probe.isTrigger = true;
+        probe.radius = 1e-5f;
+        var recorder = point.AddComponent<ContactRecorder>();
+
+        long covered = -1;
+        for (var i = 0; i < 200 && covered < 0; i++)
+        {
+            host.Steps(1);
+            // In the box's own frame the point comes in through its face at z = -0.25.
+            if (wedge.InverseTransformPoint(point.position).Z > -0.25f)
+                covered = scene.Time.fixedStepCount - 1;
+        }
+        Assert.True(covered >= 0);
+        var entry = Assert.Single(recorder.Triggers);
+        Assert.Same(volume, entry.other);
+        Assert.Equal(covered, entry.step);
     }
 }
