@@ -179,4 +179,64 @@ public class PieceTests
         Assert.NotNull(piece.GetComponent<MeshFilter>()!.mesh);
         Assert.Equal(ColorRGBA.black, piece.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
     }
+    /// <summary>
+    /// A sector wider than half a turn is not convex, and the hull of its mesh would reach across
+    /// the centre into its neighbours: its volume is two convex halves, which together cover
+    /// exactly its span. A point just past its end edge, near the centre, is in neither half.
+    /// </summary>
+    [Fact]
+    public void Init_SectorWiderThanHalfATurn_VolumeIsTwoHalvesThatStayInsideIt()
+    {
+        var scene = new Scene();
+        var piece = NewPiece(scene);
+        piece.Init(0.5f, 41, 0f, 2f / 3f, ColorRGBA.white, "big");
+
+        var volumes = piece.GetComponents<MeshCollider>();
+        Assert.Equal(2, volumes.Count);
+        Assert.All(volumes, v => Assert.True(v.convex && v.isTrigger));
+        Assert.NotSame(piece.GetComponent<MeshFilter>()!.mesh, volumes[0].sharedMesh);
+        // Their flat rims run from 0 to a third of a turn and on to two thirds.
+        static float Angle(Vec3 v) => MathF.Atan2(v.Y, v.X);
+        Near(new Vector2(0f, MathF.Tau / 3f), new Vector2(Angle(volumes[0].sharedMesh!.vertices[1]), Angle(volumes[0].sharedMesh!.vertices[21])));
+        Near(new Vector2(MathF.Tau / 3f, -MathF.Tau / 3f), new Vector2(Angle(volumes[1].sharedMesh!.vertices[1]), Angle(volumes[1].sharedMesh!.vertices[21])));
+
+        // Just past the end edge (two thirds of a turn), a little out from the centre: the hull of
+        // the whole mesh would hold this point, neither half does.
+        var past = 2f / 3f * MathF.Tau + 0.05f;
+        var probe = new Vec3(0.2f * MathF.Cos(past), 0.2f * MathF.Sin(past), 0.1f);
+        foreach (var v in volumes)
+        {
+            var mesh = v.sharedMesh!;
+            Assert.False(InsideHull(mesh.vertices, probe), "a half reaches past the sector's edge");
+        }
+        Assert.True(InsideHull(piece.GetComponent<MeshFilter>()!.mesh!.vertices, probe), "the probe should lie in the whole mesh's hull");
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies in the convex hull of <paramref name="points"/>:
+    /// no plane through three of them has every point on one side and <paramref name="p"/> beyond.</summary>
+    static bool InsideHull(Vec3[] points, Vec3 p)
+    {
+        for (var i = 0; i < points.Length; i++)
+            for (var j = i + 1; j < points.Length; j++)
+                for (var k = j + 1; k < points.Length; k++)
+                {
+                    var n = Vec3.Cross(points[j] - points[i], points[k] - points[i]);
+                    if (n.LengthSquared() < 1e-12f)
+                        continue;
+                    var d = Vec3.Dot(n, points[i]);
+                    bool below = false, above = false;
+                    foreach (var q in points)
+                    {
+                        var side = Vec3.Dot(n, q) - d;
+                        below |= side < -1e-6f;
+                        above |= side > 1e-6f;
+                    }
+                    if (below && above)
+                        continue;
+                    var sp = Vec3.Dot(n, p) - d;
+                    if ((above && sp < -1e-6f) || (below && sp > 1e-6f))
+                        return false;
+                }
+        return true;
+    }
 }

@@ -104,8 +104,8 @@ public class SpinSceneTests
             var (index, edge) = rig.AtPointer();
             if (rig.Flapper.Hinge.angle > 10f)
                 deflected++;
-            // Within one step's turn of an edge a report may still be on its way.
-            if (edge > Speed * 0.02)
+            // The flapper's trigger is point-sized: only a hair from an edge may it be unsure.
+            if (edge > 1e-4)
                 Assert.True(index == rig.Reported(), $"step {i}: {rig.Reported()} reported, {index} at the pointer ({edge:E2} rad from an edge)");
         }
         Assert.True(deflected > steps / 10, "the pegs should have held the blade in for a good part of the turn");
