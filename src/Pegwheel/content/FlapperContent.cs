@@ -8,7 +8,8 @@ namespace Pegwheel.content;
 /// <summary>
 /// The scene values that decide how a spin feels: the disc's body, the axle, the force delivery
 /// and the flapper's spring. Units: kg, kg·m², N·m, rad/s, degrees, in world units (the disc's rim
-/// radius is 5). <see cref="FlapperContent.Build"/> applies them; the benchmarks sweep them.
+/// radius is 5). <see cref="FlapperContent.Build"/> applies them; tuning runs may apply others
+/// (<see cref="FlapperContent.Apply"/>).
 /// </summary>
 public sealed record SpinSettings
 {
