@@ -19,9 +19,14 @@ namespace Pegwheel.Bench;
 /// <item><c>bigwheel headless [--choices 4,40,500] [--stamps 3600]</c>: one physics step of the disc
 /// at rest, one while it coasts from a spin, and one collection of what the window would draw (the
 /// head's <c>FrameCollector</c>), for each wheel, and for a drawing pad carrying that many stamps.</item>
-/// <item><c>bigwheel window [--choices N | --stamps K] [--frames F] [--screenshot FILE]</c>: the
-/// real window (run it under xvfb-run), uncapped, drawing every frame: the mean and median frame
-/// time after a warm-up, and a picture of the last frame.</item>
+/// <item><c>bigwheel window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin]
+/// [--profile]</c>: the real window (run it under xvfb-run), uncapped, drawing every frame: the
+/// mean and median frame time after a warm-up, and a picture of the last frame. <c>--spin</c>
+/// holds the disc turning at 3 rad/s; <c>--profile</c> splits the mean frame into the scene's
+/// own work (input, starts, fixed steps with the physics step apart, updates with timers and
+/// tasks, end of frame), the collection of what to draw, and the rest of the renderer.</item>
+/// <item><c>bigwheel profile [--choices 4,40,500] [--frames F]</c>: the same split headless, the
+/// renderer only collecting, for each wheel at rest and spinning.</item>
 /// </list>
 /// "4" means the default wheel (no save file: ITEM1 to ITEM4 of 2 pegs).
 /// </summary>
@@ -29,7 +34,7 @@ sealed class BigWheelRunner : IRunner
 {
     public string Name => "bigwheel";
 
-    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE]";
+    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--profile] | profile [--choices 4,40,500] [--frames F]";
 
     public int Run(string[] args)
     {
@@ -47,6 +52,8 @@ sealed class BigWheelRunner : IRunner
                 return Headless(args[1..]);
             case "window":
                 return Window(args[1..]);
+            case "profile":
+                return Profile(args[1..]);
             case "diff" when args.Length >= 3:
                 return Diff(args[1], args[2]);
             default:
@@ -212,6 +219,105 @@ sealed class BigWheelRunner : IRunner
         protected internal override void Update() => stamps_.Add(Stopwatch.GetTimestamp());
     }
 
+    /// <summary>Holds the disc turning at 3 rad/s, as a disc turns a little after a flick (set
+    /// before every physics step, so the drag never slows it).</summary>
+    sealed class HoldSpin : Component
+    {
+        Engine.Physics.Rigidbody? disc_;
+
+        protected internal override void FixedUpdate()
+        {
+            disc_ ??= Scene.FindAll<Wheel>()[0].GetComponent<Engine.Physics.Rigidbody>();
+            if (disc_ is not null)
+                disc_.angularVelocity = new Vec3(0f, 3f, 0f);
+        }
+    }
+
+    /// <summary>Adds up the frame loop's own split of each frame after the same warm-up as <see cref="FrameTimer"/>.</summary>
+    sealed class PhaseProfile : Component
+    {
+        const int WarmUp = 30;
+        int seen_;
+        int frames_;
+        long frame_, input_, starts_, fixed_, physics_, updates_, render_, collect_, end_, steps_;
+
+        public static string Header =>
+            $"{"",-22} {"frame",7} {"scene",7} {"input",7} {"starts",7} {"fixed",7} {"physics",7} {"updates",7} {"end",7} {"collect",7} {"draw",7} {"steps",5}";
+
+        protected internal override void Update()
+        {
+            // The timings describe the frame before this one.
+            if (++seen_ <= WarmUp + 1)
+                return;
+            var t = Scene.FrameTimings;
+            frames_++;
+            frame_ += t.Frame;
+            input_ += t.Input;
+            starts_ += t.Starts;
+            fixed_ += t.Fixed;
+            physics_ += t.Physics;
+            updates_ += t.Updates;
+            render_ += t.Render;
+            collect_ += t.Collect;
+            end_ += t.EndOfFrame;
+            steps_ += t.Steps;
+        }
+
+        double Ms(long ticks) => frames_ == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames_;
+
+        /// <summary>Mean milliseconds a frame of each phase; "scene" is the frame outside the
+        /// renderer, "draw" the renderer outside the collection.</summary>
+        public string Row(string title) =>
+            $"{title,-22} {Ms(frame_),7:F3} {Ms(frame_ - render_),7:F3} {Ms(input_),7:F3} {Ms(starts_),7:F3} {Ms(fixed_),7:F3} {Ms(physics_),7:F3} {Ms(updates_),7:F3} {Ms(end_),7:F3} {Ms(collect_),7:F3} {Ms(render_ - collect_),7:F3} {(frames_ == 0 ? 0 : steps_ / (double)frames_),5:F2}";
+
+        public double SceneAndCollectMilliseconds => Ms(frame_ - render_ + collect_);
+    }
+
+    /// <summary>A renderer that only works out what the window would draw.</summary>
+    sealed class CollectOnly : IRenderer
+    {
+        readonly FrameCollector collector_ = new();
+        readonly Frame frame_ = new();
+
+        public void Render(Scene scene) => collector_.Collect(scene, frame_);
+    }
+
+    /// <summary>The scene's frame work and the collection, headless, at 60 frames a second of game
+    /// time, for each wheel at rest and held spinning.</summary>
+    static int Profile(string[] args)
+    {
+        var choices = IntList(args, "--choices", [4, 40, 500]);
+        var frames = IntList(args, "--frames", [600])[0];
+        Console.WriteLine(PhaseProfile.Header);
+        foreach (var n in choices)
+        {
+            foreach (var spin in new[] { false, true })
+            {
+                var dir = DataDir(n);
+                try
+                {
+                    var scene = NewScene(dir, new Log());
+                    scene.Screen.SetSize(Desktop.Program.DefaultWidth, Desktop.Program.DefaultHeight);
+                    var host = new HeadlessHost(scene, renderer: new CollectOnly());
+                    BuildScene(scene, 0);
+                    var probe = scene.CreateObject("profile");
+                    if (spin)
+                        probe.AddComponent<HoldSpin>();
+                    // Settle first (the first frames build the disc), then measure.
+                    host.Step(120);
+                    var phases = probe.AddComponent<PhaseProfile>();
+                    host.Step(frames + 31);
+                    Console.WriteLine(phases.Row($"{n} choices {(spin ? "spinning" : "resting")}"));
+                }
+                finally
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+        }
+        return 0;
+    }
+
     static bool Verbose;
 
     /// <summary>Jitter2's own split of one step, at rest and spinning (milliseconds).</summary>
@@ -288,14 +394,20 @@ sealed class BigWheelRunner : IRunner
         var choices = IntList(args, "--choices", [4])[0];
         var stamps = IntList(args, "--stamps", [0])[0];
         var frames = IntList(args, "--frames", [300])[0];
+        var spin = args.Contains("--spin");
+        var profile = args.Contains("--profile");
         var dir = DataDir(choices);
         try
         {
             FrameTimer? timer = null;
+            PhaseProfile? phases = null;
             Desktop.Program.SceneFactory = scene =>
             {
                 BuildScene(scene, stamps);
                 timer = scene.CreateObject("frame timer").AddComponent<FrameTimer>();
+                phases = timer.sceneObject.AddComponent<PhaseProfile>();
+                if (spin)
+                    timer.sceneObject.AddComponent<HoldSpin>();
             };
             string[] head = ["--fps", "0", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir];
             var shot = Array.IndexOf(args, "--screenshot");
@@ -304,8 +416,13 @@ sealed class BigWheelRunner : IRunner
             var code = Desktop.Program.Main(head);
             if (code != 0 || timer is null)
                 return code == 0 ? 1 : code;
-            var title = stamps > 0 ? $"{stamps} stamps" : $"{choices} choices";
+            var title = (stamps > 0 ? $"{stamps} stamps" : $"{choices} choices") + (spin ? " spinning" : "");
             Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames");
+            if (profile && phases is not null)
+            {
+                Console.WriteLine(PhaseProfile.Header);
+                Console.WriteLine(phases.Row(title));
+            }
             return 0;
         }
         finally

@@ -28,6 +28,7 @@ sealed class FrameCollector
     /// <param name="now">Real time in seconds, for the caret's blink.</param>
     public void Collect(Scene scene, Frame frame, double now = 0)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         frame.Clear();
         roots_.Clear();
         var sig = new Signature();
@@ -113,6 +114,7 @@ sealed class FrameCollector
         }
         ui_.Collect(scene, frame, ref sig, now);
         frame.Signature = sig.Value;
+        scene.FrameTimings.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Fills <paramref name="item"/> (cleared by the caller) for one renderer; false when it draws nothing.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
@@ -41,6 +42,7 @@ public class GameHost
     /// <summary>Runs one frame with the clock's elapsed time since the previous frame.</summary>
     public void RunFrame()
     {
+        var t0 = Stopwatch.GetTimestamp();
         var now = clock_.Now;
         var real = first_ ? 0 : Math.Max(0, now - lastNow_);
         first_ = false;
@@ -59,15 +61,20 @@ public class GameHost
         raw.Clear();
         input_.Read(raw);
         scene.UI.ProcessInput(raw, scene.Input.ReaderTouches);
+        var t1 = Stopwatch.GetTimestamp();
 
         scene.RunStarts();
+        var t2 = Stopwatch.GetTimestamp();
 
         accumulator_ += time.deltaTime;
         var steps = 0;
+        long physics = 0;
         while (accumulator_ >= GameTime.FixedStep - 1e-7 && steps < GameTime.MaxStepsPerFrame)
         {
             scene.RunFixedUpdates();
+            var p0 = Stopwatch.GetTimestamp();
             scene.Physics.Step(GameTime.FixedStep);
+            physics += Stopwatch.GetTimestamp() - p0;
             time.fixedStepCount++;
             scene.Tasks.RunFixed();
             accumulator_ -= GameTime.FixedStep;
@@ -78,13 +85,29 @@ public class GameHost
         if (accumulator_ < 0)
             accumulator_ = 0;
         LastFrameSteps = steps;
+        var t3 = Stopwatch.GetTimestamp();
 
         scene.RunUpdates();
         scene.RunTimers();
         scene.Tasks.RunFrame();
+        var t4 = Stopwatch.GetTimestamp();
+        var timings = scene.FrameTimings;
+        timings.Collect = 0;
         Renderer.Render(scene);
+        var t5 = Stopwatch.GetTimestamp();
         scene.Tasks.RunEndOfFrame();
         scene.RunDestroys();
+        var t6 = Stopwatch.GetTimestamp();
+
+        timings.Frame = t6 - t0;
+        timings.Input = t1 - t0;
+        timings.Starts = t2 - t1;
+        timings.Fixed = t3 - t2;
+        timings.Physics = physics;
+        timings.Updates = t4 - t3;
+        timings.Render = t5 - t4;
+        timings.EndOfFrame = t6 - t5;
+        timings.Steps = steps;
     }
 }
 

@@ -89,6 +89,9 @@ public sealed class Scene
 
     public UISystem UI { get; }
 
+    /// <summary>Where the main thread spent the last frame (written by the frame loop).</summary>
+    public Hosting.FrameTimings FrameTimings { get; } = new();
+
     /// <summary>Bumped whenever any object's pose, parent, activation, layer or components change.
     /// Systems that cache derived state (the physics shapes) compare it to see whether to resync.</summary>
     public long HierarchyVersion { get; private set; }
