@@ -38,12 +38,15 @@ sealed class FrameCollector
         sig.Add(frame.Height);
 
         lights_.Clear();
-        foreach (var l in scene.FindAll<Light>())
+        Light? sun = null;
+        foreach (var l in scene.All<Light>())
         {
-            if (l.isActiveAndEnabled)
-                lights_.Add(l);
+            if (!l.isActiveAndEnabled)
+                continue;
+            lights_.Add(l);
+            if (sun is null && l.type == LightType.Directional)
+                sun = l;
         }
-        var sun = lights_.FirstOrDefault(l => l.type == LightType.Directional);
 
         // Texture cameras first: the window's passes may show what they drew.
         cameras_.Clear();

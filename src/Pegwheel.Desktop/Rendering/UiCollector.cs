@@ -63,13 +63,15 @@ struct UiItem
 sealed class UiCollector
 {
     readonly List<Widget> widgets_ = [];
+    readonly List<Canvas> canvases_ = [];
 
     /// <summary>Seconds per caret blink phase.</summary>
     const double CaretBlink = 0.53;
 
     public void Collect(Scene scene, Frame frame, ref Signature sig, double now)
     {
-        foreach (var canvas in scene.UI.GetCanvasesInDrawOrder())
+        scene.UI.GetCanvasesInDrawOrder(canvases_);
+        foreach (var canvas in canvases_)
         {
             List<UiItem> into;
             Mapper map;
@@ -82,7 +84,7 @@ sealed class UiCollector
             else
             {
                 var cam = canvas.eventCamera;
-                var pass = frame.Passes.FirstOrDefault(p => p.Camera == cam) ?? frame.TargetPasses.FirstOrDefault(p => p.Camera == cam);
+                var pass = PassOf(frame.Passes, cam) ?? PassOf(frame.TargetPasses, cam);
                 if (cam is null || pass is null || (cam.cullingMask & (1 << canvas.sceneObject.layer)) == 0)
                     continue;
                 into = pass.Ui;
@@ -98,6 +100,16 @@ sealed class UiCollector
             for (var i = start; i < into.Count; i++)
                 Sign(ref sig, into[i]);
         }
+    }
+
+    static CameraPass? PassOf(List<CameraPass> passes, Camera? cam)
+    {
+        foreach (var p in passes)
+        {
+            if (p.Camera == cam)
+                return p;
+        }
+        return null;
     }
 
     static void Add(Widget w, in Mapper map, List<UiItem> into, Scene scene, double now)

@@ -49,6 +49,9 @@ public sealed class Camera : Component
     /// <summary>When set, the camera renders into this texture instead of the window.</summary>
     public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>The draw order's buffers and last result for this camera (main thread only).</summary>
+    internal RenderOrder.OrderCache? renderOrder_;
+
     /// <summary>
     /// World to view space, System.Numerics row-vector convention (<c>Vector3.Transform(p, view)</c>).
     /// View space is right-handed as <see cref="Matrix4x4.CreatePerspectiveFieldOfView"/> expects:
@@ -131,7 +134,7 @@ public sealed class Camera : Component
     public static Camera? Main(Scene scene)
     {
         Camera? first = null;
-        foreach (var cam in scene.FindAll<Camera>())
+        foreach (var cam in scene.All<Camera>())
         {
             if (!cam.isActiveAndEnabled)
                 continue;

@@ -35,6 +35,7 @@ public abstract class Component
             if (enabled_ == value)
                 return;
             enabled_ = value;
+            Scene.MarkActivationChanged();
             Scene.MarkHierarchyChanged();
         }
     }

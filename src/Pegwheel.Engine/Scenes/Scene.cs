@@ -34,7 +34,22 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> roots_ = [];
     readonly List<Component> components_ = [];
+
+    // The components whose type has an Update (or FixedUpdate) of its own, in creation order: the
+    // loop calls only these, not every renderer, collider and widget of a big disc.
+    readonly List<Component> updaters_ = [];
+    readonly List<Component> fixedUpdaters_ = [];
+
+    // Live components by type, in creation order, rebuilt when components come or go.
+    readonly Dictionary<Type, TypeList> byType_ = [];
+    long componentsVersion_;
+
     readonly List<Component> startQueue_ = [];
+
+    // What the last pass of RunStarts saw: while no component was queued and nothing's
+    // activation changed since, the components left waiting cannot have become startable.
+    long startScanActivation_ = -1;
+    int startScanCount_ = -1;
     readonly List<object> destroyQueue_ = [];
     readonly List<RepeatingTimer> timers_ = [];
     long nextOrder_;
@@ -104,6 +119,13 @@ public sealed class Scene
 
     internal void MarkHierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Bumped whenever an object's own activation, a component's enabled flag, a parent
+    /// or an object's liveness changes: what <see cref="SceneObject.activeInHierarchy"/> and
+    /// <see cref="Component.isActiveAndEnabled"/> depend on (poses and layers do not count).</summary>
+    internal long ActivationVersion { get; private set; }
+
+    internal void MarkActivationChanged() => ActivationVersion++;
+
     // ---- objects --------------------------------------------------------------------------
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -152,16 +174,30 @@ public sealed class Scene
 
     /// <summary>All live components of a type, on active and inactive objects, in creation order.</summary>
     public List<T> FindAll<T>()
+        where T : class => [.. All<T>()];
+
+    /// <summary>
+    /// All live components of a type, on active and inactive objects, in creation order, without
+    /// a copy: the same list until a component is added or destroyed, after which a fresh list is
+    /// made (the old one is left as it was, so a caller part-way through it is not disturbed).
+    /// Do not keep it past the current frame; use <see cref="FindAll{T}"/> for a list of your own.
+    /// </summary>
+    public IReadOnlyList<T> All<T>()
         where T : class
     {
+        if (byType_.TryGetValue(typeof(T), out var entry) && entry.Version == componentsVersion_)
+            return (List<T>)entry.List;
         var list = new List<T>();
         foreach (var c in components_)
         {
             if (c is T t && c.IsAlive())
                 list.Add(t);
         }
+        byType_[typeof(T)] = new TypeList(componentsVersion_, list);
         return list;
     }
+
+    readonly record struct TypeList(long Version, object List);
 
     /// <summary>Destroys an object with its children, at the end of the current frame.</summary>
     public void Destroy(SceneObject? o)
@@ -188,6 +224,12 @@ public sealed class Scene
         c.order_ = nextOrder_++;
         components_.Add(c);
         startQueue_.Add(c);
+        var hooks = Hooks.Of(c.GetType());
+        if (hooks.Update)
+            updaters_.Add(c);
+        if (hooks.FixedUpdate)
+            fixedUpdaters_.Add(c);
+        componentsVersion_++;
     }
 
     internal void AddTimer(Component owner, Action action, float delay, float interval) =>
@@ -208,11 +250,17 @@ public sealed class Scene
     /// of components created by another's start.</summary>
     internal void RunStarts()
     {
+        // The edit-mode buttons of every label wait here while hidden: do not look them all over
+        // again on frames that cannot have changed anything for them.
+        var activation = ActivationVersion;
+        if (activation == startScanActivation_ && startQueue_.Count == startScanCount_)
+            return;
         // One pass that keeps the components still waiting (inactive ones) at the front: removing
         // each started one in place would cost the square of the queue's length, and a rebuilt
         // disc queues thousands. Components added by a Start land at the end and run in this pass.
         var kept = 0;
         var i = 0;
+        var finished = false;
         try
         {
             for (; i < startQueue_.Count; i++)
@@ -228,20 +276,25 @@ public sealed class Scene
                 c.started_ = true;
                 Guard(c, static c => c.Start(), "Start");
             }
+            finished = true;
         }
         finally
         {
             // Drops what this pass went through; a Start that threw (headless tests) leaves the
             // rest of the queue for the next pass.
             startQueue_.RemoveRange(kept, i - kept);
+            // A Start that changed an activation may have made an earlier waiting one startable:
+            // the version read before the pass then differs and the next frame looks again.
+            startScanActivation_ = finished ? activation : -1;
+            startScanCount_ = startQueue_.Count;
         }
     }
 
     internal void RunFixedUpdates()
     {
-        for (var i = 0; i < components_.Count; i++)
+        for (var i = 0; i < fixedUpdaters_.Count; i++)
         {
-            var c = components_[i];
+            var c = fixedUpdaters_[i];
             if (c.started_ && c.isActiveAndEnabled)
                 Guard(c, static c => c.FixedUpdate(), "FixedUpdate");
         }
@@ -249,9 +302,9 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        for (var i = 0; i < components_.Count; i++)
+        for (var i = 0; i < updaters_.Count; i++)
         {
-            var c = components_[i];
+            var c = updaters_[i];
             if (c.started_ && c.isActiveAndEnabled)
                 Guard(c, static c => c.Update(), "Update");
         }
@@ -301,7 +354,9 @@ public sealed class Scene
                     break;
             }
         }
-        components_.RemoveAll(c => c.dead_);
+        components_.RemoveAll(static c => c.dead_);
+        updaters_.RemoveAll(static c => c.dead_);
+        fixedUpdaters_.RemoveAll(static c => c.dead_);
     }
 
     void Kill(SceneObject o)
@@ -321,6 +376,8 @@ public sealed class Scene
         if (c.dead_)
             return;
         c.dead_ = true;
+        componentsVersion_++;
+        MarkActivationChanged();
         Guard(c, static c => c.OnDestroy(), "OnDestroy");
     }
 

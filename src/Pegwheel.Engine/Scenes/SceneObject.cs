@@ -19,6 +19,18 @@ public sealed class SceneObject
     internal bool dead_;
     internal bool destroyQueued_;
 
+    // Caches, all on the main thread. The local matrix is dropped whenever the local pose is
+    // written. The matrix into the root's frame is dropped with every descendant's whenever a
+    // non-root pose or a parent changes. A root's own pose is not part of it, so a turning disc
+    // keeps the matrices of all its parts. Activation is kept until anything's activation, parent
+    // or liveness changes.
+    Matrix4x4 localMatrix_;
+    bool localValid_;
+    Matrix4x4 rootRelative_;
+    bool rootRelativeValid_;
+    bool activeCached_;
+    long activeStamp_ = -1;
+
     internal SceneObject(Scene scene, string name)
     {
         Scene = scene;
@@ -57,12 +69,14 @@ public sealed class SceneObject
     {
         get
         {
-            for (var o = this; o is not null; o = o.parent)
+            // Read for every component every frame: kept until any activation or parent changes.
+            var stamp = Scene.ActivationVersion;
+            if (activeStamp_ != stamp)
             {
-                if (!o.activeSelf_)
-                    return false;
+                activeCached_ = activeSelf_ && (parent is null || parent.activeInHierarchy);
+                activeStamp_ = stamp;
             }
-            return true;
+            return activeCached_;
         }
     }
 
@@ -71,6 +85,7 @@ public sealed class SceneObject
         if (activeSelf_ == value)
             return;
         activeSelf_ = value;
+        Scene.MarkActivationChanged();
         Scene.MarkHierarchyChanged();
     }
 
@@ -101,6 +116,7 @@ public sealed class SceneObject
         set
         {
             localPosition_ = value;
+            PoseChanged();
             Scene.MarkHierarchyChanged();
         }
     }
@@ -111,6 +127,7 @@ public sealed class SceneObject
         set
         {
             localRotation_ = Quat.Normalize(value);
+            PoseChanged();
             Scene.MarkHierarchyChanged();
         }
     }
@@ -121,6 +138,7 @@ public sealed class SceneObject
         set
         {
             localScale_ = value;
+            PoseChanged();
             Scene.MarkHierarchyChanged();
         }
     }
@@ -143,8 +161,77 @@ public sealed class SceneObject
         localRotation = localRotation_ * Quat.CreateFromAxisAngle(Vec3.Normalize(axis), degrees * MathUtil.Deg2Rad);
 
     /// <summary>Local-to-parent matrix (row-vector convention: scale, then rotate, then translate).</summary>
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+    public Matrix4x4 localMatrix
+    {
+        get
+        {
+            if (!localValid_)
+            {
+                localMatrix_ = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+                localValid_ = true;
+            }
+            return localMatrix_;
+        }
+    }
+
+    /// <summary>The top of this object's hierarchy (itself when it has no parent).</summary>
+    public SceneObject root
+    {
+        get
+        {
+            var o = this;
+            while (o.parent is not null)
+                o = o.parent;
+            return o;
+        }
+    }
+
+    /// <summary>
+    /// From this object's frame into its <see cref="root"/>'s (identity for a root): the world
+    /// matrix is this times the root's <see cref="localMatrix"/>. Kept while only roots move, so
+    /// everything on a turning disc costs nothing to place.
+    /// </summary>
+    public Matrix4x4 rootRelativeMatrix
+    {
+        get
+        {
+            if (parent is null)
+                return Matrix4x4.Identity;
+            if (!rootRelativeValid_)
+            {
+                rootRelative_ = parent.parent is null ? localMatrix : localMatrix * parent.rootRelativeMatrix;
+                rootRelativeValid_ = true;
+            }
+            return rootRelative_;
+        }
+    }
+
+    /// <summary>The local pose was written: drops the local matrix, and, below a parent, the
+    /// root-relative matrices of this object and its descendants.</summary>
+    void PoseChanged()
+    {
+        localValid_ = false;
+        if (parent is not null)
+            DropRootRelative();
+    }
+
+    void DropRootRelative()
+    {
+        rootRelativeValid_ = false;
+        for (var i = 0; i < children_.Count; i++)
+            children_[i].DropRootRelativeBelow();
+    }
+
+    // Below the object that changed: an object that already has none cached has none cached
+    // below it either (each is built from its parent's), so the walk stops there.
+    void DropRootRelativeBelow()
+    {
+        if (!rootRelativeValid_)
+            return;
+        rootRelativeValid_ = false;
+        for (var i = 0; i < children_.Count; i++)
+            children_[i].DropRootRelativeBelow();
+    }
 
     /// <summary>Local-to-world matrix, computed from the chain of parents.</summary>
     public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
@@ -186,10 +273,12 @@ public sealed class SceneObject
         {
             localPosition_ = worldPosition;
             localRotation_ = worldRotation;
+            PoseChanged();
             return;
         }
         localPosition_ = Vec3.Transform(worldPosition, parent.worldToLocalMatrix);
         localRotation_ = Quat.Normalize(Quat.Inverse(parent.rotation) * worldRotation);
+        PoseChanged();
     }
 
     // ---- hierarchy ------------------------------------------------------------------------
@@ -213,6 +302,7 @@ public sealed class SceneObject
         var worldPos = position;
         var worldRot = rotation;
         var worldScale = lossyScale;
+        DropRootRelative();
         Siblings.Remove(this);
         parent = newParent;
         Siblings.Add(this);
@@ -220,17 +310,21 @@ public sealed class SceneObject
         {
             var parentScale = newParent?.lossyScale ?? Vec3.One;
             localScale_ = new Vec3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            PoseChanged();
             position = worldPos;
             rotation = worldRot;
         }
+        Scene.MarkActivationChanged();
         Scene.MarkHierarchyChanged();
     }
 
     /// <summary>Takes a destroyed object out of the tree.</summary>
     internal void DetachFromParentInternal()
     {
+        DropRootRelative();
         Siblings.Remove(this);
         parent = null;
+        Scene.MarkActivationChanged();
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -87,20 +87,39 @@ public sealed class UISystem
     /// <summary>Live, enabled canvases in the order the head draws them: world space, then screen space, each in ascending sorting order (creation order for ties).</summary>
     public List<Canvas> GetCanvasesInDrawOrder()
     {
-        var list = scene_.FindAll<Canvas>();
-        list.RemoveAll(c => !c.isActiveAndEnabled);
-        // List.Sort is not stable; FindAll gives creation order, so sort by key with the index as tie-break.
-        var keyed = list.Select((c, i) => (c, i)).ToList();
-        keyed.Sort((a, b) =>
+        var list = new List<Canvas>();
+        GetCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    /// <summary><see cref="GetCanvasesInDrawOrder()"/> into a list of the caller's (cleared first), for callers that run every frame.</summary>
+    public void GetCanvasesInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        canvasKeys_.Clear();
+        var all = scene_.All<Canvas>();
+        for (var i = 0; i < all.Count; i++)
         {
-            var m = Rank(a.c).CompareTo(Rank(b.c));
+            var c = all[i];
+            if (c.isActiveAndEnabled)
+                canvasKeys_.Add(new CanvasKey(c, Rank(c), c.sortingOrder, canvasKeys_.Count));
+        }
+        // Span sorts are not stable: creation order breaks ties.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvasKeys_).Sort(static (a, b) =>
+        {
+            var m = a.Rank.CompareTo(b.Rank);
             if (m != 0)
                 return m;
-            var s = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
-            return s != 0 ? s : a.i.CompareTo(b.i);
+            var s = a.SortingOrder.CompareTo(b.SortingOrder);
+            return s != 0 ? s : a.Index.CompareTo(b.Index);
         });
-        return keyed.ConvertAll(k => k.c);
+        foreach (var k in canvasKeys_)
+            into.Add(k.Canvas);
     }
+
+    readonly record struct CanvasKey(Canvas Canvas, int Rank, int SortingOrder, int Index);
+
+    readonly List<CanvasKey> canvasKeys_ = [];
 
     static int Rank(Canvas c) => c.renderMode == CanvasRenderMode.ScreenSpace ? 1 : 0;
 
