@@ -303,8 +303,12 @@ sealed class BigWheelRunner : IRunner
                     var probe = scene.CreateObject("profile");
                     if (spin)
                         probe.AddComponent<HoldSpin>();
-                    // Settle first (the first frames build the disc), then measure.
+                    // Settle first (the first frames build the disc), and for long enough that the
+                    // runtime has compiled the hot paths fully, then measure.
                     host.Step(120);
+                    var warm = Stopwatch.StartNew();
+                    while (warm.ElapsedMilliseconds < 1000)
+                        host.Step();
                     var phases = probe.AddComponent<PhaseProfile>();
                     host.Step(frames + 31);
                     Console.WriteLine(phases.Row($"{n} choices {(spin ? "spinning" : "resting")}"));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
@@ -16,8 +17,10 @@ sealed class FrameCollector
     readonly List<Light> lights_ = [];
     readonly UiCollector ui_ = new();
 
-    /// <summary>World matrices of the hierarchy roots met this frame (a root's world matrix is its local one).</summary>
-    readonly Dictionary<SceneObject, Matrix4x4> roots_ = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The hierarchy root met last and its world matrix (a root's world matrix is its
+    /// local one): the items of one disc come one after another.</summary>
+    SceneObject? lastRoot_;
+    Matrix4x4 lastRootMatrix_;
 
     /// <summary>Light used when the scene has no directional light: from above, to the left and in front of the camera.</summary>
     static readonly Vec3 KeyLightInCamera = Vec3.Normalize(new Vec3(-0.35f, 0.75f, -0.55f));
@@ -30,7 +33,7 @@ sealed class FrameCollector
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         frame.Clear();
-        roots_.Clear();
+        lastRoot_ = null;
         var sig = new Signature();
         frame.Width = scene.Screen.width;
         frame.Height = scene.Screen.height;
@@ -91,15 +94,19 @@ sealed class FrameCollector
                 renderers_.Clear();
             else
                 RenderOrder.Collect(scene, cam, renderers_);
-            DrawItem item = default;
+            // Each item is filled where it lies in the list (a draw item is a few hundred bytes).
+            var items = pass.Items;
+            var view = new View(pass.ViewProjection, pass.Width, pass.Height);
             foreach (var r in renderers_)
             {
-                if (MakeItem(r, pass, ref item))
-                {
-                    Sign(ref sig, item, pass);
-                    pass.Items.Add(item);
-                }
+                var count = items.Count;
+                CollectionsMarshal.SetCount(items, count + 1);
+                ref var item = ref CollectionsMarshal.AsSpan(items)[count];
                 item = default;
+                if (MakeItem(r, view, ref item))
+                    sig.Add(Sign(item, view));
+                else
+                    CollectionsMarshal.SetCount(items, count);
             }
 
             foreach (var l in lights_)
@@ -121,7 +128,7 @@ sealed class FrameCollector
     }
 
     /// <summary>Fills <paramref name="item"/> (cleared by the caller) for one renderer; false when it draws nothing.</summary>
-    bool MakeItem(Renderer r, CameraPass pass, ref DrawItem item)
+    bool MakeItem(Renderer r, in View view, ref DrawItem item)
     {
         var mat = r.sharedMaterial;
         var world = WorldOf(r.sceneObject, out item.Root, out item.Relative);
@@ -157,7 +164,7 @@ sealed class FrameCollector
                 }
                 break;
             case TextLabel label:
-                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, pass, ref item))
+                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, view, ref item))
                     return false;
                 break;
             default:
@@ -175,32 +182,20 @@ sealed class FrameCollector
     /// </summary>
     Matrix4x4 WorldOf(SceneObject o, out SceneObject root, out Matrix4x4 relative)
     {
-        if (o.parent is null)
+        root = o.root;
+        if (root != lastRoot_)
         {
-            root = o;
+            lastRoot_ = root;
+            lastRootMatrix_ = root.localMatrix;
+        }
+        if (root == o)
+        {
             relative = Matrix4x4.Identity;
-            return RootMatrix(o);
+            return lastRootMatrix_;
         }
-        var m = o.localMatrix;
-        var p = o.parent;
-        while (p.parent is not null)
-        {
-            m *= p.localMatrix;
-            p = p.parent;
-        }
-        root = p;
-        relative = m;
-        return m * RootMatrix(p);
-    }
-
-    Matrix4x4 RootMatrix(SceneObject root)
-    {
-        if (!roots_.TryGetValue(root, out var m))
-        {
-            m = root.localMatrix;
-            roots_.Add(root, m);
-        }
-        return m;
+        // Kept by the object while only the root moves (see SceneObject.rootRelativeMatrix).
+        relative = o.rootRelativeMatrix;
+        return relative * lastRootMatrix_;
     }
 
     /// <summary>
@@ -208,14 +203,17 @@ sealed class FrameCollector
     /// runs along that screen direction, turned half a turn (anchor mirrored, so the block covers
     /// the same place) when it would otherwise read upside down.
     /// </summary>
-    static bool PlaceLabel(TextLabel label, Matrix4x4 world, CameraPass pass, ref DrawItem item)
+    static bool PlaceLabel(TextLabel label, Matrix4x4 world, in View view, ref DrawItem item)
     {
         var h = label.lineHeight;
         if (!(h > 0))
             return false;
-        var o = CameraMath.Project(pass.ViewProjection, world.Translation, pass.Width, pass.Height);
-        var px = CameraMath.Project(pass.ViewProjection, Vec3.Transform(new Vec3(h, 0, 0), world), pass.Width, pass.Height);
-        var py = CameraMath.Project(pass.ViewProjection, Vec3.Transform(new Vec3(0, h, 0), world), pass.Width, pass.Height);
+        // The origin and the ends of the two axes in clip space: one transform and two rows.
+        var toClip = world * view.ViewProjection;
+        var clipOrigin = new Vector4(toClip.M41, toClip.M42, toClip.M43, toClip.M44);
+        var o = view.Screen(clipOrigin);
+        var px = view.Screen(clipOrigin + h * new Vector4(toClip.M11, toClip.M12, toClip.M13, toClip.M14));
+        var py = view.Screen(clipOrigin + h * new Vector4(toClip.M21, toClip.M22, toClip.M23, toClip.M24));
         if (o is not { } origin || px is not { } xEnd || py is not { } yEnd)
             return false;
         var o2 = new Vector2(origin.X, origin.Y);
@@ -273,61 +271,107 @@ sealed class FrameCollector
 
     static ColorRGBA Scale(ColorRGBA c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
-    /// <summary>
-    /// Adds what an item shows to the signature. Poses count by where they land on the screen, to
-    /// an eighth of a pixel, so a body coasting to rest (its angle still changing in the last
-    /// digits) stops causing redraws once its motion can no longer be seen.
-    /// </summary>
-    static void Sign(ref Signature sig, in DrawItem m, CameraPass pass)
+    /// <summary>A pass's view-projection and picture size, read once for all its items.</summary>
+    readonly struct View(Matrix4x4 viewProjection, int width, int height)
     {
-        sig.Add((int)m.Kind);
-        sig.AddIdentity(m.Mesh);
-        sig.Add(m.MeshVersion);
-        sig.Add(m.Color);
-        sig.AddIdentity(m.Texture);
-        sig.Add(m.TextureVersion);
-        sig.Add(m.Unlit);
-        sig.Add(m.Emission);
-        switch (m.Kind)
+        public readonly Matrix4x4 ViewProjection = viewProjection;
+        public readonly float Width = width, Height = height;
+
+        /// <summary>Engine screen point (pixels, bottom-left origin) of a clip-space point, with
+        /// the distance along the view axis in z, as <see cref="CameraMath.Project"/> gives it;
+        /// null behind the camera.</summary>
+        public Vec3? Screen(Vector4 clip)
         {
-            case DrawKind.Mesh:
-                // The bounds' centre and the ends of its three half-axes, as seen.
-                var b = m.Mesh!.bounds;
-                var e = b.extents;
-                if (e == Vec3.Zero)
-                    e = Vec3.One;
-                SignPoint(ref sig, pass, Vec3.Transform(b.center, m.World));
-                SignPoint(ref sig, pass, Vec3.Transform(b.center + new Vec3(Math.Max(e.X, 1e-3f), 0, 0), m.World));
-                SignPoint(ref sig, pass, Vec3.Transform(b.center + new Vec3(0, Math.Max(e.Y, 1e-3f), 0), m.World));
-                SignPoint(ref sig, pass, Vec3.Transform(b.center + new Vec3(0, 0, Math.Max(e.Z, 1e-3f)), m.World));
-                break;
-            case DrawKind.Sprite:
-                for (var i = 0; i < 4; i++)
-                {
-                    SignPoint(ref sig, pass, m.Corners[i]);
-                    sig.Add(m.Uvs[i]);
-                }
-                break;
-            case DrawKind.Label:
-                sig.Add(m.Text);
-                sig.AddPixels(m.ScreenOrigin);
-                sig.AddQuantized(m.Angle, 0.01f);
-                sig.AddQuantized(m.LineHeight, Signature.PixelStep);
-                sig.Add(m.LineSpacing);
-                sig.Add(m.Anchor);
-                sig.Add((int)m.Alignment);
-                sig.Add(m.Bold);
-                break;
+            if (clip.W <= 1e-5f)
+                return null;
+            return new Vec3((clip.X / clip.W + 1f) * 0.5f * Width, (clip.Y / clip.W + 1f) * 0.5f * Height, clip.W);
         }
     }
 
-    static void SignPoint(ref Signature sig, CameraPass pass, Vec3 world)
+    /// <summary>
+    /// What an item shows, hashed on its own (the caller folds it into the frame's signature).
+    /// Poses count by where they land on the screen, to an eighth of a pixel, so a body coasting
+    /// to rest (its angle still changing in the last digits) stops causing redraws once its motion
+    /// can no longer be seen. Split in small methods, each hash kept in a register.
+    /// </summary>
+    static ulong Sign(in DrawItem m, in View view)
     {
-        if (CameraMath.Project(pass.ViewProjection, world, pass.Width, pass.Height) is { } p)
+        var sig = new Signature();
+        sig.Add(SignLook(m));
+        sig.Add(m.Kind switch
         {
-            sig.AddPixels(new Vector2(p.X, p.Y));
+            DrawKind.Mesh => SignMesh(m, view),
+            DrawKind.Sprite => SignSprite(m, view),
+            _ => SignLabel(m),
+        });
+        return sig.Value;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ulong SignLook(in DrawItem m)
+    {
+        var sig = new Signature();
+        sig.Add((uint)m.Kind, (uint)m.MeshVersion);
+        sig.AddIdentities(m.Mesh, m.Texture);
+        sig.Add((uint)m.TextureVersion, m.Unlit ? 1u : 2u);
+        sig.Add(m.Color);
+        sig.Add(m.Emission);
+        return sig.Value;
+    }
+
+    /// <summary>The bounds' centre and the ends of its three half-axes, as seen: one transform
+    /// into clip space for the centre, the ends by adding the matrix's rows.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ulong SignMesh(in DrawItem m, in View view)
+    {
+        var b = m.Mesh!.bounds;
+        var e = b.extents;
+        if (e == Vec3.Zero)
+            e = Vec3.One;
+        var toClip = m.World * view.ViewProjection;
+        var centre = Vector4.Transform(new Vector4(b.center, 1f), toClip);
+        var sig = new Signature();
+        SignClip(ref sig, view, centre);
+        SignClip(ref sig, view, centre + Math.Max(e.X, 1e-3f) * new Vector4(toClip.M11, toClip.M12, toClip.M13, toClip.M14));
+        SignClip(ref sig, view, centre + Math.Max(e.Y, 1e-3f) * new Vector4(toClip.M21, toClip.M22, toClip.M23, toClip.M24));
+        SignClip(ref sig, view, centre + Math.Max(e.Z, 1e-3f) * new Vector4(toClip.M31, toClip.M32, toClip.M33, toClip.M34));
+        return sig.Value;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ulong SignSprite(in DrawItem m, in View view)
+    {
+        var sig = new Signature();
+        for (var i = 0; i < 4; i++)
+        {
+            SignClip(ref sig, view, Vector4.Transform(new Vector4(m.Corners[i], 1f), view.ViewProjection));
+            sig.Add(m.Uvs[i]);
+        }
+        return sig.Value;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ulong SignLabel(in DrawItem m)
+    {
+        var sig = new Signature();
+        sig.Add(m.Text);
+        sig.AddPixels(m.ScreenOrigin);
+        sig.AddPixels(new Vector2(m.Angle * (Signature.PixelStep / 0.01f), m.LineHeight));
+        sig.Add(m.Anchor);
+        sig.Add(BitConverter.SingleToUInt32Bits(m.LineSpacing), (uint)m.Alignment | (m.Bold ? 0x100u : 0u));
+        return sig.Value;
+    }
+
+    /// <summary>A clip-space point where <see cref="View.Screen"/> puts it, to an eighth of a pixel, and its depth.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SignClip(ref Signature sig, in View view, Vector4 clip)
+    {
+        if (clip.W > 1e-5f)
+        {
+            var half = 0.5f / clip.W;
+            sig.AddPixels(new Vector2((clip.X * half + 0.5f) * view.Width, (clip.Y * half + 0.5f) * view.Height));
             // Depth only matters for what covers what: a relative step is enough.
-            sig.AddQuantized(MathF.Log(p.Z), 1e-4f);
+            sig.AddRelative(clip.W);
         }
         else
         {

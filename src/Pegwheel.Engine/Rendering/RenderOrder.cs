@@ -52,13 +52,7 @@ public static class RenderOrder
             var distance = queue >= Material.QueueTransparent ? Vec3.DistanceSquared(r.sceneObject.position, eye) : 0f;
             keys.Add(new Key(r, queue, r.sortingOrder, distance, keys.Count));
         }
-        var sorted = cache.Sorted;
-        if (!cache.TryLastOrder(keys))
-        {
-            sorted.Clear();
-            sorted.AddRange(keys);
-            CollectionsMarshal.AsSpan(sorted).Sort(default(KeyOrder));
-        }
+        var sorted = cache.Order(keys);
         foreach (var k in sorted)
             into.Add(k.Renderer);
     }
@@ -87,36 +81,60 @@ public static class RenderOrder
 
     /// <summary>
     /// A camera's buffers and last order. From one frame to the next the same renderers usually
-    /// pass in the same order with the same keys: the last order is then tried first and kept
-    /// when it still sorts (one comparison per renderer instead of a sort).
+    /// pass in the same order with nearly the same keys: the last order is applied to the new keys
+    /// first, then mended by insertion (a turning disc swaps a few of its labels a frame); only
+    /// when that would take long, or the renderers are not the same, is everything sorted afresh.
     /// </summary>
     internal sealed class OrderCache
     {
         public readonly List<Key> Keys = [];
-        public readonly List<Key> Sorted = [];
-        readonly List<Key> trial_ = [];
+        List<Key> sorted_ = [];
+        List<Key> trial_ = [];
 
-        /// <summary>Whether the last order, applied to <paramref name="keys"/>, still sorts them;
-        /// if so it is left in <see cref="Sorted"/> with the new keys.</summary>
-        public bool TryLastOrder(List<Key> keys)
+        /// <summary>The keys of this frame (in candidate order) in draw order.</summary>
+        public List<Key> Order(List<Key> keys)
         {
-            if (Sorted.Count != keys.Count || keys.Count == 0)
+            if (!TryLastOrder(keys))
+            {
+                trial_.Clear();
+                trial_.AddRange(keys);
+                CollectionsMarshal.AsSpan(trial_).Sort(default(KeyOrder));
+            }
+            (sorted_, trial_) = (trial_, sorted_);
+            return sorted_;
+        }
+
+        bool TryLastOrder(List<Key> keys)
+        {
+            if (sorted_.Count != keys.Count || keys.Count == 0)
                 return false;
             trial_.Clear();
-            var order = default(KeyOrder);
-            for (var i = 0; i < Sorted.Count; i++)
+            foreach (var last in sorted_)
             {
-                var last = Sorted[i];
                 var k = keys[last.Index];
                 // The same renderer at the same place among the candidates, or nothing is known.
                 if (k.Renderer != last.Renderer)
                     return false;
-                if (i > 0 && order.Compare(trial_[i - 1], k) > 0)
-                    return false;
                 trial_.Add(k);
             }
-            Sorted.Clear();
-            Sorted.AddRange(trial_);
+            var span = CollectionsMarshal.AsSpan(trial_);
+            var order = default(KeyOrder);
+            var budget = 8 * span.Length;
+            for (var i = 1; i < span.Length; i++)
+            {
+                if (order.Compare(span[i - 1], span[i]) <= 0)
+                    continue;
+                var k = span[i];
+                var j = i - 1;
+                while (j >= 0 && order.Compare(span[j], k) > 0)
+                {
+                    span[j + 1] = span[j];
+                    j--;
+                    if (--budget < 0)
+                        return false;
+                }
+                span[j + 1] = k;
+            }
             return true;
         }
     }
