@@ -151,21 +151,21 @@ public sealed partial class PhysicsWorld
         rb.velocity = s.Velocity;
         rb.angularVelocity = s.AngularVelocity;
         rb.state_ = null;
+        s.FlushRemovals();
         world_.Remove(s.Body);
         bodies_.Remove(s);
     }
 
     void SyncColliders()
     {
+        var dead = 0;
         for (var i = colliders_.Count - 1; i >= 0; i--)
         {
             var c = colliders_[i];
             if (!c.IsAlive())
             {
                 Detach(c);
-                colliders_.RemoveAt(i);
-                if (c is MeshCollider m)
-                    meshColliders_.Remove(m);
+                dead++;
                 continue;
             }
             var o = c.sceneObject;
@@ -194,6 +194,13 @@ public sealed partial class PhysicsWorld
             owner.AddShape(shape);
             c.shape_ = shape;
             shapes_[shape.ShapeId] = shape;
+        }
+        // A rebuild leaves a thousand dead colliders at the front of the list: dropped in one
+        // pass, not one shift of the whole list each.
+        if (dead > 0)
+        {
+            colliders_.RemoveAll(static c => !c.IsAlive());
+            meshColliders_.RemoveAll(static m => !m.IsAlive());
         }
     }
 
