@@ -65,6 +65,50 @@ public class CompoundBodyTests
     }
 
     [Fact]
+    public void ManyChildColliders_HalfDestroyedAndOneRebuiltInOneFrame_TheRestStayWhereTheyAre()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var body = scene.CreateObject("body");
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        var posts = new List<SceneObject>();
+        for (var i = 0; i < 40; i++)
+        {
+            var post = scene.Instantiate(Post, body);
+            post.localPosition = new Vec3(i * 0.5f, 0f, 0f);
+            posts.Add(post);
+        }
+        var sensor = scene.CreateObject("sensor", body).AddComponent<BoxCollider>();
+        sensor.isTrigger = true;
+        sensor.sceneObject.localPosition = new Vec3(0f, 0f, 3f);
+        Assert.Equal(41, scene.Physics.ShapeCount(rb));
+
+        // Every other post goes, one that stays moves, and the trigger is switched off and on again.
+        for (var i = 0; i < posts.Count; i += 2)
+            scene.Destroy(posts[i]);
+        posts[1].localPosition = new Vec3(0.5f, 0f, 2f);
+        sensor.enabled = false;
+        Assert.Equal(40, scene.Physics.ShapeCount(rb));
+        sensor.enabled = true;
+        host.Step();
+
+        Assert.Equal(21, scene.Physics.ShapeCount(rb));
+        for (var i = 2; i < posts.Count; i++)
+        {
+            Assert.Equal(i % 2 == 1, HitsAt(scene, i * 0.5f, 0f, out var hit));
+            if (i % 2 == 1)
+                Assert.Same(posts[i].GetComponent<BoxCollider>(), hit.collider);
+        }
+        Assert.False(HitsAt(scene, 0.5f, 0f, out _));
+        Assert.True(HitsAt(scene, 0.5f, 2f, out var moved));
+        Assert.Same(posts[1].GetComponent<BoxCollider>(), moved.collider);
+        Assert.True(scene.Physics.Raycast(new Ray(new Vec3(0f, 5f, 3f), -Vec3.UnitY), out var trigger, hitTriggers: true));
+        Assert.Same(sensor, trigger.collider);
+    }
+
+    [Fact]
     public void Colliders_WithoutBodyOrWithTheirOwn_AreNotShapesOfTheParentBody()
     {
         var host = new HeadlessHost();
