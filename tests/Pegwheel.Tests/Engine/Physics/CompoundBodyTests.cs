@@ -109,6 +109,65 @@ public class CompoundBodyTests
     }
 
     [Fact]
+    public void ColliderReplacedByAnIdenticalOne_TheSuccessorOwnsTheShapeAndTheOldOneLetsGo()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var body = scene.CreateObject("body");
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        SceneObject PostAt(float x, float width = 0.1f)
+        {
+            var post = scene.Instantiate(Post, body);
+            post.localPosition = new Vec3(x, 0f, 0f);
+            post.localScale = new Vec3(width, 1f, 0.1f);
+            return post;
+        }
+        var first = PostAt(0f);
+        var other = PostAt(2f);
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+
+        // Destroyed and made again in the same place within one frame: the shape is handed on.
+        var shape = first.GetComponent<BoxCollider>()!.shape_;
+        scene.Destroy(first);
+        first.SetActive(false);
+        var second = PostAt(0f);
+        host.Step();
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        Assert.Same(shape, second.GetComponent<BoxCollider>()!.shape_);
+        Assert.True(HitsAt(scene, 0f, 0f, out var hit));
+        Assert.Same(second.GetComponent<BoxCollider>(), hit.collider);
+
+        // Switched off while an identical one comes: switched on again, each has its own shape.
+        second.SetActive(false);
+        var third = PostAt(0f);
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        second.SetActive(true);
+        Assert.Equal(3, scene.Physics.ShapeCount(rb));
+        scene.Destroy(third);
+        host.Step();
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        Assert.True(HitsAt(scene, 0f, 0f, out hit));
+        Assert.Same(second.GetComponent<BoxCollider>(), hit.collider);
+
+        // A wider one in the same place builds its own shape: the old width is gone.
+        scene.Destroy(second);
+        second.SetActive(false);
+        var wide = PostAt(0f, 0.5f);
+        host.Step();
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        Assert.True(HitsAt(scene, 0.2f, 0f, out hit));
+        Assert.Same(wide.GetComponent<BoxCollider>(), hit.collider);
+        scene.Destroy(wide);
+        host.Step();
+        Assert.Equal(1, scene.Physics.ShapeCount(rb));
+        Assert.False(HitsAt(scene, 0f, 0f, out _));
+        Assert.True(HitsAt(scene, 2f, 0f, out hit));
+        Assert.Same(other.GetComponent<BoxCollider>(), hit.collider);
+    }
+
+    [Fact]
     public void Colliders_WithoutBodyOrWithTheirOwn_AreNotShapesOfTheParentBody()
     {
         var host = new HeadlessHost();
