@@ -23,8 +23,11 @@ public class LayoutBench
     Wheel wheel_ = null!;
 
     /// <summary>"default": ITEM1 to ITEM4 of 2 pegs; "100x10": 100 choices of 10 pegs, two in
-    /// five with an icon.</summary>
-    [Params("default", "100x10")]
+    /// five with an icon, rebuilt as it stands (an edit of a name or a colour: every peg stands
+    /// where it stood, and the physics takes over the old pegs' shapes); "100x10 moved": the same,
+    /// with the first choice's weight going from 10 to 11 and back on each rebuild, so that every
+    /// peg moves and every shape is built anew.</summary>
+    [Params("default", "100x10", "100x10 moved")]
     public string Disc { get; set; } = "default";
 
     [GlobalSetup]
@@ -34,7 +37,7 @@ public class LayoutBench
         scene_ = host_.Scene;
         wheel_ = PegwheelScene.Build(scene_).Wheel;
         host_.Step(1, 0.02);
-        if (Disc == "100x10")
+        if (Disc.StartsWith("100x10", StringComparison.Ordinal))
         {
             var list = Wheel.curSet_!.Selections;
             list.Clear();
@@ -56,6 +59,11 @@ public class LayoutBench
     [Benchmark(Description = "Init + physics step + destroys + starts")]
     public void Rebuild()
     {
+        if (Disc == "100x10 moved")
+        {
+            var first = Wheel.curSet_!.Selections[0];
+            first._Weight = first._Weight == 10 ? 11 : 10;
+        }
         wheel_.Init();
         scene_.Physics.Step(0.02f);
         scene_.RunDestroys();

@@ -18,6 +18,9 @@ namespace Pegwheel.Desktop.Rendering;
 /// </summary>
 sealed class RaylibRenderer : IEngineRenderer, IDisposable
 {
+    /// <summary>Scene labels whose line is less tall than this on screen, pixels, are not drawn.</summary>
+    public const float MinLabelPixels = 4f;
+
     readonly Log log_;
     readonly FrameCollector collector_ = new();
     readonly Frame frame_ = new();
@@ -162,11 +165,26 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
             Rlgl.DisableBackfaceCulling();
             in3D = true;
         }
+        // Opaque meshes are drawn with blending off: the same pixels, and with a software
+        // rasteriser a read of the colour buffer saved for every sample they cover.
+        var blending = true;
+        void Blend(bool on)
+        {
+            if (on == blending)
+                return;
+            Rlgl.DrawRenderBatchActive();
+            blending = on;
+            if (on)
+                Rlgl.EnableColorBlend();
+            else
+                Rlgl.DisableColorBlend();
+        }
         void End3D()
         {
             if (!in3D)
                 return;
             Rlgl.DrawRenderBatchActive();
+            Blend(true);
             Rlgl.EnableDepthMask();
             depthWrite = true;
             Rlgl.EnableBackfaceCulling();
@@ -203,6 +221,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
                     var run = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(plan_.Meshes).Slice(step.Start, step.Count);
                     Begin3D();
                     DepthWrite(items[run[0]].Transparent);
+                    Blend(NeedsBlending(items, run));
                     if (run.Length == 1)
                         DrawMesh(items[run[0]]);
                     else
@@ -211,6 +230,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
                 default:
                     Begin3D();
                     DepthWrite(items[step.Start].Transparent);
+                    Blend(true);
                     DrawSprite(items[step.Start]);
                     break;
             }
@@ -361,6 +381,19 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         return flipped ? target : textures_.Get(texture, drawn_);
     }
 
+    /// <summary>Whether a run of meshes must be blended: when any of them is transparent, is
+    /// coloured less than fully opaque, or carries a texture (which may have see-through pixels).</summary>
+    static bool NeedsBlending(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run)
+    {
+        foreach (var i in run)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Transparent || item.Color.a < 1f || item.Texture is not null)
+                return true;
+        }
+        return false;
+    }
+
     void DrawMesh(in DrawItem item)
     {
         if (!meshes_.TryGet(item.Mesh!, drawn_, out var gpu))
@@ -432,6 +465,10 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     void DrawLabel(in DrawItem item, int height)
     {
         var size = item.LineHeight;
+        // Text this small is a smear of pixels, not words (the names of a wheel of hundreds of
+        // choices); leaving it out keeps such a disc clean and cheap to draw.
+        if (size < MinLabelPixels)
+            return;
         var advance = size * TextFit.LineFactor * Math.Max(0.1f, item.LineSpacing);
         var lines = item.Text!.Replace("\r\n", "\n").Split('\n');
         var widths = new float[lines.Length];

@@ -32,9 +32,33 @@ sealed class BodyState
     /// <summary>The component, or null for the static body.</summary>
     public Rigidbody? Rigidbody { get; }
 
-    public List<ColliderShape> Solids { get; } = [];
+    readonly List<ColliderShape> solids_ = [];
+    readonly List<ColliderShape> sensors_ = [];
 
-    public List<ColliderShape> Sensors { get; } = [];
+    /// <summary>Shapes taken off but not yet out of the lists and the Jitter2 body: a rebuild takes
+    /// a thousand shapes off one body, and removing them one by one from lists of a thousand cost
+    /// far more than the rest of the rebuild.</summary>
+    readonly HashSet<ColliderShape> leaving_ = [];
+
+    /// <summary>The solid shapes, in the order they were added.</summary>
+    public List<ColliderShape> Solids
+    {
+        get
+        {
+            FlushRemovals();
+            return solids_;
+        }
+    }
+
+    /// <summary>The trigger shapes, in the order they were added.</summary>
+    public List<ColliderShape> Sensors
+    {
+        get
+        {
+            FlushRemovals();
+            return sensors_;
+        }
+    }
 
     /// <summary>World pose of the body's object as the scene last showed it (after our own write-back).</summary>
     public Vec3 ScenePosition;
@@ -102,9 +126,12 @@ sealed class BodyState
 
     public void AddShape(ColliderShape shape)
     {
+        // Taken off and put back before the removals went through: it never left.
+        if (leaving_.Remove(shape))
+            return;
         if (shape.IsSensor)
         {
-            Sensors.Add(shape);
+            sensors_.Add(shape);
             if (IsStatic)
                 Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             else
@@ -113,27 +140,40 @@ sealed class BodyState
         else
         {
             Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            Solids.Add(shape);
+            solids_.Add(shape);
             massDirty_ = true;
         }
     }
 
+    /// <summary>Takes a shape off the body. The removal goes through, for all shapes taken off
+    /// since the last time at once, before anything reads the shapes (<see cref="FlushRemovals"/>).</summary>
     public void RemoveShape(ColliderShape shape)
     {
+        if (!leaving_.Add(shape))
+            return;
         if (shape.IsSensor)
-        {
-            Sensors.Remove(shape);
-            if (IsStatic)
-                Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            else
-                sensorsDirty_ = true;
-        }
+            sensorsDirty_ = !IsStatic || sensorsDirty_;
         else
-        {
-            Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            Solids.Remove(shape);
             massDirty_ = true;
+    }
+
+    /// <summary>Carries out the pending removals: out of the lists (the rest keep their order) and
+    /// out of the Jitter2 body, which holds the solids and, on the static body, the triggers too.</summary>
+    public void FlushRemovals()
+    {
+        if (leaving_.Count == 0)
+            return;
+        solids_.RemoveAll(leaving_.Contains);
+        sensors_.RemoveAll(leaving_.Contains);
+        var attached = new List<ColliderShape>(leaving_.Count);
+        foreach (var shape in leaving_)
+        {
+            if (!shape.IsSensor || IsStatic)
+                attached.Add(shape);
         }
+        leaving_.Clear();
+        if (attached.Count > 0)
+            Body.RemoveShapes(attached, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>The trigger shapes of a moving body as they stand in the world: one <see cref="SensorSet"/>, or none.</summary>
@@ -146,12 +186,13 @@ sealed class BodyState
     /// </summary>
     public void FlushSensors()
     {
+        FlushRemovals();
         if (!sensorsDirty_)
             return;
         sensorsDirty_ = false;
         if (sensorSet_ is not null)
             Body.RemoveShape(sensorSet_, MassInertiaUpdateMode.Preserve);
-        sensorSet_ = Sensors.Count > 0 ? new SensorSet(world_, Sensors) : null;
+        sensorSet_ = sensors_.Count > 0 ? new SensorSet(world_, sensors_) : null;
         if (sensorSet_ is not null)
             Body.AddShape(sensorSet_, MassInertiaUpdateMode.Preserve);
     }
@@ -162,6 +203,7 @@ sealed class BodyState
     /// </summary>
     public void UpdateMass()
     {
+        FlushRemovals();
         if (!massDirty_ || Rigidbody is null)
             return;
         massDirty_ = false;
@@ -170,7 +212,7 @@ sealed class BodyState
             Body.RemoveShape(sensorSet_, MassInertiaUpdateMode.Preserve);
         if (rb.InertiaOverride is { } i)
             Body.SetMassInertia(new JSymmetricMatrix(i.X, 0, 0, i.Y, 0, i.Z), rb.mass, false);
-        else if (Solids.Count > 0)
+        else if (solids_.Count > 0)
             Body.SetMassInertia(rb.mass);
         else
             Body.SetMassInertia(new JSymmetricMatrix(rb.mass / 6f, 0, 0, rb.mass / 6f, 0, rb.mass / 6f), rb.mass, false);

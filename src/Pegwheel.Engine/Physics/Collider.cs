@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal int syncedMesh_;
     internal int params_;
 
+    /// <summary>The <see cref="ShapeKey"/> of the shape in <see cref="shape_"/>, taken when it was built.</summary>
+    internal object? shapeKey_;
+
     private protected Collider()
     {
     }
@@ -57,6 +60,13 @@ public abstract class Collider : Component
 
     /// <summary>Version of geometry the collider reads from elsewhere (a mesh); 0 when none.</summary>
     internal virtual int ExternalVersion => 0;
+
+    /// <summary>
+    /// What the shape built from this collider at <paramref name="toBody"/> depends on, as a value
+    /// that is equal exactly when two colliders would build the same shape; null when the shape
+    /// is not to be handed from one collider to another (the default).
+    /// </summary>
+    internal virtual object? ShapeKey(in Matrix4x4 toBody) => null;
 }
 
 /// <summary>One point of a new contact, seen from <see cref="thisCollider"/>: <see cref="normal"/>

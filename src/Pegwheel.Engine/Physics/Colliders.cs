@@ -39,6 +39,8 @@ public sealed class BoxCollider : Collider
             return null;
         return new BoxShape(s.ToJitter()).Placed(Vec3.Transform(center_, toBody), rotation);
     }
+
+    internal override object? ShapeKey(in Matrix4x4 toBody) => (toBody, center_, size_, isTrigger);
 }
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the radius scales with the largest axis of the object's scale.</summary>

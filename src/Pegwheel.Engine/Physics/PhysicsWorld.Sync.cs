@@ -151,27 +151,47 @@ public sealed partial class PhysicsWorld
         rb.velocity = s.Velocity;
         rb.angularVelocity = s.AngularVelocity;
         rb.state_ = null;
+        s.FlushRemovals();
         world_.Remove(s.Body);
         bodies_.Remove(s);
     }
 
     void SyncColliders()
     {
+        var offered = OfferShapesOfTheDead();
+        var dead = 0;
         for (var i = colliders_.Count - 1; i >= 0; i--)
         {
             var c = colliders_[i];
             if (!c.IsAlive())
             {
-                Detach(c);
-                colliders_.RemoveAt(i);
-                if (c is MeshCollider m)
-                    meshColliders_.Remove(m);
+                if (c.shape_ is { } kept && kept.Collider != c)
+                {
+                    // Its shape went on to a successor.
+                    c.shape_ = null;
+                    c.owner_ = null;
+                    c.shapeKey_ = null;
+                }
+                else
+                {
+                    Detach(c);
+                }
+                dead++;
                 continue;
             }
             var o = c.sceneObject;
             if (!c.enabled || !o.activeInHierarchy)
             {
-                Detach(c);
+                if (c.shape_ is { } kept && kept.Collider != c)
+                {
+                    c.shape_ = null;
+                    c.owner_ = null;
+                    c.shapeKey_ = null;
+                }
+                else
+                {
+                    Detach(c);
+                }
                 c.syncedParams_ = -1;
                 continue;
             }
@@ -186,6 +206,15 @@ public sealed partial class PhysicsWorld
             c.syncedParams_ = c.params_;
             c.syncedMesh_ = external;
             c.syncedMatrix_ = toBody;
+            var key = c.ShapeKey(toBody);
+            c.shapeKey_ = key;
+            if (key is not null && offered is not null && offered.TryGetValue((owner, key), out var same) && same.Count > 0)
+            {
+                var handed = same.Pop();
+                handed.Collider = c;
+                c.shape_ = handed;
+                continue;
+            }
             var built = c.BuildShape(toBody, scene_.Log);
             if (built is not ColliderShape shape)
                 continue;
@@ -195,6 +224,38 @@ public sealed partial class PhysicsWorld
             c.shape_ = shape;
             shapes_[shape.ShapeId] = shape;
         }
+        // A rebuild leaves a thousand dead colliders at the front of the list: dropped in one
+        // pass, not one shift of the whole list each.
+        if (dead > 0)
+        {
+            colliders_.RemoveAll(static c => !c.IsAlive());
+            meshColliders_.RemoveAll(static m => !m.IsAlive());
+        }
+    }
+
+    /// <summary>
+    /// The shapes of colliders destroyed or switched off since the last sync, by body and by what
+    /// they were built from; null when there are none. A collider made in their place that would build the very
+    /// same shape on the same body takes one over, instead of one shape leaving the body and an
+    /// identical one joining it: rebuilding a disc whose pegs stand where they stood (an edit
+    /// of a name or a colour) then costs the physics nothing. The shape carries its contacts
+    /// with it, so a body already touching it gets no new collision enter from the successor.
+    /// </summary>
+    Dictionary<(BodyState, object), Stack<ColliderShape>>? OfferShapesOfTheDead()
+    {
+        Dictionary<(BodyState, object), Stack<ColliderShape>>? offered = null;
+        foreach (var c in colliders_)
+        {
+            if (c.shape_ is not { } shape || c.owner_ is not { } owner || c.shapeKey_ is not { } key)
+                continue;
+            if (c.IsAlive() && c.enabled && c.sceneObject.activeInHierarchy)
+                continue;
+            offered ??= [];
+            if (!offered.TryGetValue((owner, key), out var same))
+                offered[(owner, key)] = same = new Stack<ColliderShape>();
+            same.Push(shape);
+        }
+        return offered;
     }
 
     /// <summary>Takes a collider's shape out of its body (and out of the world).</summary>
@@ -207,6 +268,7 @@ public sealed partial class PhysicsWorld
         }
         c.shape_ = null;
         c.owner_ = null;
+        c.shapeKey_ = null;
     }
 
     /// <summary>The nearest live Rigidbody at or above <paramref name="o"/>.</summary>

@@ -249,7 +249,11 @@ public static class ThemeContent
     sealed class Batch
     {
         static readonly Mesh BoxMesh = Primitives.Box();
-        static readonly Mesh CylinderMesh = Primitives.Cylinder(64);
+        // Seen from straight above: no bottoms, and the small round pieces (bulbs, confetti, stars)
+        // need far fewer sides than the plate under the disc to look round.
+        static readonly Mesh SmallCylinder = WheelContent.OpenPost(16);
+        static readonly Mesh MediumCylinder = WheelContent.OpenPost(32);
+        static readonly Mesh LargeCylinder = WheelContent.OpenPost(64);
 
         readonly Dictionary<ColorRGBA, Material> materials_ = [];
         readonly Dictionary<Material, MeshBuilder> pieces_ = [];
@@ -271,7 +275,7 @@ public static class ThemeContent
 
         /// <summary>An upright disc of <paramref name="diameter"/> and <paramref name="height"/> centred at <paramref name="centre"/>.</summary>
         public void Cylinder(Material m, Vec3 centre, float diameter, float height) =>
-            Add(m, CylinderMesh, Matrix4x4.CreateScale(diameter, height, diameter) * Matrix4x4.CreateTranslation(centre));
+            Add(m, diameter < 1.5f ? SmallCylinder : diameter < 4f ? MediumCylinder : LargeCylinder, Matrix4x4.CreateScale(diameter, height, diameter) * Matrix4x4.CreateTranslation(centre));
 
         /// <summary>A flat five-pointed star lying on the plane, one point towards +z.</summary>
         public void Star(Material m, Vec3 centre, float radius, float height)

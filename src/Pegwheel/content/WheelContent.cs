@@ -46,6 +46,10 @@ public static class WheelContent
     /// <summary>Outer radius of the dark band the pegs stand on, and the hub's radius.</summary>
     public const float RimBandRadius = 0.54f, HubRadius = 0.065f;
 
+    /// <summary>Width of a divider's white line where the sectors beside it are wide enough, and
+    /// its height over the board, wheel units.</summary>
+    public const float DividerWidth = 0.008f, DividerLift = 0.008f;
+
     /// <summary>Largest line height of a label's name (the layout shrinks longer names).</summary>
     public const float LabelFontSize = 0.075f;
 
@@ -133,7 +137,7 @@ public static class WheelContent
         const float rootHeight = 2.5f, rootThinness = 0.005f;
         var centre = (PegBase + PegTop) * 0.5f - rootHeight;
         var height = PegTop - PegBase;
-        var post = Primitives.Cylinder(16);
+        var post = OpenPost(12);
         var stretch = Matrix4x4.CreateScale(PegWidth / rootThinness, height, PegWidth / rootThinness) * Matrix4x4.CreateTranslation(0f, centre, 0f);
         var mesh = new Mesh { name = "peg post" };
         mesh.vertices = [.. post.vertices.Select(v => Vec3.Transform(v, stretch))];
@@ -152,6 +156,47 @@ public static class WheelContent
             foreach (var tick in ticks)
                 root.AddComponent<AudioSource>().clip = tick;
         });
+    }
+
+    /// <summary>
+    /// A post of unit height (y from −0.5 to 0.5) and radius 0.5 with its side and top but no
+    /// bottom: a peg stands on the board, so its bottom is never seen, and on a wheel of a thousand
+    /// pegs every vertex left out is a thousand fewer to draw each frame.
+    /// </summary>
+    internal static Mesh OpenPost(int segments)
+    {
+        var v = new List<Vec3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i / (float)segments * MathF.Tau;
+            var p = new Vec3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f);
+            v.Add(p + new Vec3(0f, -0.5f, 0f));
+            v.Add(p + new Vec3(0f, 0.5f, 0f));
+            uv.Add(new Vector2(i / (float)segments, 0f));
+            uv.Add(new Vector2(i / (float)segments, 1f));
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * 2;
+            t.AddRange([a, a + 1, a + 3, a, a + 3, a + 2]);
+        }
+        var centre = v.Count;
+        v.Add(new Vec3(0f, 0.5f, 0f));
+        uv.Add(new Vector2(0.5f, 0.5f));
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i / (float)segments * MathF.Tau;
+            v.Add(new Vec3(MathF.Cos(a) * 0.5f, 0.5f, MathF.Sin(a) * 0.5f));
+            uv.Add(new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
+        }
+        for (var i = 0; i < segments; i++)
+            t.AddRange([centre, centre + 1 + (i + 1) % segments, centre + 1 + i]);
+        var mesh = new Mesh { name = "post", vertices = [.. v], uv = [.. uv], triangles = [.. t] };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>A sector board: its mesh, material and trigger volume come from <see cref="Piece.Init"/>.</summary>
@@ -222,25 +267,24 @@ public static class WheelContent
 
     /// <summary>
     /// A divider. The layout scales the root (0.5, 0.005, 0.5) and centres it on the sector's start
-    /// edge, its bottom face on the board: the white strip drawn is only the root's lowest 2 %, so
-    /// it lies on the board as a line from the centre to the rim instead of standing up as a wall.
-    /// The pointer-line detector's trigger goes on the root: <paramref name="detector"/> adds it.
+    /// edge, its bottom face on the board. What is drawn is a flat white strip lying on the board
+    /// from the centre to the rim (<see cref="DividerStrip"/>, shaped by the layout for the sectors
+    /// on both sides), not the wall the root's box would be. The pointer-line detector's trigger
+    /// goes on the root: <paramref name="detector"/> adds it.
     /// </summary>
     internal static Template DividerTemplate(Action<SceneObject>? detector = null)
     {
-        var box = Primitives.Box();
-        var strip = Matrix4x4.CreateScale(1f, 1.6f, 0.02f) * Matrix4x4.CreateTranslation(0f, 0f, 0.49f);
-        var mesh = new Mesh { name = "divider strip" };
-        mesh.vertices = [.. box.vertices.Select(v => Vec3.Transform(v, strip))];
-        mesh.uv = box.uv;
-        mesh.triangles = box.triangles;
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
         var material = new Material("divider") { color = DividerColor, unlit = true };
+        // One set of strip shapes for every divider of this template.
+        var shapes = new Dictionary<(float, float, Vec3, Vec3), Mesh>();
         return new Template("itemLine", root =>
         {
-            root.AddComponent<MeshFilter>().mesh = mesh;
+            root.AddComponent<MeshFilter>();
             root.AddComponent<MeshRenderer>().sharedMaterial = material;
+            var strip = root.AddComponent<DividerStrip>();
+            strip.width = DividerWidth;
+            strip.lift = DividerLift;
+            strip.shapes = shapes;
             detector?.Invoke(root);
         });
     }

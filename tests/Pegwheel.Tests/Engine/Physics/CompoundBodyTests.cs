@@ -65,6 +65,109 @@ public class CompoundBodyTests
     }
 
     [Fact]
+    public void ManyChildColliders_HalfDestroyedAndOneRebuiltInOneFrame_TheRestStayWhereTheyAre()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var body = scene.CreateObject("body");
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        var posts = new List<SceneObject>();
+        for (var i = 0; i < 40; i++)
+        {
+            var post = scene.Instantiate(Post, body);
+            post.localPosition = new Vec3(i * 0.5f, 0f, 0f);
+            posts.Add(post);
+        }
+        var sensor = scene.CreateObject("sensor", body).AddComponent<BoxCollider>();
+        sensor.isTrigger = true;
+        sensor.sceneObject.localPosition = new Vec3(0f, 0f, 3f);
+        Assert.Equal(41, scene.Physics.ShapeCount(rb));
+
+        // Every other post goes, one that stays moves, and the trigger is switched off and on again.
+        for (var i = 0; i < posts.Count; i += 2)
+            scene.Destroy(posts[i]);
+        posts[1].localPosition = new Vec3(0.5f, 0f, 2f);
+        sensor.enabled = false;
+        Assert.Equal(40, scene.Physics.ShapeCount(rb));
+        sensor.enabled = true;
+        host.Step();
+
+        Assert.Equal(21, scene.Physics.ShapeCount(rb));
+        for (var i = 2; i < posts.Count; i++)
+        {
+            Assert.Equal(i % 2 == 1, HitsAt(scene, i * 0.5f, 0f, out var hit));
+            if (i % 2 == 1)
+                Assert.Same(posts[i].GetComponent<BoxCollider>(), hit.collider);
+        }
+        Assert.False(HitsAt(scene, 0.5f, 0f, out _));
+        Assert.True(HitsAt(scene, 0.5f, 2f, out var moved));
+        Assert.Same(posts[1].GetComponent<BoxCollider>(), moved.collider);
+        Assert.True(scene.Physics.Raycast(new Ray(new Vec3(0f, 5f, 3f), -Vec3.UnitY), out var trigger, hitTriggers: true));
+        Assert.Same(sensor, trigger.collider);
+    }
+
+    [Fact]
+    public void ColliderReplacedByAnIdenticalOne_TheSuccessorOwnsTheShapeAndTheOldOneLetsGo()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var body = scene.CreateObject("body");
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        SceneObject PostAt(float x, float width = 0.1f)
+        {
+            var post = scene.Instantiate(Post, body);
+            post.localPosition = new Vec3(x, 0f, 0f);
+            post.localScale = new Vec3(width, 1f, 0.1f);
+            return post;
+        }
+        var first = PostAt(0f);
+        var other = PostAt(2f);
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+
+        // Destroyed and made again in the same place within one frame: the shape is handed on.
+        var shape = first.GetComponent<BoxCollider>()!.shape_;
+        scene.Destroy(first);
+        first.SetActive(false);
+        var second = PostAt(0f);
+        host.Step();
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        Assert.Same(shape, second.GetComponent<BoxCollider>()!.shape_);
+        Assert.True(HitsAt(scene, 0f, 0f, out var hit));
+        Assert.Same(second.GetComponent<BoxCollider>(), hit.collider);
+
+        // Switched off while an identical one comes: switched on again, each has its own shape.
+        second.SetActive(false);
+        var third = PostAt(0f);
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        second.SetActive(true);
+        Assert.Equal(3, scene.Physics.ShapeCount(rb));
+        scene.Destroy(third);
+        host.Step();
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        Assert.True(HitsAt(scene, 0f, 0f, out hit));
+        Assert.Same(second.GetComponent<BoxCollider>(), hit.collider);
+
+        // A wider one in the same place builds its own shape: the old width is gone.
+        scene.Destroy(second);
+        second.SetActive(false);
+        var wide = PostAt(0f, 0.5f);
+        host.Step();
+        Assert.Equal(2, scene.Physics.ShapeCount(rb));
+        Assert.True(HitsAt(scene, 0.2f, 0f, out hit));
+        Assert.Same(wide.GetComponent<BoxCollider>(), hit.collider);
+        scene.Destroy(wide);
+        host.Step();
+        Assert.Equal(1, scene.Physics.ShapeCount(rb));
+        Assert.False(HitsAt(scene, 0f, 0f, out _));
+        Assert.True(HitsAt(scene, 2f, 0f, out hit));
+        Assert.Same(other.GetComponent<BoxCollider>(), hit.collider);
+    }
+
+    [Fact]
     public void Colliders_WithoutBodyOrWithTheirOwn_AreNotShapesOfTheParentBody()
     {
         var host = new HeadlessHost();

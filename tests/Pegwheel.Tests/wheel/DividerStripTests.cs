@@ -1,0 +1,86 @@
+using Pegwheel.Engine.Physics;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.wheel;
+
+namespace Pegwheel.Tests.wheel;
+
+/// <summary>The white lines the dividers draw, on the real scene data.</summary>
+[Collection("static state")]
+public class DividerStripTests
+{
+    /// <summary>A wheel of <paramref name="count"/> choices of the given weights, cycled.</summary>
+    static (string, int)[] Wheel(int count, params int[] weights) =>
+        [.. Enumerable.Range(0, count).Select(i => ($"c{i}", weights[i % weights.Length]))];
+
+    /// <summary>The strip's points in the wheel's frame.</summary>
+    static Vec3[] StripOnWheel(LayoutHarness h, SceneObject line)
+    {
+        var mesh = line.GetComponent<MeshFilter>()!.mesh!;
+        return [.. mesh.vertices.Select(v => h.WheelObject.InverseTransformPoint(line.TransformPoint(v)))];
+    }
+
+    public static TheoryData<int, int[], string, bool, float> Cases => new()
+    {
+        // count, weights, divider, drawn, width at the rim (wheel units)
+        { 4, [2], "line_c1", true, 0.008f },
+        { 40, [1], "line_c7", true, 0.008f },
+        { 100, [1], "line_c50", true, 0.008f },
+        // A sector of 1 in 201: its line narrows all the way to the rim, both its own and the next one's.
+        { 3, [1, 100, 100], "line_c0", true, 0.3f * 6.28f / 201f * 0.5f },
+        { 3, [1, 100, 100], "line_c1", true, 0.3f * 6.28f / 201f * 0.5f },
+        { 3, [1, 100, 100], "line_c2", true, 0.008f },
+        { 500, [1], "line_c499", false, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Init_Wheel_DividerLineFitsTheNarrowerSectorBesideIt(int count, int[] weights, string divider, bool drawn, float rimWidth)
+    {
+        using var h = new LayoutHarness();
+        Assert.True(h.Lay(Wheel(count, weights)));
+        var line = Assert.Single(h.Built(divider));
+        var k = h.Wheel.Selections_.FindIndex(s => "line_" + s._Name == divider);
+        var total = h.Wheel.Selections_.Sum(s => s._Weight);
+        var before = h.Wheel.Selections_[(k + count - 1) % count]._Weight;
+        var narrowSpan = 6.28f / total * Math.Min(h.Wheel.Selections_[k]._Weight, before);
+
+        // The object and its pointer-line trigger stay, drawn or not.
+        Assert.True(line.activeInHierarchy);
+        Assert.NotNull(line.GetComponent<BoxCollider>());
+        Assert.Equal(drawn, line.GetComponent<MeshRenderer>()!.enabled);
+        if (!drawn)
+            return;
+
+        var points = StripOnWheel(h, line);
+        var board = h.Board(h.Wheel.Selections_[k]._Name);
+        var edge = h.WheelObject.InverseTransformPoint(board.TransformPoint(Vec3.UnitX)) - h.WheelObject.InverseTransformPoint(board.position);
+        edge = Vec3.Normalize(edge with { Y = 0f });
+        var across = Vec3.Cross(Vec3.UnitY, edge);
+        var rimHalf = 0f;
+        foreach (var p in points)
+        {
+            // Flat on the board, just above it, from the centre to the rim, along the start edge.
+            Assert.InRange(p.Y, 1.6005f, 1.62f);
+            var r = Vec3.Dot(p, edge);
+            Assert.InRange(r, -1e-4f, 0.5001f);
+            var half = MathF.Abs(Vec3.Dot(p, across));
+            Assert.True(half <= DividerStrip.MaxShare * 0.5f * narrowSpan * r + 1e-5f, $"{half} wide at r {r}: more than the sector's share");
+            if (r > 0.4999f)
+                rimHalf = MathF.Max(rimHalf, half);
+        }
+        Assert.Equal(rimWidth, rimHalf * 2f, 4);
+    }
+
+    [Fact]
+    public void Init_EqualSectors_EveryDividerSharesOneStrip()
+    {
+        using var h = new LayoutHarness();
+        Assert.True(h.Lay(Wheel(40, 1)));
+
+        var meshes = h.Built("line_").Select(l => l.GetComponent<MeshFilter>()!.mesh).Distinct().ToList();
+
+        Assert.Single(meshes);
+        Assert.NotNull(meshes[0]);
+    }
+}
