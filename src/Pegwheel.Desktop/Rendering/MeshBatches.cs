@@ -73,11 +73,11 @@ sealed class MeshBatches(Log log) : IDisposable
             var c = ToColor(item.Color);
             var part = new Part(item.Mesh!, item.MeshVersion, item.Relative, c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24), item.Unlit);
             parts_.Add(part);
-            hash.AddIdentity(part.Mesh);
-            hash.Add(part.Version);
-            hash.Add(part.Relative);
-            hash.Add((ulong)part.Rgba);
-            hash.Add(part.Unlit);
+            // The key tells runs apart; the parts themselves are compared in full below, so the
+            // pose's place is enough of it (hashing whole matrices of a thousand parts a frame is not free).
+            hash.Add((uint)RuntimeHelpers.GetHashCode(part.Mesh), (uint)part.Version);
+            hash.Add(part.Rgba, part.Unlit ? 1u : 2u);
+            hash.Add(part.Relative.Translation);
         }
         if (parts_.Count == 0)
             return empty_;

@@ -53,6 +53,13 @@ public class FrameCollectorTests
         return label;
     }
 
+    static SceneObject Stand(Scene scene)
+    {
+        var stand = scene.CreateObject("stand");
+        stand.localPosition = new Vec3(1, 0, 1);
+        return stand;
+    }
+
     public static TheoryData<string, Action<Fixture>> VisibleChanges => new()
     {
         { "disc turned", f => f.Disc.sceneObject.Rotate(Vec3.UnitY, 1f) },
@@ -64,6 +71,10 @@ public class FrameCollectorTests
         { "background", f => f.Camera.backgroundColor = ColorRGBA.white },
         { "window resized", f => f.Host.Scene.Screen.SetSize(800, 600) },
         { "label text", f => f.Label.text = "Sushi" },
+        { "label text's last letter", f => f.Label.text = "Pizzo" },
+        { "label moved on the disc", f => f.Label.sceneObject.localPosition += new Vec3(0.5f, 0, 0) },
+        { "label put on another object", f => f.Label.sceneObject.SetParent(Stand(f.Host.Scene), keepWorldPose: false) },
+        { "label turned by the physics", f => f.Label.sceneObject.SetWorldPoseFromPhysics(f.Label.sceneObject.position, Quat.CreateFromAxisAngle(Vec3.UnitY, 1f) * f.Label.sceneObject.rotation) },
         { "label colour", f => f.Label.color = new ColorRGBA(1, 1, 0) },
         { "sun", f => f.Host.Scene.CreateObject("sun").AddComponent<Light>().type = LightType.Directional },
     };
@@ -190,6 +201,42 @@ public class FrameCollectorTests
         AssertClose(cap.localMatrix * hub.localMatrix, capItem.Relative);
         AssertClose(cap.localToWorldMatrix, capItem.World);
         AssertClose(capItem.Relative * disc.localMatrix, capItem.World);
+    }
+
+    /// <summary>Items keep their objects' poses from one collection to the next, whichever part of
+    /// the chain moved: the root, a part in between, or the parent itself.</summary>
+    [Fact]
+    public void Collect_AfterPartsMoveBetweenFrames_ItemsFollowTheirObjects()
+    {
+        var f = new Fixture();
+        var scene = f.Host.Scene;
+        var disc = f.Disc.sceneObject;
+        var hub = scene.CreateObject("hub", disc);
+        var cap = scene.CreateObject("cap", hub);
+        cap.localPosition = new Vec3(0, 1, 0);
+        cap.AddComponent<MeshFilter>().mesh = Primitives.Box();
+        cap.AddComponent<MeshRenderer>();
+        var stand = scene.CreateObject("stand");
+        stand.localPosition = new Vec3(-2, 0, 0);
+        DrawItem CapItem() => f.Collect().Passes.Single().Items.Single(i => i.Kind == DrawKind.Mesh && i.Mesh != f.DiscMesh);
+
+        foreach (var move in new Action[]
+        {
+            () => disc.Rotate(Vec3.UnitY, 40f),
+            () => hub.localPosition = new Vec3(0.5f, 0.1f, 0),
+            () => hub.localScale = new Vec3(0.3f),
+            () => disc.localPosition = new Vec3(1, 0, 0),
+            () => hub.SetParent(stand, keepWorldPose: false),
+            () => stand.Rotate(Vec3.UnitY, 15f),
+        })
+        {
+            _ = CapItem();
+            move();
+            var item = CapItem();
+            Assert.Same(cap.root, item.Root);
+            AssertClose(cap.localToWorldMatrix, item.World);
+            AssertClose(item.Relative * cap.root.localMatrix, item.World);
+        }
     }
 
     static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
