@@ -20,13 +20,14 @@ namespace Pegwheel.Bench;
 /// at rest, one while it coasts from a spin, and one collection of what the window would draw (the
 /// head's <c>FrameCollector</c>), for each wheel, and for a drawing pad carrying that many stamps.</item>
 /// <item><c>bigwheel window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin]
-/// [--profile]</c>: the real window (run it under xvfb-run), uncapped, drawing every frame: the
-/// mean and median frame time after a warm-up, and a picture of the last frame. <c>--spin</c>
-/// holds the disc turning at 3 rad/s; <c>--profile</c> splits the mean frame into the scene's
-/// own work (input, starts, fixed steps with the physics step apart, updates with timers and
-/// tasks, end of frame), the collection of what to draw, and the rest of the renderer.</item>
+/// [--edit] [--profile]</c>: the real window (run it under xvfb-run), uncapped, drawing every
+/// frame: the mean and median frame time after a warm-up, and a picture of the last frame.
+/// <c>--spin</c> holds the disc turning at 3 rad/s; <c>--edit</c> opens the edit mode (every
+/// label shows its buttons); <c>--profile</c> splits the mean frame into the scene's own work
+/// (input, starts, fixed steps with the physics step apart, updates with timers and tasks, end
+/// of frame), the collection of what to draw, and the rest of the renderer.</item>
 /// <item><c>bigwheel profile [--choices 4,40,500] [--frames F]</c>: the same split headless, the
-/// renderer only collecting, for each wheel at rest and spinning.</item>
+/// renderer only collecting, for each wheel at rest, spinning, and at rest in the edit mode.</item>
 /// </list>
 /// "4" means the default wheel (no save file: ITEM1 to ITEM4 of 2 pegs).
 /// </summary>
@@ -34,7 +35,7 @@ sealed class BigWheelRunner : IRunner
 {
     public string Name => "bigwheel";
 
-    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--profile] | profile [--choices 4,40,500] [--frames F]";
+    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] | profile [--choices 4,40,500] [--frames F]";
 
     public int Run(string[] args)
     {
@@ -233,6 +234,18 @@ sealed class BigWheelRunner : IRunner
         }
     }
 
+    /// <summary>Opens the edit mode once the scene has settled (before the timers' warm-up ends).</summary>
+    sealed class OpenEdit : Component
+    {
+        int frames_;
+
+        protected internal override void Update()
+        {
+            if (++frames_ == 10)
+                Scene.FindAll<Pegwheel.screens.play>()[0].onEdit();
+        }
+    }
+
     /// <summary>Adds up the frame loop's own split of each frame after the same warm-up as <see cref="FrameTimer"/>.</summary>
     sealed class PhaseProfile : Component
     {
@@ -291,7 +304,7 @@ sealed class BigWheelRunner : IRunner
         Console.WriteLine(PhaseProfile.Header);
         foreach (var n in choices)
         {
-            foreach (var spin in new[] { false, true })
+            foreach (var (spin, edit) in Modes(args))
             {
                 var dir = DataDir(n);
                 try
@@ -303,6 +316,8 @@ sealed class BigWheelRunner : IRunner
                     var probe = scene.CreateObject("profile");
                     if (spin)
                         probe.AddComponent<HoldSpin>();
+                    if (edit)
+                        probe.AddComponent<OpenEdit>();
                     // Settle first (the first frames build the disc), and for long enough that the
                     // runtime has compiled the hot paths fully, then measure.
                     host.Step(120);
@@ -311,7 +326,7 @@ sealed class BigWheelRunner : IRunner
                         host.Step();
                     var phases = probe.AddComponent<PhaseProfile>();
                     host.Step(frames + 31);
-                    Console.WriteLine(phases.Row($"{n} choices {(spin ? "spinning" : "resting")}"));
+                    Console.WriteLine(phases.Row($"{n} choices {(spin ? "spinning" : edit ? "editing" : "resting")}"));
                 }
                 finally
                 {
@@ -321,6 +336,9 @@ sealed class BigWheelRunner : IRunner
         }
         return 0;
     }
+
+    static (bool Spin, bool Edit)[] Modes(string[] args) =>
+        args.Contains("--edit-only") ? [(false, true)] : [(false, false), (true, false), (false, true)];
 
     static bool Verbose;
 
@@ -399,6 +417,7 @@ sealed class BigWheelRunner : IRunner
         var stamps = IntList(args, "--stamps", [0])[0];
         var frames = IntList(args, "--frames", [300])[0];
         var spin = args.Contains("--spin");
+        var edit = args.Contains("--edit");
         var profile = args.Contains("--profile");
         var dir = DataDir(choices);
         try
@@ -412,6 +431,8 @@ sealed class BigWheelRunner : IRunner
                 phases = timer.sceneObject.AddComponent<PhaseProfile>();
                 if (spin)
                     timer.sceneObject.AddComponent<HoldSpin>();
+                if (edit)
+                    timer.sceneObject.AddComponent<OpenEdit>();
             };
             string[] head = ["--fps", "0", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir];
             var shot = Array.IndexOf(args, "--screenshot");
@@ -420,7 +441,7 @@ sealed class BigWheelRunner : IRunner
             var code = Desktop.Program.Main(head);
             if (code != 0 || timer is null)
                 return code == 0 ? 1 : code;
-            var title = (stamps > 0 ? $"{stamps} stamps" : $"{choices} choices") + (spin ? " spinning" : "");
+            var title = (stamps > 0 ? $"{stamps} stamps" : $"{choices} choices") + (spin ? " spinning" : "") + (edit ? " editing" : "");
             Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames");
             if (profile && phases is not null)
             {

@@ -98,7 +98,7 @@ sealed class UiCollector
                     Add(w, map, into, scene, now);
             }
             for (var i = start; i < into.Count; i++)
-                Sign(ref sig, into[i]);
+                sig.Add(Sign(into[i]));
         }
     }
 
@@ -189,45 +189,39 @@ sealed class UiCollector
         }
     }
 
-    static void Sign(ref Signature sig, in UiItem i)
+    /// <summary>What an item shows, hashed on its own (in a register; the caller folds it in).</summary>
+    static ulong Sign(in UiItem i)
     {
-        sig.Add((int)i.Kind);
+        var sig = new Signature();
+        sig.Add((uint)i.Kind, (uint)i.KeepVisible);
         sig.AddPixels(i.Center);
-        sig.AddQuantized(i.Right.X, 1e-3f);
-        sig.AddQuantized(i.Right.Y, 1e-3f);
-        sig.AddQuantized(i.Down.X, 1e-3f);
-        sig.AddQuantized(i.Down.Y, 1e-3f);
+        // The axes to a thousandth of a pixel per unit.
+        const float perStep = Signature.PixelStep / 1e-3f;
+        sig.AddPixels(i.Right * perStep);
+        sig.AddPixels(i.Down * perStep);
         sig.Add(i.Size);
         sig.Add(i.Color);
-        sig.AddIdentity(i.Texture);
-        sig.Add(i.TextureVersion);
-        sig.Add(i.Source.x);
-        sig.Add(i.Source.y);
-        sig.Add(i.Source.width);
-        sig.Add(i.Source.height);
+        sig.AddIdentities(i.Texture, null);
+        sig.Add((uint)i.TextureVersion, (uint)i.Alignment | (i.BestFit ? 0x100u : 0) | (i.Wrap ? 0x200u : 0) | (i.Bold ? 0x400u : 0) | (i.Clip is null ? 0x800u : 0));
+        sig.Add(new Vector2(i.Source.x, i.Source.y));
+        sig.Add(new Vector2(i.Source.width, i.Source.height));
         sig.Add(i.Text);
-        sig.Add(i.FontSize);
-        sig.Add(i.MinFontSize);
-        sig.Add(i.BestFit);
-        sig.Add(i.Wrap);
-        sig.Add(i.Bold);
-        sig.Add((int)i.Alignment);
-        sig.Add(i.KeepVisible);
-        sig.Add(i.Clip is { } c);
+        sig.Add(new Vector2(i.FontSize, i.MinFontSize));
         if (i.Clip is { } clip)
         {
-            sig.Add(clip.x);
-            sig.Add(clip.y);
-            sig.Add(clip.width);
-            sig.Add(clip.height);
+            sig.Add(new Vector2(clip.x, clip.y));
+            sig.Add(new Vector2(clip.width, clip.height));
         }
+        return sig.Value;
     }
 
     /// <summary>From canvas units to raylib screen pixels, for one canvas.</summary>
     readonly struct Mapper
     {
         readonly Canvas? canvas_;
-        readonly Matrix4x4 viewProjection_;
+
+        /// <summary>World space: canvas (x, y, 0) to clip space, worked out once for the canvas.</summary>
+        readonly Matrix4x4 toClip_;
         readonly float scale_;
         readonly int width_, height_;
 
@@ -240,7 +234,12 @@ sealed class UiCollector
         public Mapper(Canvas canvas, Matrix4x4 viewProjection, int width, int height)
         {
             canvas_ = canvas;
-            viewProjection_ = viewProjection;
+            var o = canvas.sceneObject;
+            // Through the object's cached matrix into its root's frame: a canvas on a turning
+            // disc costs one product a frame, not one per point of every widget.
+            var world = o.parent is null ? o.localMatrix : o.rootRelativeMatrix * o.root.localMatrix;
+            var corner = canvas.pivot * canvas.size;
+            toClip_ = Matrix4x4.CreateTranslation(-corner.X, -corner.Y, 0) * world * viewProjection;
             width_ = width;
             height_ = height;
         }
@@ -302,10 +301,14 @@ sealed class UiCollector
             return Rect.MinMax(lo, hi);
         }
 
+        /// <summary>Where a canvas point shows, raylib pixels; null behind the camera (as <see cref="CameraMath.Project"/>).</summary>
         Vector2? Screen(Vector2 canvasPoint)
         {
-            var p = CameraMath.Project(viewProjection_, canvas_!.CanvasToWorld(canvasPoint), width_, height_);
-            return p is { } v ? ToRaylib(new Vector2(v.X, v.Y)) : null;
+            var clip = Vector4.Transform(new Vector4(canvasPoint.X, canvasPoint.Y, 0f, 1f), toClip_);
+            if (clip.W <= 1e-5f)
+                return null;
+            var half = 0.5f / clip.W;
+            return ToRaylib(new Vector2((clip.X * half + 0.5f) * width_, (clip.Y * half + 0.5f) * height_));
         }
 
         Vector2 ToRaylib(Vector2 engine) => RaylibConvert.ToRaylibScreen(engine, height_);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Scenes;
 
@@ -104,22 +105,32 @@ public sealed class UISystem
             if (c.isActiveAndEnabled)
                 canvasKeys_.Add(new CanvasKey(c, Rank(c), c.sortingOrder, canvasKeys_.Count));
         }
-        // Span sorts are not stable: creation order breaks ties.
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvasKeys_).Sort(static (a, b) =>
+        // Frame after frame the same canvases come with the same keys: the last order then holds.
+        if (!CollectionsMarshal.AsSpan(canvasKeys_).SequenceEqual(CollectionsMarshal.AsSpan(lastCanvasKeys_)))
         {
-            var m = a.Rank.CompareTo(b.Rank);
-            if (m != 0)
-                return m;
-            var s = a.SortingOrder.CompareTo(b.SortingOrder);
-            return s != 0 ? s : a.Index.CompareTo(b.Index);
-        });
-        foreach (var k in canvasKeys_)
-            into.Add(k.Canvas);
+            lastCanvasKeys_.Clear();
+            lastCanvasKeys_.AddRange(canvasKeys_);
+            // Span sorts are not stable: creation order breaks ties.
+            CollectionsMarshal.AsSpan(canvasKeys_).Sort(static (a, b) =>
+            {
+                var m = a.Rank.CompareTo(b.Rank);
+                if (m != 0)
+                    return m;
+                var s = a.SortingOrder.CompareTo(b.SortingOrder);
+                return s != 0 ? s : a.Index.CompareTo(b.Index);
+            });
+            sortedCanvases_.Clear();
+            foreach (var k in canvasKeys_)
+                sortedCanvases_.Add(k.Canvas);
+        }
+        into.AddRange(sortedCanvases_);
     }
 
     readonly record struct CanvasKey(Canvas Canvas, int Rank, int SortingOrder, int Index);
 
     readonly List<CanvasKey> canvasKeys_ = [];
+    readonly List<CanvasKey> lastCanvasKeys_ = [];
+    readonly List<Canvas> sortedCanvases_ = [];
 
     static int Rank(Canvas c) => c.renderMode == CanvasRenderMode.ScreenSpace ? 1 : 0;
 

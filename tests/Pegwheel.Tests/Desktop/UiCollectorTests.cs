@@ -84,6 +84,37 @@ public class UiCollectorTests
     }
 
     [Fact]
+    public void WorldCanvas_DiscOrBadgeMovedBetweenFrames_FollowsThem()
+    {
+        var (host, cam) = MakeScene();
+        var disc = host.Scene.CreateObject("disc");
+        var badge = host.Scene.CreateObject("badge", disc);
+        badge.localPosition = new Vec3(1, 0, 0);
+        badge.localRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI / 2);
+        var canvas = badge.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.WorldSpace;
+        canvas.size = new Vector2(1, 0.5f);
+        host.Scene.CreateObject("t", badge).AddComponent<Text>().text = "GO";
+        host.Step();
+
+        foreach (var move in new Action[]
+        {
+            () => disc.Rotate(Vec3.UnitY, 70f),
+            () => badge.localPosition = new Vec3(2, 0, 1),
+            () => disc.localPosition = new Vec3(-1, 0, 0),
+            () => badge.SetParent(null),
+        })
+        {
+            _ = Collect(host.Scene);
+            move();
+            var item = Assert.Single(Collect(host.Scene).Passes.Single().Ui);
+            var expected = cam.WorldToScreenPoint(badge.position);
+            Assert.Equal(expected.X, item.Center.X, 0.5f);
+            Assert.Equal(960 - expected.Y, item.Center.Y, 0.5f);
+        }
+    }
+
+    [Fact]
     public void Widgets_InAScrollContent_ClippedToItsViewport()
     {
         var (host, _) = MakeScene();

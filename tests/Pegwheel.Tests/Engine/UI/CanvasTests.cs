@@ -69,6 +69,37 @@ public class CanvasTests
         Assert.Equal<Canvas>([ui.Canvas, nested], ui.Scene.UI.GetCanvasesInDrawOrder());
     }
 
+    [Fact]
+    public void Canvases_DrawOrder_FollowsSortingOrderActivationAndNewCanvasesFromCallToCall()
+    {
+        var ui = new UITestScene();
+        Canvas Make(string name, CanvasRenderMode mode)
+        {
+            var c = ui.Scene.CreateObject(name).AddComponent<Canvas>();
+            c.renderMode = mode;
+            return c;
+        }
+        var world = Make("world", CanvasRenderMode.WorldSpace);
+        var top = Make("top", CanvasRenderMode.ScreenSpace);
+        var list = new List<Canvas>();
+        void Expect(params Canvas[] order)
+        {
+            ui.Scene.UI.GetCanvasesInDrawOrder(list);
+            Assert.Equal(order, list);
+        }
+
+        Expect(world, ui.Canvas, top);
+        ui.Canvas.sortingOrder = 2;
+        Expect(world, top, ui.Canvas);
+        top.sceneObject.SetActive(false);
+        Expect(world, ui.Canvas);
+        var late = Make("late", CanvasRenderMode.WorldSpace);
+        late.sortingOrder = -1;
+        Expect(late, world, ui.Canvas);
+        world.enabled = false;
+        Expect(late, ui.Canvas);
+    }
+
     static (UITestScene ui, Camera cam, Canvas world) WorldScene()
     {
         var ui = new UITestScene();
