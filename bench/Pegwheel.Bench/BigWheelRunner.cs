@@ -253,15 +253,20 @@ sealed class BigWheelRunner : IRunner
         int seen_;
         int frames_;
         long frame_, input_, starts_, fixed_, physics_, updates_, render_, collect_, end_, steps_;
+        long allocatedAtStart_, allocated_;
 
         public static string Header =>
-            $"{"",-22} {"frame",7} {"scene",7} {"input",7} {"starts",7} {"fixed",7} {"physics",7} {"updates",7} {"end",7} {"collect",7} {"draw",7} {"steps",5}";
+            $"{"",-22} {"frame",7} {"scene",7} {"input",7} {"starts",7} {"fixed",7} {"physics",7} {"updates",7} {"end",7} {"collect",7} {"draw",7} {"steps",5} {"KB/frame",8}";
 
         protected internal override void Update()
         {
             // The timings describe the frame before this one.
             if (++seen_ <= WarmUp + 1)
+            {
+                allocatedAtStart_ = GC.GetAllocatedBytesForCurrentThread();
                 return;
+            }
+            allocated_ = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart_;
             var t = Scene.FrameTimings;
             frames_++;
             frame_ += t.Frame;
@@ -279,9 +284,10 @@ sealed class BigWheelRunner : IRunner
         double Ms(long ticks) => frames_ == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames_;
 
         /// <summary>Mean milliseconds a frame of each phase; "scene" is the frame outside the
-        /// renderer, "draw" the renderer outside the collection.</summary>
+        /// renderer, "draw" the renderer outside the collection; and the main thread's
+        /// allocations a frame.</summary>
         public string Row(string title) =>
-            $"{title,-22} {Ms(frame_),7:F3} {Ms(frame_ - render_),7:F3} {Ms(input_),7:F3} {Ms(starts_),7:F3} {Ms(fixed_),7:F3} {Ms(physics_),7:F3} {Ms(updates_),7:F3} {Ms(end_),7:F3} {Ms(collect_),7:F3} {Ms(render_ - collect_),7:F3} {(frames_ == 0 ? 0 : steps_ / (double)frames_),5:F2}";
+            $"{title,-22} {Ms(frame_),7:F3} {Ms(frame_ - render_),7:F3} {Ms(input_),7:F3} {Ms(starts_),7:F3} {Ms(fixed_),7:F3} {Ms(physics_),7:F3} {Ms(updates_),7:F3} {Ms(end_),7:F3} {Ms(collect_),7:F3} {Ms(render_ - collect_),7:F3} {(frames_ == 0 ? 0 : steps_ / (double)frames_),5:F2} {(frames_ == 0 ? 0 : allocated_ / 1024.0 / frames_),8:F2}";
 
         public double SceneAndCollectMilliseconds => Ms(frame_ - render_ + collect_);
     }

@@ -140,8 +140,8 @@ sealed class FrameCollector
         item.Queue = r.renderQueue;
         switch (r)
         {
-            case MeshRenderer:
-                var mesh = r.GetComponent<MeshFilter>()?.mesh;
+            case MeshRenderer meshRenderer:
+                var mesh = meshRenderer.filter?.mesh;
                 if (mesh is null || mesh.vertexCount == 0 || mesh.TrianglesSpan.Length < 3)
                     return false;
                 item.Kind = DrawKind.Mesh;

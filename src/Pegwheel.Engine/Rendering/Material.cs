@@ -107,5 +107,24 @@ public abstract class Renderer : Component
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    MeshFilter? filter_;
+    long filterStamp_ = -1;
+
     public bool castShadows { get; set; } = true;
+
+    /// <summary>The mesh filter on this renderer's object (as <c>GetComponent&lt;MeshFilter&gt;()</c>),
+    /// looked up again only after components came or went: the head asks for it every frame.</summary>
+    internal MeshFilter? filter
+    {
+        get
+        {
+            var stamp = Scene.ComponentsVersion;
+            if (filterStamp_ != stamp)
+            {
+                filter_ = GetComponent<MeshFilter>();
+                filterStamp_ = stamp;
+            }
+            return filter_;
+        }
+    }
 }

@@ -199,6 +199,9 @@ public sealed class Scene
 
     readonly record struct TypeList(long Version, object List);
 
+    /// <summary>Bumped whenever a component is added or destroyed.</summary>
+    internal long ComponentsVersion => componentsVersion_;
+
     /// <summary>Destroys an object with its children, at the end of the current frame.</summary>
     public void Destroy(SceneObject? o)
     {

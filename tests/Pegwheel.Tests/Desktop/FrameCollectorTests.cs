@@ -239,6 +239,25 @@ public class FrameCollectorTests
         }
     }
 
+    [Fact]
+    public void Collect_MeshFilterAddedOrRemovedLater_DrawsWhatTheObjectHasNow()
+    {
+        var f = new Fixture();
+        var scene = f.Host.Scene;
+        var late = scene.CreateObject("late");
+        late.AddComponent<MeshRenderer>();
+        int Meshes() => f.Collect().Passes.Single().Items.Count(i => i.Kind == DrawKind.Mesh);
+        Assert.Equal(1, Meshes());
+
+        var filter = late.AddComponent<MeshFilter>();
+        filter.mesh = Primitives.Box();
+        Assert.Equal(2, Meshes());
+
+        scene.Destroy(filter);
+        f.Host.Step();
+        Assert.Equal(1, Meshes());
+    }
+
     static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (var r = 0; r < 4; r++)
