@@ -70,6 +70,8 @@ public static class Program
         {
             log.Warning($"Cannot write pegwheel.log in {dataDir}: {e.Message}");
         }
+        // An error line goes to the disk at once, with every buffered line before it.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
         try
         {
             log.Info($"Pegwheel starting; data folder {dataDir}");

@@ -19,7 +19,7 @@ namespace Pegwheel.Desktop.Rendering;
 sealed class RaylibRenderer : IEngineRenderer, IDisposable
 {
     /// <summary>Scene labels whose line is less tall than this on screen, pixels, are not drawn.</summary>
-    public const float MinLabelPixels = 4f;
+    public const float MinLabelPixels = 5f;
 
     readonly Log log_;
     readonly FrameCollector collector_ = new();

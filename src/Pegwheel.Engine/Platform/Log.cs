@@ -95,22 +95,29 @@ public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
 }
 
 /// <summary>
-/// Writes every line of the run to a file, one line each, flushed as it goes so a crash keeps the
-/// log. The previous run's file is kept beside it as <c>.prev.log</c>.
+/// Writes every line of the run to a file, one line each. Warnings and errors reach the disk at
+/// once; plain lines are buffered and written at most <see cref="FlushInterval"/> later (by the
+/// next line or by a timer), because a rebuild of a big wheel logs a thousand lines, and a write
+/// to the disk for each cost more than the rebuild itself. So a crash keeps everything up to the
+/// last moments. The previous run's file is kept beside it as <c>.prev.log</c>.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>Longest time a plain line waits in the buffer.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(200);
+
     readonly StreamWriter writer_;
+    readonly Timer timer_;
+    bool pending_;
+    bool disposed_;
 
     public FileLogSink(string path)
     {
         var prev = Path.ChangeExtension(path, ".prev.log");
         if (File.Exists(path))
             File.Move(path, prev, overwrite: true);
-        writer_ = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
-        {
-            AutoFlush = true,
-        };
+        writer_ = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+        timer_ = new Timer(_ => FlushPending(), null, FlushInterval, FlushInterval);
     }
 
     /// <summary>The level tag in front of the exact message; newlines inside a message are kept
@@ -126,7 +133,52 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return tag + message.Replace("\r", "\\r").Replace("\n", "\\n");
     }
 
-    public void Write(LogLevel level, string message) => writer_.WriteLine(Format(level, message));
+    /// <remarks>Callers hold the sink's lock (<see cref="Log"/> does), which the timer takes too.</remarks>
+    public void Write(LogLevel level, string message)
+    {
+        if (disposed_)
+            return;
+        writer_.WriteLine(Format(level, message));
+        if (level >= LogLevel.Warning)
+        {
+            writer_.Flush();
+            pending_ = false;
+        }
+        else
+        {
+            pending_ = true;
+        }
+    }
 
-    public void Dispose() => writer_.Dispose();
+    /// <summary>Writes out the buffered lines (timer thread).</summary>
+    void FlushPending()
+    {
+        lock (this)
+        {
+            if (disposed_ || !pending_)
+                return;
+            pending_ = false;
+            try
+            {
+                writer_.Flush();
+            }
+            catch (IOException)
+            {
+                // The disk is full or gone: the next line tries again.
+                pending_ = true;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        timer_.Dispose();
+        lock (this)
+        {
+            if (disposed_)
+                return;
+            disposed_ = true;
+            writer_.Dispose();
+        }
+    }
 }

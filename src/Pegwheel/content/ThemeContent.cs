@@ -97,7 +97,7 @@ public static class ThemeContent
         var plateInner = b.Paint("#7A1F2B");
         ColorRGBA[] confetti = [C("#F2C14E"), C("#3FB6C7"), C("#F0F0F0"), C("#E86A8E"), C("#7DD35F")];
 
-        Floor(b, floor);
+        Floor(b, floor, underStage: false);
         const int stripes = 10;
         var w = StageHalfWidth * 2f / stripes;
         for (var i = 0; i < stripes; i++)
@@ -201,7 +201,7 @@ public static class ThemeContent
         var starBlue = b.Paint("#8FB8FF");
         var plateInner = b.Paint("#1B2150");
 
-        Floor(b, floor);
+        Floor(b, floor, underStage: false);
         for (var v = -64f; v <= 64f; v += 4f)
         {
             b.Box(grid, new Vec3(v, FloorTop + 0.02f, 0f), new Vec3(0.12f, 0.04f, 130f));
@@ -230,14 +230,36 @@ public static class ThemeContent
 
     // ---- shared pieces ----
 
-    static void Floor(Batch b, Material floor) =>
-        b.Box(floor, new Vec3(0f, FloorTop - 1f, 0f), new Vec3(400f, 2f, 400f));
+    /// <summary>Half the floor's side, world units: beyond any window's view.</summary>
+    const float FloorHalf = 200f;
 
-    /// <summary>The plate under the disc: a rim of <paramref name="rim"/> round a face of <paramref name="face"/>.</summary>
+    /// <summary>The floor all round. With <paramref name="underStage"/> false it leaves out the strip
+    /// an opaque stage covers from end to end (drawn only to be hidden, every frame).</summary>
+    static void Floor(Batch b, Material floor, bool underStage = true)
+    {
+        if (underStage)
+        {
+            b.Box(floor, new Vec3(0f, FloorTop - 1f, 0f), new Vec3(FloorHalf * 2f, 2f, FloorHalf * 2f));
+            return;
+        }
+        // Either side of the stage, and beyond its two ends.
+        var side = FloorHalf - StageHalfWidth;
+        foreach (var x in new[] { -1f, 1f })
+            b.Box(floor, new Vec3(x * (StageHalfWidth + side * 0.5f), FloorTop - 1f, 0f), new Vec3(side, 2f, FloorHalf * 2f));
+        var end = FloorHalf - StageHalfLength;
+        foreach (var z in new[] { -1f, 1f })
+            b.Box(floor, new Vec3(0f, FloorTop - 1f, z * (StageHalfLength + end * 0.5f)), new Vec3(StageHalfWidth * 2f, 2f, end));
+    }
+
+    /// <summary>Radius inside which the disc's rim band hides the plate, world units, with a margin.</summary>
+    static float PlateHole => WheelContent.RimBandRadius * WheelContent.WheelScale - 0.2f;
+
+    /// <summary>The plate under the disc: a rim of <paramref name="rim"/> round a face of
+    /// <paramref name="face"/>, both rings whose middle the disc covers.</summary>
     static void Plate(Batch b, Material rim, Material face)
     {
-        b.Cylinder(rim, new Vec3(0f, PlateTop - 0.2f, 0f), PlateRadius * 2f, 0.4f);
-        b.Cylinder(face, new Vec3(0f, PlateTop + 0.02f, 0f), (PlateRadius - 0.45f) * 2f, 0.04f);
+        b.Ring(rim, new Vec3(0f, PlateTop - 0.2f, 0f), PlateRadius * 2f, 0.4f, PlateHole * 2f);
+        b.Ring(face, new Vec3(0f, PlateTop + 0.02f, 0f), (PlateRadius - 0.45f) * 2f, 0.04f, PlateHole * 2f);
     }
 
     static ColorRGBA C(string hex) => ColorRGBA.FromHex(hex);
@@ -276,6 +298,11 @@ public static class ThemeContent
         /// <summary>An upright disc of <paramref name="diameter"/> and <paramref name="height"/> centred at <paramref name="centre"/>.</summary>
         public void Cylinder(Material m, Vec3 centre, float diameter, float height) =>
             Add(m, diameter < 1.5f ? SmallCylinder : diameter < 4f ? MediumCylinder : LargeCylinder, Matrix4x4.CreateScale(diameter, height, diameter) * Matrix4x4.CreateTranslation(centre));
+
+        /// <summary>An upright ring of <paramref name="diameter"/> and <paramref name="height"/> centred at
+        /// <paramref name="centre"/>, with a hole of <paramref name="hole"/> across (top and outer side only).</summary>
+        public void Ring(Material m, Vec3 centre, float diameter, float height, float hole) =>
+            Add(m, WheelContent.Ring(64, hole / diameter), Matrix4x4.CreateScale(diameter, height, diameter) * Matrix4x4.CreateTranslation(centre));
 
         /// <summary>A flat five-pointed star lying on the plane, one point towards +z.</summary>
         public void Star(Material m, Vec3 centre, float radius, float height)

@@ -46,6 +46,9 @@ public static class WheelContent
     /// <summary>Outer radius of the dark band the pegs stand on, and the hub's radius.</summary>
     public const float RimBandRadius = 0.54f, HubRadius = 0.065f;
 
+    /// <summary>Inner radius of the dark band: under the boards' edge (radius 0.5).</summary>
+    const float RimBandInner = 0.48f;
+
     /// <summary>Width of a divider's white line where the sectors beside it are wide enough, and
     /// its height over the board, wheel units.</summary>
     public const float DividerWidth = 0.008f, DividerLift = 0.008f;
@@ -112,10 +115,12 @@ public static class WheelContent
         var cylinder = Primitives.Cylinder(72);
         var rim = scene.CreateObject("rim", wheel);
         rim.layer = WheelLayer;
-        // Top face 0.004 under the boards, so the sectors never fight it for depth.
+        // Top face 0.004 under the boards, so the sectors never fight it for depth. A ring, not a
+        // full disc: everything inside reaching in a little under the boards would be hidden by
+        // them, and would still have to be drawn every frame.
         rim.localPosition = new Vec3(0f, Wheel.BoardPlane - 0.004f - 0.02f, 0f);
         rim.localScale = new Vec3(RimBandRadius * 2f, 0.04f, RimBandRadius * 2f);
-        rim.AddComponent<MeshFilter>().mesh = cylinder;
+        rim.AddComponent<MeshFilter>().mesh = Ring(72, RimBandInner / RimBandRadius);
         rim.AddComponent<MeshRenderer>().sharedMaterial = new Material("rim") { color = RimColor };
 
         var hub = scene.CreateObject("hub", wheel);
@@ -137,24 +142,35 @@ public static class WheelContent
         const float rootHeight = 2.5f, rootThinness = 0.005f;
         var centre = (PegBase + PegTop) * 0.5f - rootHeight;
         var height = PegTop - PegBase;
-        var post = OpenPost(12);
-        var stretch = Matrix4x4.CreateScale(PegWidth / rootThinness, height, PegWidth / rootThinness) * Matrix4x4.CreateTranslation(0f, centre, 0f);
-        var mesh = new Mesh { name = "peg post" };
-        mesh.vertices = [.. post.vertices.Select(v => Vec3.Transform(v, stretch))];
-        mesh.uv = post.uv;
-        mesh.triangles = post.triangles;
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        Mesh MakePost(float width, int sides)
+        {
+            var post = OpenPost(sides);
+            var stretch = Matrix4x4.CreateScale(width / rootThinness, height, width / rootThinness) * Matrix4x4.CreateTranslation(0f, centre, 0f);
+            var mesh = new Mesh { name = "peg post" };
+            mesh.vertices = [.. post.vertices.Select(v => Vec3.Transform(v, stretch))];
+            mesh.uv = post.uv;
+            mesh.triangles = post.triangles;
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+        var full = MakePost(PegWidth, 12);
+        // Thinner posts for close pegs, shared by every peg (see PegPost).
+        var posts = new Dictionary<(float, int), Mesh>();
         var material = new Material("peg") { color = PegColor };
         return new Template("itemStopper", root =>
         {
-            root.AddComponent<MeshFilter>().mesh = mesh;
+            root.AddComponent<MeshFilter>().mesh = full;
             root.AddComponent<MeshRenderer>().sharedMaterial = material;
             var box = root.AddComponent<BoxCollider>();
             box.center = new Vec3(0f, centre, 0f);
             box.size = new Vec3(PegColliderWidth / rootThinness, height, PegColliderWidth / rootThinness);
             foreach (var tick in ticks)
                 root.AddComponent<AudioSource>().clip = tick;
+            var look = root.AddComponent<PegPost>();
+            look.width = PegWidth;
+            look.makePost = MakePost;
+            look.posts = posts;
         });
     }
 
@@ -194,6 +210,41 @@ public static class WheelContent
         for (var i = 0; i < segments; i++)
             t.AddRange([centre, centre + 1 + (i + 1) % segments, centre + 1 + i]);
         var mesh = new Mesh { name = "post", vertices = [.. v], uv = [.. uv], triangles = [.. t] };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// A flat ring of unit height (y from −0.5 to 0.5) and outer radius 0.5, its hole
+    /// <paramref name="inner"/> of the outer radius: the top face and the outer side, for pieces
+    /// whose middle something else covers.
+    /// </summary>
+    internal static Mesh Ring(int segments, float inner)
+    {
+        var v = new List<Vec3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i / (float)segments * MathF.Tau;
+            var p = new Vec3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f);
+            // Outer side, bottom then top; then the top face, outer then inner edge.
+            v.Add(p + new Vec3(0f, -0.5f, 0f));
+            v.Add(p + new Vec3(0f, 0.5f, 0f));
+            v.Add(p + new Vec3(0f, 0.5f, 0f));
+            v.Add(p * inner + new Vec3(0f, 0.5f, 0f));
+            var u = i / (float)segments;
+            uv.AddRange([new Vector2(u, 0f), new Vector2(u, 1f), new Vector2(u, 1f), new Vector2(u, 0f)]);
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * 4;
+            var b = a + 4;
+            t.AddRange([a, a + 1, b + 1, a, b + 1, b]);
+            t.AddRange([a + 2, b + 3, b + 2, a + 2, a + 3, b + 3]);
+        }
+        var mesh = new Mesh { name = "ring", vertices = [.. v], uv = [.. uv], triangles = [.. t] };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;

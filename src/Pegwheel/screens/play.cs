@@ -66,7 +66,8 @@ public sealed partial class play : Component
     public Text? editWheelText;
 
     /// <summary>The new-wheel button of the play panel. It follows <see cref="NewButton"/>'s
-    /// interactable flag, so both show whether a new wheel can be had now.</summary>
+    /// interactable flag while a new wheel needs a rewarded ad, so both show whether a new wheel
+    /// can be had now; the first extra wheel, which is free, it always offers.</summary>
     public Button? playNewButton;
 
     /// <summary>The camera the screen is seen through and the swipe is cast from; the scene's main
@@ -118,6 +119,10 @@ public sealed partial class play : Component
             Log.Error("There is no main camera for the play screen");
         }
         testCameraRay();
+        // The play panel's new-wheel button is there from the first frame: with more than one
+        // wheel it needs a rewarded ad, so one is loaded now, not only when editing starts.
+        SetInteractable(NewButton, false);
+        Ads?.RequestAndLoadRewardedAd();
         Usage.Start();
         Scene.Screen.Resized += OnResized;
         Scene.Application.ExitRequested = onExitRequested;
@@ -150,8 +155,9 @@ public sealed partial class play : Component
             _DebugText.enabled = true;
         }
 
+        // The first extra wheel is free: only further ones wait for a loaded rewarded ad.
         if (playNewButton.IsAlive() && NewButton.IsAlive())
-            playNewButton.interactable = NewButton.interactable;
+            playNewButton.interactable = NewButton.interactable || (_Wheel?.SetCount ?? 0) <= 1;
     }
 
     /// <summary>

@@ -215,6 +215,7 @@ public sealed partial class Wheel
             peg.localRotation = Quat.Identity;
             peg.localPosition = new Vec3(x, PegHeight, z);
             peg.Rotate(Vec3.UnitY, theta * -RadToDeg);
+            peg.GetComponent<PegPost>()?.Fit(l * RimRadius);
         }
     }
 

@@ -31,11 +31,6 @@ public class PlayCommandsTests
     public void New_WithTwoWheels_NeedsTheRewardedAd_TheWheelComesWithTheReward()
     {
         using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(2) });
-        // No rewarded ad has been asked for outside the edit state: nothing to show, no wheel.
-        h.Tap(h.UI.PlayNew);
-        Assert.Equal(2, h.Wheel.SetCount);
-        Assert.Equal(1, h.Count("Rewarded ad is not ready yet."));
-
         h.Tap(h.UI.Edit);
         h.Settle();
         Assert.True(h.UI.EditNew.interactable);
@@ -51,6 +46,37 @@ public class PlayCommandsTests
         Assert.Equal("3", h.Analytics.UserProperties["Count"]);
         // The next rewarded ad was asked for with the reward, and has loaded.
         Assert.True(h.UI.EditNew.interactable);
+    }
+
+    [Fact]
+    public void PlayPanelNew_WithTwoWheels_WaitsForTheAdAskedForAtStart_ThenTheRewardBringsTheWheel()
+    {
+        using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(2) });
+        Assert.False(h.UI.PlayNew.interactable);
+
+        h.Settle();
+        h.Step();
+        Assert.True(h.UI.PlayNew.interactable);
+        h.Tap(h.UI.PlayNew);
+        Assert.Equal(2, h.Wheel.SetCount);
+        h.Step(30);
+        h.Settle();
+
+        Assert.Equal(3, h.Wheel.SetCount);
+        Assert.Equal(1, h.Count("New Selection 3"));
+        Assert.Equal(0, h.Count("Rewarded ad is not ready yet."));
+    }
+
+    [Fact]
+    public void PlayPanelNew_WithOneWheel_IsFreeAndNeedsNoAd()
+    {
+        using var h = new PlayHarness(new PlaySetup { FillRate = 0 });
+        h.Step();
+        Assert.True(h.UI.PlayNew.interactable);
+
+        h.Tap(h.UI.PlayNew);
+
+        Assert.Equal(2, h.Wheel.SetCount);
     }
 
     [Fact]

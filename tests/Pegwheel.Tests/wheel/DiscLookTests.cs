@@ -5,9 +5,10 @@ using Pegwheel.wheel;
 
 namespace Pegwheel.Tests.wheel;
 
-/// <summary>The white lines the dividers draw, on the real scene data.</summary>
+/// <summary>How the disc draws its dividers and pegs for wheels of few and of many choices, on the
+/// real scene data.</summary>
 [Collection("static state")]
-public class DividerStripTests
+public class DiscLookTests
 {
     /// <summary>A wheel of <paramref name="count"/> choices of the given weights, cycled.</summary>
     static (string, int)[] Wheel(int count, params int[] weights) =>
@@ -82,5 +83,41 @@ public class DividerStripTests
 
         Assert.Single(meshes);
         Assert.NotNull(meshes[0]);
+    }
+
+    public static TheoryData<int, int, float, int> PegCases => new()
+    {
+        // pegs, weight of each choice, drawn diameter (wheel units), sides
+        { 8, 2, 0.03f, 12 },
+        { 40, 1, 0.03f, 12 },
+        { 100, 1, 0.0251f, 12 },
+        { 200, 1, 0.0125f, 8 },
+        { 500, 1, 0.005f, 6 },
+        { 1000, 10, 0.0025f, 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PegCases))]
+    public void Init_Wheel_PostsAreDrawnNoWiderThanTheirShareOfTheRimAndKeepTheirColliders(int pegs, int weight, float diameter, int sides)
+    {
+        using var h = new LayoutHarness();
+        Assert.True(h.Lay(Wheel(pegs / weight, weight)));
+
+        var all = h.Built("stopper_");
+        Assert.Equal(pegs, all.Count);
+        var spacing = 6.28f / pegs * 0.5f;
+        foreach (var peg in all)
+        {
+            var post = peg.GetComponent<MeshFilter>()!.mesh!;
+            Assert.Same(all[0].GetComponent<MeshFilter>()!.mesh, post);
+            // Measured in the wheel's frame: across the post, and against the distance between pegs.
+            var across = post.bounds.size.X * peg.localScale.X;
+            Assert.Equal(diameter, across, 4);
+            Assert.True(across <= PegPost.MaxShare * spacing + 1e-5f || across == 0.03f, $"{across} across, pegs {spacing} apart");
+            // A side of sides + 1 pairs, a top of sides around its centre.
+            Assert.Equal((sides + 1) * 2 + 1 + sides, post.vertexCount);
+            var box = peg.GetComponent<BoxCollider>()!;
+            Assert.Equal(0.036f, box.size.X * peg.localScale.X, 5);
+        }
     }
 }
