@@ -26,8 +26,9 @@ namespace Pegwheel.Bench;
 /// label shows its buttons); <c>--profile</c> splits the mean frame into the scene's own work
 /// (input, starts, fixed steps with the physics step apart, updates with timers and tasks, end
 /// of frame), the collection of what to draw, and the rest of the renderer.</item>
-/// <item><c>bigwheel profile [--choices 4,40,500] [--frames F]</c>: the same split headless, the
-/// renderer only collecting, for each wheel at rest, spinning, and at rest in the edit mode.</item>
+/// <item><c>bigwheel profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]</c>: the
+/// same split headless, the renderer only collecting, for each wheel at rest, spinning, and at
+/// rest in the edit mode.</item>
 /// </list>
 /// "4" means the default wheel (no save file: ITEM1 to ITEM4 of 2 pegs).
 /// </summary>
@@ -35,7 +36,7 @@ sealed class BigWheelRunner : IRunner
 {
     public string Name => "bigwheel";
 
-    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] | profile [--choices 4,40,500] [--frames F]";
+    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] | profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]";
 
     public int Run(string[] args)
     {
@@ -343,8 +344,19 @@ sealed class BigWheelRunner : IRunner
         return 0;
     }
 
-    static (bool Spin, bool Edit)[] Modes(string[] args) =>
-        args.Contains("--edit-only") ? [(false, true)] : [(false, false), (true, false), (false, true)];
+    /// <summary>The modes <c>--modes rest,spin,edit</c> asks for (all three by default).</summary>
+    static (bool Spin, bool Edit)[] Modes(string[] args)
+    {
+        var i = Array.IndexOf(args, "--modes");
+        var names = i >= 0 && i + 1 < args.Length ? args[i + 1].Split(',') : ["rest", "spin", "edit"];
+        return [.. names.Select(n => n switch
+        {
+            "rest" => (false, false),
+            "spin" => (true, false),
+            "edit" => (false, true),
+            _ => throw new ArgumentException($"unknown mode '{n}' (rest, spin, edit)"),
+        })];
+    }
 
     static bool Verbose;
 

@@ -253,8 +253,8 @@ public sealed class Scene
     /// of components created by another's start.</summary>
     internal void RunStarts()
     {
-        // The edit-mode buttons of every label wait here while hidden: do not look them all over
-        // again on frames that cannot have changed anything for them.
+        // Components of inactive objects wait here, thousands of them under a big disc's hidden
+        // controls: do not look them all over again on frames that cannot have woken any.
         var activation = ActivationVersion;
         if (activation == startScanActivation_ && startQueue_.Count == startScanCount_)
             return;
