@@ -38,6 +38,14 @@ public sealed partial class Wheel
     /// <summary>Texts keep clear of the hub at the centre (wheel units from the centre).</summary>
     const float TextInnerLimit = 0.07f;
 
+    /// <summary>While the edit buttons show, names keep outside this radius (wheel units from the
+    /// centre): the label template puts its plus and pencil buttons on the bisector inside it.</summary>
+    public const float TextInnerLimitWithButtons = 0.245f;
+
+    /// <summary>How each label of the current build fits its name, so that <see cref="toggleUI"/>
+    /// can fit the names again around the edit buttons and back.</summary>
+    readonly List<(TextLabel Text, SceneObject Tag, string Name, float Span, float TextEnd)> nameFits_ = [];
+
     /// <summary>Average advance of one character, in line heights, for sizing the names.</summary>
     const float CharAdvance = 0.58f;
 
@@ -263,7 +271,10 @@ public sealed partial class Wheel
         tag.Rotate(Vec3.UnitZ, span / LayoutHalfTurn * 180f * 0.5f);
         tag.localScale = Vec3.One;
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
-            ShowName(text, tag, s._Name, span, textEnd);
+        {
+            ShowName(text, tag, s._Name, span, textEnd, showUI_);
+            nameFits_.Add((text, tag, s._Name, span, textEnd));
+        }
         return tag;
     }
 
@@ -271,9 +282,10 @@ public sealed partial class Wheel
     /// Shows <paramref name="name"/> on the label. When the text sits on its own object under the
     /// label it is moved to end <paramref name="textEnd"/> along the label's +x, and its size is cut
     /// (never raised above the template's) so that the whole name lies inside the sector: between
-    /// the hub and that end, and no taller than the sector is wide where the name begins.
+    /// the hub (or, with <paramref name="buttons"/>, the edit buttons) and that end, and no taller
+    /// than the sector is wide where the name begins.
     /// </summary>
-    static void ShowName(TextLabel text, SceneObject tag, string name, float span, float textEnd)
+    static void ShowName(TextLabel text, SceneObject tag, string name, float span, float textEnd, bool buttons)
     {
         text.text = name;
         if (text.sceneObject == tag)
@@ -281,7 +293,7 @@ public sealed partial class Wheel
         text.sceneObject.localPosition = text.sceneObject.localPosition with { X = textEnd };
         var outer = LabelRadius + textEnd;
         var chars = Math.Max(1, name.Length);
-        var byLength = (outer - TextInnerLimit) / (CharAdvance * chars);
+        var byLength = (outer - (buttons ? TextInnerLimitWithButtons : TextInnerLimit)) / (CharAdvance * chars);
         var width = 1.6f * MathF.Sin(MathF.Min(span, MathF.PI) * 0.5f);
         var byWidth = width * outer / (1f + width * CharAdvance * chars);
         var fit = MathF.Max(0f, MathF.Min(byLength, byWidth));
@@ -335,6 +347,7 @@ public sealed partial class Wheel
             }
         }
         UIs_.Clear();
+        nameFits_.Clear();
         Selections_.Clear();
     }
 
@@ -350,11 +363,19 @@ public sealed partial class Wheel
     public void toggleUI(bool show_)
     {
         Log.Info(Invariant($"toggleUI_ count {UIs_.Count} {show_}"));
+        var refit = show_ != showUI_;
         showUI_ = show_;
         foreach (var ui in UIs_)
         {
             if (ui.IsAlive())
                 ui.sceneObject.SetActive(show_);
+        }
+        if (!refit)
+            return;
+        foreach (var (text, tag, name, span, textEnd) in nameFits_)
+        {
+            if (text.IsAlive())
+                ShowName(text, tag, name, span, textEnd, show_);
         }
     }
 

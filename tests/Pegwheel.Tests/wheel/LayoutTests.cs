@@ -343,6 +343,37 @@ public class LayoutTests
     }
 
     [Fact]
+    public void ToggleUI_EditButtonsShown_NamesShrinkToEndOutsideThemAndGrowBackAfter()
+    {
+        using var h = new LayoutHarness();
+        Assert.True(h.Lay(("ITEM1", 2), ("A rather long name", 2), ("ITEM3", 2)));
+        TextLabel Text(string name) => h.Label(name).GetComponentInChildren<TextLabel>()!;
+        // Where a name begins, wheel units from the centre: it ends at the label's text end and
+        // runs inwards, about 0.58 of a line height per character.
+        float Inner(string name)
+        {
+            var t = Text(name);
+            var end = 0.3f + t.sceneObject.localPosition.X;
+            return end - t.fontSize * t.characterSize * 0.58f * name.Length;
+        }
+        var playSizes = new[] { "ITEM1", "A rather long name" }.Select(n => Text(n).characterSize).ToArray();
+        Assert.True(Inner("A rather long name") < Wheel.TextInnerLimitWithButtons, "the long name reaches in past the buttons' place in play");
+
+        h.Wheel.toggleUI(true);
+
+        // The pencil, the outer button, ends inside the limit names now keep to.
+        var pencil = h.Label("ITEM1").GetComponentsInChildren<Canvas>().Single(c => c.sceneObject.name == "edit");
+        var pencilEnd = 0.3f + pencil.sceneObject.localPosition.X + pencil.size.X * pencil.sceneObject.localScale.X * 0.5f;
+        Assert.True(pencilEnd <= Wheel.TextInnerLimitWithButtons, $"pencil ends at {pencilEnd}");
+        foreach (var name in new[] { "ITEM1", "A rather long name", "ITEM3" })
+            Assert.True(Inner(name) >= Wheel.TextInnerLimitWithButtons - 1e-4f, $"{name} begins at {Inner(name)}");
+        Assert.True(Text("A rather long name").characterSize < playSizes[1]);
+
+        h.Wheel.toggleUI(false);
+        Assert.Equal(playSizes, new[] { "ITEM1", "A rather long name" }.Select(n => Text(n).characterSize).ToArray());
+    }
+
+    [Fact]
     public void ToggleUI_NoLabels_LogsACountOfZero()
     {
         using var h = new LayoutHarness();
