@@ -142,9 +142,9 @@ public static class WheelContent
         const float rootHeight = 2.5f, rootThinness = 0.005f;
         var centre = (PegBase + PegTop) * 0.5f - rootHeight;
         var height = PegTop - PegBase;
-        Mesh MakePost(float width, int sides)
+        Mesh MakePost(float width, int sides, bool walls)
         {
-            var post = OpenPost(sides);
+            var post = OpenPost(sides, walls);
             var stretch = Matrix4x4.CreateScale(width / rootThinness, height, width / rootThinness) * Matrix4x4.CreateTranslation(0f, centre, 0f);
             var mesh = new Mesh { name = "peg post" };
             mesh.vertices = [.. post.vertices.Select(v => Vec3.Transform(v, stretch))];
@@ -154,7 +154,7 @@ public static class WheelContent
             mesh.RecalculateBounds();
             return mesh;
         }
-        var full = MakePost(PegWidth, 12);
+        var full = MakePost(PegWidth, 12, true);
         // Thinner posts for close pegs, shared by every peg (see PegPost).
         var posts = new Dictionary<(float, int), Mesh>();
         var material = new Material("peg") { color = PegColor };
@@ -177,14 +177,15 @@ public static class WheelContent
     /// <summary>
     /// A post of unit height (y from −0.5 to 0.5) and radius 0.5 with its side and top but no
     /// bottom: a peg stands on the board, so its bottom is never seen, and on a wheel of a thousand
-    /// pegs every vertex left out is a thousand fewer to draw each frame.
+    /// pegs every vertex left out is a thousand fewer to draw each frame. Without
+    /// <paramref name="walls"/>, the top alone.
     /// </summary>
-    internal static Mesh OpenPost(int segments)
+    internal static Mesh OpenPost(int segments, bool walls = true)
     {
         var v = new List<Vec3>();
         var uv = new List<Vector2>();
         var t = new List<int>();
-        for (var i = 0; i <= segments; i++)
+        for (var i = 0; walls && i <= segments; i++)
         {
             var a = i / (float)segments * MathF.Tau;
             var p = new Vec3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f);
@@ -193,7 +194,7 @@ public static class WheelContent
             uv.Add(new Vector2(i / (float)segments, 0f));
             uv.Add(new Vector2(i / (float)segments, 1f));
         }
-        for (var i = 0; i < segments; i++)
+        for (var i = 0; walls && i < segments; i++)
         {
             var a = i * 2;
             t.AddRange([a, a + 1, a + 3, a, a + 3, a + 2]);

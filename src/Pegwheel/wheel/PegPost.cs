@@ -6,7 +6,8 @@ namespace Pegwheel.wheel;
 /// <summary>
 /// The drawn post of a peg. Where the pegs stand closer than the post is wide (a wheel of some
 /// hundreds of pegs), the post is drawn thinner, so each peg still shows as its own and the rim is
-/// not a pile of posts drawn over one another; small posts get fewer sides. Only the drawing
+/// not a pile of posts drawn over one another; small posts get fewer sides, and posts a few pixels
+/// across only their tops (their sides would cover less than a pixel). Only the drawing
 /// changes: the peg's collider, which the flapper strikes, stays as the template made it.
 /// </summary>
 public sealed class PegPost : Component
@@ -17,9 +18,12 @@ public sealed class PegPost : Component
     /// <summary>Full diameter of the post, wheel units.</summary>
     public float width = 0.03f;
 
-    /// <summary>Makes the post mesh of a diameter (wheel units) with a number of sides, in the
-    /// peg's own frame. Set by the template.</summary>
-    public Func<float, int, Mesh>? makePost;
+    /// <summary>Below this diameter (wheel units) a post is drawn as its top only.</summary>
+    public const float TopOnlyBelow = 0.008f;
+
+    /// <summary>Makes the post mesh of a diameter (wheel units) with a number of sides, with or
+    /// without its side walls, in the peg's own frame. Set by the template.</summary>
+    public Func<float, int, bool, Mesh>? makePost;
 
     /// <summary>Posts already made, by diameter and sides; shared by every peg of one template.</summary>
     public Dictionary<(float Width, int Sides), Mesh>? posts;
@@ -39,7 +43,7 @@ public sealed class PegPost : Component
         var sides = drawn >= 0.02f ? 12 : drawn >= 0.01f ? 8 : 6;
         posts ??= [];
         if (!posts.TryGetValue((drawn, sides), out var mesh))
-            posts[(drawn, sides)] = mesh = makePost(drawn, sides);
+            posts[(drawn, sides)] = mesh = makePost(drawn, sides, drawn >= TopOnlyBelow);
         filter.mesh = mesh;
         DrawnWidth = drawn;
     }

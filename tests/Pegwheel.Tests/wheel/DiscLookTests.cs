@@ -114,8 +114,10 @@ public class DiscLookTests
             var across = post.bounds.size.X * peg.localScale.X;
             Assert.Equal(diameter, across, 4);
             Assert.True(across <= PegPost.MaxShare * spacing + 1e-5f || across == 0.03f, $"{across} across, pegs {spacing} apart");
-            // A side of sides + 1 pairs, a top of sides around its centre.
-            Assert.Equal((sides + 1) * 2 + 1 + sides, post.vertexCount);
+            // A side of sides + 1 pairs (left out on posts a few pixels wide), a top of sides
+            // around its centre.
+            var walls = diameter >= PegPost.TopOnlyBelow ? (sides + 1) * 2 : 0;
+            Assert.Equal(walls + 1 + sides, post.vertexCount);
             var box = peg.GetComponent<BoxCollider>()!;
             Assert.Equal(0.036f, box.size.X * peg.localScale.X, 5);
         }
