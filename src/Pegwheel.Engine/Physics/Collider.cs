@@ -26,6 +26,9 @@ public abstract class Collider : Component
     /// <summary>The <see cref="ShapeKey"/> of the shape in <see cref="shape_"/>, taken when it was built.</summary>
     internal object? shapeKey_;
 
+    /// <summary>The <see cref="LooseShapeKey"/> of the shape in <see cref="shape_"/>.</summary>
+    internal object? looseKey_;
+
     private protected Collider()
     {
     }
@@ -67,6 +70,18 @@ public abstract class Collider : Component
     /// is not to be handed from one collider to another (the default).
     /// </summary>
     internal virtual object? ShapeKey(in Matrix4x4 toBody) => null;
+
+    /// <summary>
+    /// Like <see cref="ShapeKey"/> but without the pose: equal when two colliders would build the
+    /// same shape, only placed elsewhere on the body, so that one can be moved into the other's
+    /// place (<see cref="Repose"/>); null when shapes of this kind are not moved (the default).
+    /// </summary>
+    internal virtual object? LooseShapeKey(in Matrix4x4 toBody) => null;
+
+    /// <summary>Moves <paramref name="shape"/>, built by a collider of the same
+    /// <see cref="LooseShapeKey"/>, to where this collider at <paramref name="toBody"/> puts it.</summary>
+    internal virtual void Repose(ColliderShape shape, in Matrix4x4 toBody) =>
+        throw new NotSupportedException("This collider's shapes are not moved.");
 }
 
 /// <summary>One point of a new contact, seen from <see cref="thisCollider"/>: <see cref="normal"/>

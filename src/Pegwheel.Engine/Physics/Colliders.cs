@@ -41,6 +41,19 @@ public sealed class BoxCollider : Collider
     }
 
     internal override object? ShapeKey(in Matrix4x4 toBody) => (toBody, center_, size_, isTrigger);
+
+    internal override object? LooseShapeKey(in Matrix4x4 toBody)
+    {
+        ShapeMath.Decompose(toBody, out var scale, out _);
+        return (scale, center_, size_, isTrigger);
+    }
+
+    internal override void Repose(ColliderShape shape, in Matrix4x4 toBody)
+    {
+        ShapeMath.Decompose(toBody, out _, out var rotation);
+        shape.Transformation = rotation;
+        shape.Translation = Vec3.Transform(center_, toBody).ToJitter();
+    }
 }
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the radius scales with the largest axis of the object's scale.</summary>

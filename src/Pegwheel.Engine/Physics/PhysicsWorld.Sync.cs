@@ -208,11 +208,23 @@ public sealed partial class PhysicsWorld
             c.syncedMatrix_ = toBody;
             var key = c.ShapeKey(toBody);
             c.shapeKey_ = key;
-            if (key is not null && offered is not null && offered.TryGetValue((owner, key), out var same) && same.Count > 0)
+            c.looseKey_ = c.LooseShapeKey(toBody);
+            if (key is not null && offered?.TakeExact(owner, key) is { } same)
             {
-                var handed = same.Pop();
-                handed.Collider = c;
-                c.shape_ = handed;
+                same.Collider = c;
+                c.shape_ = same;
+                continue;
+            }
+            if (c.looseKey_ is { } loose && !c.isTrigger && !owner.IsStatic && offered?.TakeLoose(owner, loose) is { } moved)
+            {
+                // Moved into this collider's place; the broad phase re-files it in the next step
+                // (the body is kept awake for it), or a query before that step does.
+                c.Repose(moved, toBody);
+                moved.Collider = c;
+                c.shape_ = moved;
+                owner.MarkMassDirty();
+                owner.Body.SetActivationState(true);
+                movedShapes_.Add(moved);
                 continue;
             }
             var built = c.BuildShape(toBody, scene_.Log);
@@ -235,27 +247,82 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The shapes of colliders destroyed or switched off since the last sync, by body and by what
-    /// they were built from; null when there are none. A collider made in their place that would build the very
-    /// same shape on the same body takes one over, instead of one shape leaving the body and an
-    /// identical one joining it: rebuilding a disc whose pegs stand where they stood (an edit
-    /// of a name or a colour) then costs the physics nothing. The shape carries its contacts
-    /// with it, so a body already touching it gets no new collision enter from the successor.
+    /// they were built from; null when there are none. A collider made in their place that would
+    /// build the very same shape on the same body takes one over, instead of one shape leaving the
+    /// body and an identical one joining it: rebuilding a disc whose pegs stand where they stood
+    /// (an edit of a name or a colour) then costs the physics nothing. A solid shape of a moving
+    /// body may also be taken over by a collider that would build the same shape elsewhere on that
+    /// body, and is moved there (pegs that all shift when a weight changes). A shape carries its
+    /// contacts with it, so a body already touching it gets no new collision enter from the successor.
     /// </summary>
-    Dictionary<(BodyState, object), Stack<ColliderShape>>? OfferShapesOfTheDead()
+    ShapeOffer? OfferShapesOfTheDead()
     {
-        Dictionary<(BodyState, object), Stack<ColliderShape>>? offered = null;
+        ShapeOffer? offered = null;
         foreach (var c in colliders_)
         {
             if (c.shape_ is not { } shape || c.owner_ is not { } owner || c.shapeKey_ is not { } key)
                 continue;
             if (c.IsAlive() && c.enabled && c.sceneObject.activeInHierarchy)
                 continue;
-            offered ??= [];
-            if (!offered.TryGetValue((owner, key), out var same))
-                offered[(owner, key)] = same = new Stack<ColliderShape>();
-            same.Push(shape);
+            offered ??= new ShapeOffer();
+            offered.Add(owner, shape, key, shape.IsSensor ? null : c.looseKey_);
         }
         return offered;
+    }
+
+    /// <summary>Shapes on offer to new colliders, each taken at most once.</summary>
+    sealed class ShapeOffer
+    {
+        readonly Dictionary<(BodyState, object), Stack<ColliderShape>> exact_ = [];
+        readonly Dictionary<(BodyState, object), Stack<ColliderShape>> loose_ = [];
+        readonly HashSet<ColliderShape> taken_ = [];
+
+        public void Add(BodyState owner, ColliderShape shape, object key, object? looseKey)
+        {
+            Push(exact_, (owner, key), shape);
+            if (looseKey is not null)
+                Push(loose_, (owner, looseKey), shape);
+        }
+
+        public ColliderShape? TakeExact(BodyState owner, object key) => Take(exact_, (owner, key));
+
+        public ColliderShape? TakeLoose(BodyState owner, object key) => Take(loose_, (owner, key));
+
+        static void Push(Dictionary<(BodyState, object), Stack<ColliderShape>> into, (BodyState, object) key, ColliderShape shape)
+        {
+            if (!into.TryGetValue(key, out var shapes))
+                into[key] = shapes = new Stack<ColliderShape>();
+            shapes.Push(shape);
+        }
+
+        ColliderShape? Take(Dictionary<(BodyState, object), Stack<ColliderShape>> from, (BodyState, object) key)
+        {
+            if (!from.TryGetValue(key, out var shapes))
+                return null;
+            while (shapes.Count > 0)
+            {
+                var shape = shapes.Pop();
+                if (taken_.Add(shape))
+                    return shape;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Shapes moved by a hand-over since the last step, which the broad phase's tree still
+    /// files where they were.</summary>
+    readonly List<ColliderShape> movedShapes_ = [];
+
+    /// <summary>Re-files moved shapes in the broad phase's tree at once, for a query made before the
+    /// next step would have done it.</summary>
+    void FileMovedShapes()
+    {
+        foreach (var shape in movedShapes_)
+        {
+            if (shape.RigidBody is not null)
+                world_.DynamicTree.Update(shape);
+        }
+        movedShapes_.Clear();
     }
 
     /// <summary>Takes a collider's shape out of its body (and out of the world).</summary>
@@ -269,6 +336,7 @@ public sealed partial class PhysicsWorld
         c.shape_ = null;
         c.owner_ = null;
         c.shapeKey_ = null;
+        c.looseKey_ = null;
     }
 
     /// <summary>The nearest live Rigidbody at or above <paramref name="o"/>.</summary>

@@ -95,6 +95,8 @@ public sealed partial class PhysicsWorld
             b.SensorSet?.ReachFor(b.Body.Velocity, b.Body.AngularVelocity, dt);
         }
         world_.Step(dt, multiThread: false);
+        // The step's broad phase has re-filed the shapes moved by the last sync.
+        movedShapes_.Clear();
         LastStepSeconds = dt;
         foreach (var b in bodies_)
         {
@@ -135,6 +137,7 @@ public sealed partial class PhysicsWorld
         if (!TryDirection(ray, out var dir) || !(maxDistance > 0))
             return false;
         Sync();
+        FileMovedShapes();
         rayMask_ = layerMask;
         rayTriggers_ = hitTriggers;
         var origin = ray.origin.ToJitter();
@@ -154,6 +157,7 @@ public sealed partial class PhysicsWorld
         if (!TryDirection(ray, out var dir) || !(maxDistance > 0))
             return [];
         Sync();
+        FileMovedShapes();
         rayMask_ = layerMask;
         rayTriggers_ = hitTriggers;
         var origin = ray.origin.ToJitter();

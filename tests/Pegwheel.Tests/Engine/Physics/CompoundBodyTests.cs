@@ -167,6 +167,54 @@ public class CompoundBodyTests
         Assert.Same(other.GetComponent<BoxCollider>(), hit.collider);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ColliderMadeElsewhereOnTheBodyAsAnIdenticalOneGoes_TakesItsShapeToTheNewPlace(bool queryBeforeTheStep)
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var body = scene.CreateObject("body");
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        SceneObject PostAt(float x)
+        {
+            var post = scene.Instantiate(Post, body);
+            post.localPosition = new Vec3(x, 0f, 0f);
+            return post;
+        }
+        var first = PostAt(0f);
+        PostAt(2f);
+        var trigger = PostAt(4f);
+        trigger.GetComponent<BoxCollider>()!.isTrigger = true;
+        host.Step(10);
+        var shape = first.GetComponent<BoxCollider>()!.shape_;
+        var triggerShape = trigger.GetComponent<BoxCollider>()!.shape_;
+
+        scene.Destroy(first);
+        first.SetActive(false);
+        var moved = PostAt(1f);
+        scene.Destroy(trigger);
+        trigger.SetActive(false);
+        var newTrigger = PostAt(5f);
+        newTrigger.GetComponent<BoxCollider>()!.isTrigger = true;
+        if (queryBeforeTheStep)
+            Assert.True(HitsAt(scene, 1f, 0f, out _));
+        host.Step();
+
+        Assert.Equal(3, scene.Physics.ShapeCount(rb));
+        Assert.Same(shape, moved.GetComponent<BoxCollider>()!.shape_);
+        Assert.True(HitsAt(scene, 1f, 0f, out var hit));
+        Assert.Same(moved.GetComponent<BoxCollider>(), hit.collider);
+        Assert.False(HitsAt(scene, 0f, 0f, out _));
+        // Triggers are only ever handed on in place: this one got a shape of its own.
+        Assert.NotSame(triggerShape, newTrigger.GetComponent<BoxCollider>()!.shape_);
+        Assert.True(HitsAt(scene, 5f, 0f, out hit));
+        Assert.Same(newTrigger.GetComponent<BoxCollider>(), hit.collider);
+        Assert.False(HitsAt(scene, 4f, 0f, out _));
+    }
+
     [Fact]
     public void Colliders_WithoutBodyOrWithTheirOwn_AreNotShapesOfTheParentBody()
     {
