@@ -101,6 +101,16 @@ public sealed partial class Wheel
             if (s._Weight > 0)
                 S += s._Weight;
         }
+        if (S == 0)
+        {
+            // No weight to share the rim by: laid out as it stands, every choice would leave the
+            // wheel and the disc would be empty, with no button left to add one. The choices stay,
+            // each with one peg.
+            Log.Warning($"No choice of the wheel has a weight above 0; each of its {set.Selections.Count} choices gets 1");
+            foreach (var s in set.Selections)
+                s._Weight = 1;
+            S = set.Selections.Count;
+        }
 
         ClearInstance();
         set.Selections.RemoveAll(static s => s._Weight < 1);

@@ -184,6 +184,21 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Init_NoChoiceWeighsAnything_KeepsThemAllWithOnePegEach()
+    {
+        using var h = new LayoutHarness();
+
+        Assert.True(h.Lay(("A", 0), ("B", -2), ("C", 0)));
+
+        Assert.Equal("A,B,C", Names(h.Wheel.Selections));
+        Assert.All(h.Wheel.Selections, s => Assert.Equal(1, s._Weight));
+        Assert.Equal(3, h.Built("board_").Count);
+        Assert.Equal(3, h.Built("stopper_").Count);
+        Assert.Contains(h.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("weight above 0", StringComparison.Ordinal));
+        Assert.All(h.Built("stopper_"), p => Assert.True(float.IsFinite(p.localPosition.X)));
+    }
+
+    [Fact]
     public void Init_WeightBelowZero_CountsOnlyTheLaidOutWeights_SoSectorsNeverOverlap()
     {
         using var h = new LayoutHarness();
