@@ -120,7 +120,9 @@ public static class DrawingContent
     /// facing +y, in ink. Every stamp shares the mesh and the material.</summary>
     public static Template BrushTemplate(int layer)
     {
-        var mesh = DotMesh(24);
+        // A dot is some fifteen pixels of the picture across: sixteen sides look round, and a minute
+        // of drawing leaves thousands of dots to draw every frame.
+        var mesh = DotMesh(16);
         var ink = new Material("brush") { unlit = true, color = Ink };
         return new Template(BrushName, root =>
         {
