@@ -103,10 +103,13 @@ sealed class BigWheelRunner : IRunner
         // Over the disc, under the camera, as the edit popup brings it up.
         var pen = DrawingContent.Build(scene, parts.MainCamera, new Vec3(0f, 25f, 0f));
         var random = new Random(7);
+        // On the sheet, flat in its plane, as the pad places them (a world unit over the paper).
+        var sheet = pen.sceneObject.GetComponentInChildren<MeshRenderer>()!.sceneObject;
         for (var i = 0; i < stamps; i++)
         {
-            var stamp = scene.Instantiate(pen.Brush!, pen.sceneObject);
-            stamp.localPosition = new Vec3((float)random.NextDouble() - 0.5f, 0.1f, (float)random.NextDouble() - 0.5f);
+            var stamp = scene.Instantiate(pen.Brush!, sheet);
+            stamp.localPosition = new Vec3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f);
+            stamp.position += Vec3.UnitY;
             stamp.localRotation = Quat.Identity;
             stamp.localScale = new Vec3(pen.BrushSize);
         }
