@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
             var key = c.ShapeKey(toBody);
             c.shapeKey_ = key;
             c.looseKey_ = c.LooseShapeKey(toBody);
-            if (key is not null && offered?.TakeExact(owner, key) is { } same)
+            if (key is not null && !c.isTrigger && offered?.TakeExact(owner, key) is { } same)
             {
                 same.Collider = c;
                 c.shape_ = same;
@@ -250,22 +250,25 @@ public sealed partial class PhysicsWorld
     /// they were built from; null when there are none. A collider made in their place that would
     /// build the very same shape on the same body takes one over, instead of one shape leaving the
     /// body and an identical one joining it: rebuilding a disc whose pegs stand where they stood
-    /// (an edit of a name or a colour) then costs the physics nothing. A solid shape of a moving
-    /// body may also be taken over by a collider that would build the same shape elsewhere on that
-    /// body, and is moved there (pegs that all shift when a weight changes). A shape carries its
-    /// contacts with it, so a body already touching it gets no new collision enter from the successor.
+    /// (an edit of a name or a colour) then costs the physics nothing. A shape of a moving body may
+    /// also be taken over by a collider that would build the same shape elsewhere on that body, and
+    /// is moved there (pegs that all shift when a weight changes). Only solid shapes are handed on.
+    /// A shape carries its contacts with it, so a body already touching it gets no new collision
+    /// enter from the successor.
     /// </summary>
     ShapeOffer? OfferShapesOfTheDead()
     {
         ShapeOffer? offered = null;
         foreach (var c in colliders_)
         {
-            if (c.shape_ is not { } shape || c.owner_ is not { } owner || c.shapeKey_ is not { } key)
+            // Triggers are not handed on: a moving body's triggers are one broad-phase entry anyway
+            // (the sensor set), and a new trigger must report what it is in from its first step.
+            if (c.shape_ is not { } shape || shape.IsSensor || c.owner_ is not { } owner || c.shapeKey_ is not { } key)
                 continue;
             if (c.IsAlive() && c.enabled && c.sceneObject.activeInHierarchy)
                 continue;
             offered ??= new ShapeOffer();
-            offered.Add(owner, shape, key, shape.IsSensor ? null : c.looseKey_);
+            offered.Add(owner, shape, key, c.looseKey_);
         }
         return offered;
     }

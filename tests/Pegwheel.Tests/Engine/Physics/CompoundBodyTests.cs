@@ -208,7 +208,7 @@ public class CompoundBodyTests
         Assert.True(HitsAt(scene, 1f, 0f, out var hit));
         Assert.Same(moved.GetComponent<BoxCollider>(), hit.collider);
         Assert.False(HitsAt(scene, 0f, 0f, out _));
-        // Triggers are only ever handed on in place: this one got a shape of its own.
+        // Triggers are never handed on: this one got a shape of its own.
         Assert.NotSame(triggerShape, newTrigger.GetComponent<BoxCollider>()!.shape_);
         Assert.True(HitsAt(scene, 5f, 0f, out hit));
         Assert.Same(newTrigger.GetComponent<BoxCollider>(), hit.collider);
