@@ -158,40 +158,37 @@ public sealed partial class PhysicsWorld
 
     void SyncColliders()
     {
-        var offered = OfferShapesOfTheDead();
+        // The shapes on offer are gathered before the first collider lets go of its shape or needs
+        // a new one; a sync in which neither happens (a turning disc) never looks for them.
+        ShapeOffer? offered = null;
+        var gathered = false;
+        ShapeOffer? Offered()
+        {
+            if (!gathered)
+            {
+                offered = OfferShapesOfTheDead();
+                gathered = true;
+            }
+            return offered;
+        }
         var dead = 0;
         for (var i = colliders_.Count - 1; i >= 0; i--)
         {
             var c = colliders_[i];
             if (!c.IsAlive())
             {
-                if (c.shape_ is { } kept && kept.Collider != c)
-                {
-                    // Its shape went on to a successor.
-                    c.shape_ = null;
-                    c.owner_ = null;
-                    c.shapeKey_ = null;
-                }
-                else
-                {
-                    Detach(c);
-                }
+                if (c.shape_ is not null)
+                    Offered();
+                Detach(c);
                 dead++;
                 continue;
             }
             var o = c.sceneObject;
             if (!c.enabled || !o.activeInHierarchy)
             {
-                if (c.shape_ is { } kept && kept.Collider != c)
-                {
-                    c.shape_ = null;
-                    c.owner_ = null;
-                    c.shapeKey_ = null;
-                }
-                else
-                {
-                    Detach(c);
-                }
+                if (c.shape_ is not null)
+                    Offered();
+                Detach(c);
                 c.syncedParams_ = -1;
                 continue;
             }
@@ -201,6 +198,7 @@ public sealed partial class PhysicsWorld
             var external = c.ExternalVersion;
             if (c.owner_ == owner && c.syncedParams_ == c.params_ && c.syncedMesh_ == external && c.syncedMatrix_ == toBody)
                 continue;
+            Offered();
             Detach(c);
             c.owner_ = owner;
             c.syncedParams_ = c.params_;
@@ -328,10 +326,11 @@ public sealed partial class PhysicsWorld
         movedShapes_.Clear();
     }
 
-    /// <summary>Takes a collider's shape out of its body (and out of the world).</summary>
+    /// <summary>Takes a collider's shape out of its body (and out of the world), unless the shape
+    /// has gone on to a successor: then the collider only lets go of it.</summary>
     void Detach(Collider c)
     {
-        if (c.shape_ is { } shape)
+        if (c.shape_ is { } shape && shape.Collider == c)
         {
             c.owner_?.RemoveShape(shape);
             shapes_.Remove(shape.ShapeId);

@@ -32,9 +32,6 @@ public sealed class DividerStrip : Component
     /// on most wheels all dividers have the same shape.</summary>
     public Dictionary<(float Knee, float RimWidth, Vec3 Position, Vec3 Scale), Mesh>? shapes;
 
-    /// <summary>The shape the last <see cref="Fit"/> gave, for tests and the frame signature.</summary>
-    public (float Knee, float RimWidth) Shape { get; private set; }
-
     /// <summary>
     /// Shapes the strip for a divider between sectors of which the narrower spans
     /// <paramref name="narrowSpan"/> radians. Call after the divider's local pose is set: the strip
@@ -54,7 +51,6 @@ public sealed class DividerStrip : Component
         if (rimWidth < width * 0.25f)
         {
             look.enabled = false;
-            Shape = (knee, rimWidth);
             return;
         }
         look.enabled = true;
@@ -65,7 +61,6 @@ public sealed class DividerStrip : Component
         if (!shapes.TryGetValue(key, out var mesh))
             shapes[key] = mesh = Build(key.Item1, key.Item2);
         filter.mesh = mesh;
-        Shape = (key.Item1, key.Item2);
     }
 
     /// <summary>

@@ -28,9 +28,6 @@ public sealed class PegPost : Component
     /// <summary>Posts already made, by diameter and sides; shared by every peg of one template.</summary>
     public Dictionary<(float Width, int Sides), Mesh>? posts;
 
-    /// <summary>The diameter the last <see cref="Fit"/> gave, wheel units.</summary>
-    public float DrawnWidth { get; private set; }
-
     /// <summary>Shapes the post for pegs whose centres stand <paramref name="spacing"/> apart
     /// (wheel units, along the rim).</summary>
     public void Fit(float spacing)
@@ -45,6 +42,5 @@ public sealed class PegPost : Component
         if (!posts.TryGetValue((drawn, sides), out var mesh))
             posts[(drawn, sides)] = mesh = makePost(drawn, sides, drawn >= TopOnlyBelow);
         filter.mesh = mesh;
-        DrawnWidth = drawn;
     }
 }

@@ -16,6 +16,35 @@ public class CompoundBodyTests
     static bool HitsAt(Scene scene, float x, float z, out RaycastHit hit) =>
         scene.Physics.Raycast(new Ray(new Vec3(x, 5f, z), -Vec3.UnitY), out hit);
 
+    /// <summary>A body held in place without gravity, and posts made on it.</summary>
+    sealed class HeldBody
+    {
+        public HeldBody()
+        {
+            Body = Scene.CreateObject("body");
+            Rb = Body.AddComponent<Rigidbody>();
+            Rb.useGravity = false;
+            Rb.constraints = RigidbodyConstraints.FreezeAll;
+        }
+
+        public HeadlessHost Host { get; } = new();
+
+        public Scene Scene => Host.Scene;
+
+        public SceneObject Body { get; }
+
+        public Rigidbody Rb { get; }
+
+        /// <summary>A post at <paramref name="x"/> on the body, <paramref name="width"/> across along x.</summary>
+        public SceneObject PostAt(float x, float width = 0.1f)
+        {
+            var post = Scene.Instantiate(Post, Body);
+            post.localPosition = new Vec3(x, 0f, 0f);
+            post.localScale = new Vec3(width, 1f, 0.1f);
+            return post;
+        }
+    }
+
     [Fact]
     public void ChildColliders_InstantiateMoveDestroy_ShapesFollowTheObjects()
     {
@@ -67,20 +96,10 @@ public class CompoundBodyTests
     [Fact]
     public void ManyChildColliders_HalfDestroyedAndOneRebuiltInOneFrame_TheRestStayWhereTheyAre()
     {
-        var host = new HeadlessHost();
-        var scene = host.Scene;
-        var body = scene.CreateObject("body");
-        var rb = body.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.constraints = RigidbodyConstraints.FreezeAll;
-        var posts = new List<SceneObject>();
-        for (var i = 0; i < 40; i++)
-        {
-            var post = scene.Instantiate(Post, body);
-            post.localPosition = new Vec3(i * 0.5f, 0f, 0f);
-            posts.Add(post);
-        }
-        var sensor = scene.CreateObject("sensor", body).AddComponent<BoxCollider>();
+        var held = new HeldBody();
+        var (host, scene, rb) = (held.Host, held.Scene, held.Rb);
+        var posts = Enumerable.Range(0, 40).Select(i => held.PostAt(i * 0.5f)).ToList();
+        var sensor = scene.CreateObject("sensor", held.Body).AddComponent<BoxCollider>();
         sensor.isTrigger = true;
         sensor.sceneObject.localPosition = new Vec3(0f, 0f, 3f);
         Assert.Equal(41, scene.Physics.ShapeCount(rb));
@@ -111,19 +130,9 @@ public class CompoundBodyTests
     [Fact]
     public void ColliderReplacedByAnIdenticalOne_TheSuccessorOwnsTheShapeAndTheOldOneLetsGo()
     {
-        var host = new HeadlessHost();
-        var scene = host.Scene;
-        var body = scene.CreateObject("body");
-        var rb = body.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.constraints = RigidbodyConstraints.FreezeAll;
-        SceneObject PostAt(float x, float width = 0.1f)
-        {
-            var post = scene.Instantiate(Post, body);
-            post.localPosition = new Vec3(x, 0f, 0f);
-            post.localScale = new Vec3(width, 1f, 0.1f);
-            return post;
-        }
+        var held = new HeldBody();
+        var (host, scene, rb) = (held.Host, held.Scene, held.Rb);
+        var PostAt = held.PostAt;
         var first = PostAt(0f);
         var other = PostAt(2f);
         Assert.Equal(2, scene.Physics.ShapeCount(rb));
@@ -172,18 +181,9 @@ public class CompoundBodyTests
     [InlineData(false)]
     public void ColliderMadeElsewhereOnTheBodyAsAnIdenticalOneGoes_TakesItsShapeToTheNewPlace(bool queryBeforeTheStep)
     {
-        var host = new HeadlessHost();
-        var scene = host.Scene;
-        var body = scene.CreateObject("body");
-        var rb = body.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.constraints = RigidbodyConstraints.FreezeAll;
-        SceneObject PostAt(float x)
-        {
-            var post = scene.Instantiate(Post, body);
-            post.localPosition = new Vec3(x, 0f, 0f);
-            return post;
-        }
+        var held = new HeldBody();
+        var (host, scene, rb) = (held.Host, held.Scene, held.Rb);
+        var PostAt = held.PostAt;
         var first = PostAt(0f);
         PostAt(2f);
         var trigger = PostAt(4f);
