@@ -33,23 +33,21 @@ public static class SaveProblemContent
         card.raycastTarget = true;
         card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 300));
 
-        var title = scene.CreateObject("title", card.sceneObject).AddComponent<Text>();
-        title.color = PlayContent.Danger;
-        title.fontSize = 26;
-        title.minFontSize = 14;
-        title.bold = true;
-        title.bestFit = true;
-        title.wrap = false;
-        title.alignment = TextAnchor.MiddleCenter;
+        Text Words(string name, ColorRGBA colour, float size, float minSize, bool heading)
+        {
+            var t = scene.CreateObject(name, card.sceneObject).AddComponent<Text>();
+            t.color = colour;
+            t.fontSize = size;
+            t.minFontSize = minSize;
+            t.bold = heading;
+            t.bestFit = true;
+            t.wrap = !heading;
+            t.alignment = heading ? TextAnchor.MiddleCenter : TextAnchor.UpperLeft;
+            return t;
+        }
+        var title = Words("title", PlayContent.Danger, 26, 14, heading: true);
         title.SetTopRow(top: 20, height: 40, left: 20, right: 20);
-
-        var body = scene.CreateObject("body", card.sceneObject).AddComponent<Text>();
-        body.color = PlayContent.Ink;
-        body.fontSize = 18;
-        body.minFontSize = 10;
-        body.bestFit = true;
-        body.wrap = true;
-        body.alignment = TextAnchor.UpperLeft;
+        var body = Words("body", PlayContent.Ink, 18, 10, heading: false);
         body.SetStretch(24, 88, 24, 68);
 
         var row = scene.CreateObject("answers", card.sceneObject).AddComponent<Widget>();
