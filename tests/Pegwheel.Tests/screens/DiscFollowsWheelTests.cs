@@ -59,6 +59,11 @@ public class DiscFollowsWheelTests
             }),
             ("done", popup.done),
             ("insert before Yes", () => Assert.True(h.Wheel.Selections[0]._Tag!.GetComponentInChildren<itemName>(includeInactive: true)!.addButton!.Click())),
+            ("delete Yes", () =>
+            {
+                h.Wheel.PopupEdit(h.Wheel.Selections.Single(s => s._Name == "Yes"));
+                Assert.True(popup.deleteButton!.Click());
+            }),
             ("edit next", () => h.Tap(h.UI.EditNext)),
             ("edit prev", () => h.Tap(h.UI.EditPrev)),
             ("cancel", () =>
