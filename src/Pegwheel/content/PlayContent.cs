@@ -191,6 +191,8 @@ public static class PlayContent
         p.editWheelText = editWheelText;
         p.playNewButton = playNew;
         p.mainCamera = mainCamera;
+        p.prizeInput = prizeInput;
+        prizeInput.onValueChanged.AddListener(p.previewPrize);
 
         start.onClick.AddListener(p.onAgain);
         again.onClick.AddListener(p.onAgain);

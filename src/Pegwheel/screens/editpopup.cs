@@ -266,13 +266,16 @@ public sealed class editpopup : Component
             play.startCam();
     }
 
-    /// <summary>The prize text becomes <paramref name="i"/>'s text. It is not a change of the choice:
-    /// the disc is not laid out again and the changed flag stays as it was.</summary>
+    /// <summary>The prize text becomes <paramref name="i"/>'s text. It is not a change of the choice,
+    /// so the disc is not laid out again, but it is an unsaved change of the wheels when the text
+    /// differs: Cancel and leaving ask before they drop it.</summary>
     public void onPrizeEdit(InputField i)
     {
         ArgumentNullException.ThrowIfNull(i);
         if (!wheel.IsAlive())
             return;
+        if (wheel.PrizeText != i.text)
+            wheel.updated = true;
         wheel.PrizeText = i.text;
         Usage.Prize(wheel.PrizeText);
     }

@@ -113,7 +113,7 @@ public sealed partial class play
             if (CloseGallery() || ClosePopup())
                 return false;
         }
-        if (isEdit && _Wheel?.updated == true)
+        if (isEdit && _Wheel?.HasUnsavedChanges == true)
         {
             quitAfterExitChoice_ |= closeButton;
             showExit();

@@ -282,24 +282,26 @@ public class EditPopupTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void PrizeEdit_SetsThePrizeAndLeavesTheChangedFlag(bool opened, bool changedBefore)
+    [InlineData(false, false, "You get: ", true)]
+    [InlineData(true, false, "You get: ", true)]
+    [InlineData(true, true, "You get: ", true)]
+    [InlineData(true, false, SelectionContainer.DefaultPrize, false)]
+    [InlineData(true, true, SelectionContainer.DefaultPrize, true)]
+    public void PrizeEdit_SetsThePrize_ADifferentTextIsAnUnsavedChange(bool opened, bool changedBefore, string typed, bool changedAfter)
     {
         using var h = new EditPopupHarness();
         if (opened)
             h.Open("ITEM2");
         h.Wheel.updated = changedBefore;
         var boards = h.Built("board_");
-        h.Popup.inputPrize!.SetTextWithoutNotify("You get: ");
+        h.Popup.inputPrize!.SetTextWithoutNotify(typed);
 
         h.Popup.onPrizeEdit(h.Popup.inputPrize);
 
-        Assert.Equal("You get: ", h.Wheel.PrizeText);
-        Assert.Equal(changedBefore, h.Wheel.updated);
+        Assert.Equal(typed, h.Wheel.PrizeText);
+        Assert.Equal(changedAfter, h.Wheel.updated);
         Assert.Equal(boards, h.Built("board_"));
-        Assert.Equal(["select_content content=\"edit.prize\" value=\"You get: \""], h.Reports());
+        Assert.Equal([$"select_content content=\"edit.prize\" value=\"{typed}\""], h.Reports());
     }
 
     [Theory]
@@ -437,7 +439,7 @@ public class EditPopupTests
         field.DeactivateInputField();
 
         Assert.Equal(SelectionContainer.DefaultPrize + ":", h.Wheel.PrizeText);
-        Assert.False(h.Wheel.updated);
+        Assert.True(h.Wheel.updated);
         Assert.Equal([$"select_content content=\"edit.prize\" value=\"{SelectionContainer.DefaultPrize}:\""], h.Reports());
     }
 
