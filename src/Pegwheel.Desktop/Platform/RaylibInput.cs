@@ -103,7 +103,7 @@ sealed class RaylibInput(IKeyboard keyboard) : IInputSource
             shift |= code is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             alt |= code is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             if (ByCode.TryGetValue(code, out var key))
-                frame.KeysPressed.Add(key);
+                frame.KeysPressed.Add(key == Key.Enter && alt ? Key.F11 : key);
         }
         foreach (var (rk, key) in Keys)
         {
