@@ -10,6 +10,13 @@ public sealed partial class Wheel
     /// refused, so the user's file is never replaced before a copy of it exists.</summary>
     string? unmovedBadFile_;
 
+    /// <summary>Why the last write of the save file failed; null once a write succeeded.</summary>
+    public SaveFailure? LastSaveFailure { get; private set; }
+
+    /// <summary>Raised on the main thread each time a write of the save file fails, whoever asked
+    /// for it (a save, a new wheel, a step to another wheel, a theme change), so the screen can say so.</summary>
+    public event Action<SaveFailure>? SaveFailed;
+
     /// <summary>Where the save file lives: the data folder joined with <see cref="_XmlFile"/>. Just
     /// the file name in a scene built without a data folder.</summary>
     public string SaveFilePath => Scene.Files?.Resolve(_XmlFile) ?? _XmlFile;
@@ -17,8 +24,8 @@ public sealed partial class Wheel
     /// <summary>
     /// Loads the container from the save file, or starts from the initial container (one wheel of
     /// ITEM1 to ITEM4) when there is no file or it cannot be read; makes the wheel at
-    /// <see cref="SelectionContainer.LastSet"/> current, fills a current wheel of 2 choices or fewer
-    /// up to 4, and clears <see cref="updated"/>. A file that cannot be read is kept beside the
+    /// <see cref="SelectionContainer.LastSet"/> current, gives a current wheel without choices the
+    /// default ones, and clears <see cref="updated"/>. A file that cannot be read is kept beside the
     /// original as "selections_new.xml.bad-&lt;UTC time&gt;" first. Main thread; blocks on the read.
     /// </summary>
     public void ReadSelections()
@@ -38,8 +45,7 @@ public sealed partial class Wheel
             Log.Info(Invariant($"curSet_ Count = {curSet_.Selections.Count}"));
             foreach (var s in curSet_.Selections)
                 Log.Info(Invariant($"Read : {s._Name} {s._Weight}"));
-            if (curSet_.Selections.Count <= 2)
-                AppendDefaults(curSet_);
+            FillIfEmpty(curSet_);
         }
         else
         {
@@ -49,7 +55,7 @@ public sealed partial class Wheel
             SelectionC = new SelectionContainer();
             SelectionC.SelectionSets.Add(new SelectionSet());
             curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
-            AppendDefaults(curSet_);
+            FillIfEmpty(curSet_);
         }
         updated = false;
     }
@@ -68,12 +74,12 @@ public sealed partial class Wheel
         if (files is null)
         {
             Log.Error("Could not write the save file " + path + ": the scene has no data folder");
-            return false;
+            return Failed(new SaveFailure(path, "the app has no data folder"));
         }
         if (unmovedBadFile_ is not null && !SetAside(unmovedBadFile_, "could not be read earlier"))
         {
             Log.Error("Could not write the save file " + path + ": the unreadable file there must be kept first");
-            return false;
+            return Failed(new SaveFailure(path, "the unreadable save file there could not be moved aside first"));
         }
         SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
         try
@@ -83,10 +89,18 @@ public sealed partial class Wheel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
             Log.Error("Could not write the save file " + path + ": " + e.Message);
-            return false;
+            return Failed(SaveFailure.From(path, e));
         }
         updated = false;
+        LastSaveFailure = null;
         return true;
+    }
+
+    bool Failed(SaveFailure failure)
+    {
+        LastSaveFailure = failure;
+        SaveFailed?.Invoke(failure);
+        return false;
     }
 
     /// <summary>The parsed file, or null when it is too large or cannot be read or parsed; such a
