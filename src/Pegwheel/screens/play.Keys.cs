@@ -23,6 +23,10 @@ public sealed partial class play
     /// <summary>Shortest and longest keyboard swipe, pixels, and its shortest and longest duration, seconds.</summary>
     const float KeySwipeMin = 150f, KeySwipeMax = 700f, KeySwipeTimeMin = 0.1f, KeySwipeTimeMax = 0.5f;
 
+    /// <summary>Overlays beside the screen (history, the paste dialog) that Esc closes before it
+    /// backs out of the screen: each closes its overlay when it is open and says whether it did.</summary>
+    public readonly List<Func<bool>> overlayClosers = [];
+
     /// <summary>The exit question was asked by the window's close button: once the user has chosen
     /// to save or to drop the changes, the app quits.</summary>
     bool quitAfterExitChoice_;
@@ -112,6 +116,11 @@ public sealed partial class play
             }
             if (CloseGallery() || ClosePopup())
                 return false;
+            foreach (var close in overlayClosers)
+            {
+                if (close())
+                    return false;
+            }
         }
         if (isEdit && _Wheel?.HasUnsavedChanges == true)
         {

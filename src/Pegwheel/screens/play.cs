@@ -210,7 +210,12 @@ public sealed partial class play : Component
             SetActive(prizeImageBg, false);
         }
         Usage.Result(_Wheel?.LastSet ?? 0);
+        ResultShown?.Invoke(piece);
     }
+
+    /// <summary>Raised once a result is shown, after its report: the features beside the screen
+    /// (history, celebration, elimination rounds) follow results through this.</summary>
+    public event Action<Piece>? ResultShown;
 
     /// <summary>Switches between the edit look (the sectors' edit buttons, the prize line with a
     /// placeholder name) and the play look of the wheel and the prize line.</summary>
