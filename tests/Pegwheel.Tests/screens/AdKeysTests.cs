@@ -10,16 +10,10 @@ namespace Pegwheel.Tests.screens;
 [Collection("static state")]
 public class AdKeysTests
 {
-    static void Press(PlayHarness h, Key key, bool control = false)
-    {
-        h.Input.Key(key, control);
-        h.Step();
-    }
-
     /// <summary>The head turns an Esc it still sees after the frame into an exit request.</summary>
     static void EscapeAsTheHeadDoes(PlayHarness h)
     {
-        Press(h, Key.Escape);
+        h.Press(Key.Escape);
         if (h.Scene.Input.Raw.Pressed(Key.Escape))
             h.Scene.Application.RequestExit();
     }
@@ -37,7 +31,7 @@ public class AdKeysTests
             case "interstitial":
                 h.Tap(h.UI.Edit);
                 h.Settle();
-                Press(h, Key.S, control: true);
+                h.Press(Key.S, control: true);
                 break;
             case "rewarded":
                 h.Settle();
@@ -87,9 +81,9 @@ public class AdKeysTests
         var wheel = h.Wheel.LastSet;
 
         // Keys the covered screen would answer: a theme change, a step, edit mode.
-        Press(h, Key.T);
-        Press(h, Key.Right);
-        Press(h, Key.E);
+        h.Press(Key.T);
+        h.Press(Key.Right);
+        h.Press(Key.E);
         h.Step();
         Assert.Equal(theme, h.Wheel.LastTheme);
         Assert.Equal(wheel, h.Wheel.LastSet);
@@ -98,7 +92,7 @@ public class AdKeysTests
 
         h.Step(40);
         h.Settle();
-        Press(h, Key.Enter);
+        h.Press(Key.Enter);
         h.Step();
 
         Assert.Null(h.Ads.Showing);
@@ -114,7 +108,7 @@ public class AdKeysTests
         Assert.Equal("A new wheel is on its way", AdText(h, "title").text);
         Assert.Null(VisibleClose(h));
         // Enter has no close button to press yet.
-        Press(h, Key.Enter);
+        h.Press(Key.Enter);
         Assert.NotNull(h.Ads.Showing);
 
         EscapeAsTheHeadDoes(h);

@@ -9,12 +9,6 @@ namespace Pegwheel.Tests.screens;
 [Collection("static state")]
 public class UnsavedChangesTests
 {
-    static void Press(PlayHarness h, Key key, bool control = false)
-    {
-        h.Input.Key(key, control);
-        h.Step();
-    }
-
     static SelectionContainer Stored(PlayHarness h) => SelectionStore.Parse(File.ReadAllBytes(Path.Combine(h.Dir, "selections_new.xml")));
 
     static editpopup Popup(PlayHarness h) => h.Scene.FindAll<editpopup>().Single();
@@ -46,7 +40,7 @@ public class UnsavedChangesTests
         h.Settle();
         field.ActivateInputField();
         field.DeactivateInputField();
-        Press(h, Key.S, control: true);
+        h.Press(Key.S, control: true);
         Assert.Equal(SelectionContainer.DefaultPrize, Stored(h).Prize);
     }
 
@@ -56,11 +50,11 @@ public class UnsavedChangesTests
         using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(3) });
         h.StartWaiting();
 
-        Press(h, Key.T);
+        h.Press(Key.T);
         Assert.Equal(1, Stored(h).LastTheme);
-        Press(h, Key.Left);
+        h.Press(Key.Left);
         Assert.Equal(2, Stored(h).LastSet);
-        Press(h, Key.Right);
+        h.Press(Key.Right);
         Assert.Equal(0, Stored(h).LastSet);
         Assert.False(h.Wheel.updated);
     }
@@ -79,7 +73,7 @@ public class UnsavedChangesTests
 
         Assert.Equal(1, h.Wheel.LastTheme);
         Assert.Equal([false, true, false], h.UI.Themes.Select(t => t.activeSelf));
-        Press(h, Key.T);
+        h.Press(Key.T);
         Assert.Equal(2, h.Wheel.LastTheme);
     }
 
