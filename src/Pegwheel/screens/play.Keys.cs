@@ -23,6 +23,10 @@ public sealed partial class play
     /// <summary>Shortest and longest keyboard swipe, pixels, and its shortest and longest duration, seconds.</summary>
     const float KeySwipeMin = 150f, KeySwipeMax = 700f, KeySwipeTimeMin = 0.1f, KeySwipeTimeMax = 0.5f;
 
+    /// <summary>Overlays beside the screen (history, the paste dialog) that Esc closes before it
+    /// backs out of the screen: each closes its overlay when it is open and says whether it did.</summary>
+    public readonly List<Func<bool>> overlayClosers = [];
+
     /// <summary>The exit question was asked by the window's close button: once the user has chosen
     /// to save or to drop the changes, the app quits.</summary>
     bool quitAfterExitChoice_;
@@ -112,6 +116,11 @@ public sealed partial class play
             }
             if (CloseGallery() || ClosePopup() || BackOutOfWheelPanel())
                 return false;
+            foreach (var close in overlayClosers)
+            {
+                if (close())
+                    return false;
+            }
         }
         if (isEdit && _Wheel?.updated == true)
         {
@@ -121,6 +130,8 @@ public sealed partial class play
         }
         if (closeButton)
         {
+            if (AskBeforeQuittingUnsaved())
+                return false;
             Quit();
             return true;
         }
@@ -139,7 +150,8 @@ public sealed partial class play
     /// window's close button.</summary>
     public void finishExit()
     {
-        if (!quitAfterExitChoice_)
+        // A save that failed keeps the edit: the question's answer was not carried out.
+        if (!quitAfterExitChoice_ || _Wheel?.updated == true)
             return;
         quitAfterExitChoice_ = false;
         Quit();

@@ -119,15 +119,15 @@ public sealed partial class Wheel
     }
 
     /// <summary>Steps to the next wheel, from the last back to the first, and rebuilds the disc. In
-    /// edit mode the step is an unsaved change; otherwise the file records the new wheel at once.</summary>
+    /// edit mode the step is an unsaved change; otherwise the file records the new wheel at once
+    /// (a write that fails leaves the change marked unsaved).</summary>
     public void NextSelections(bool isEdit)
     {
         SelectionC.LastSet = (SelectionC.LastSet + 1) % SelectionC.SelectionSets.Count;
         curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
         FillIfEmpty(curSet_);
-        if (isEdit)
-            updated = true;
-        else
+        updated = true;
+        if (!isEdit)
             WriteSelections();
         Init();
     }
