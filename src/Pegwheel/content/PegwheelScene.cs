@@ -83,6 +83,7 @@ public static class PegwheelScene
         // The pad is painted through the main camera; the popup moves it above the edited choice.
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
+        play.Play.saveProblem = SaveProblemContent.Build(scene);
 
         return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper);
     }

@@ -62,9 +62,9 @@ public static class PlayContent
     internal static readonly ColorRGBA Accent = ColorRGBA.FromHex("#6C4FD8");
     internal static readonly ColorRGBA Danger = ColorRGBA.FromHex("#D64545");
     static readonly ColorRGBA HintBack = ColorRGBA.FromHex("#2B2340").WithAlpha(0.82f);
-    static readonly ColorRGBA Backdrop = new(0.05f, 0.04f, 0.09f, 0.6f);
+    internal static readonly ColorRGBA Backdrop = new(0.05f, 0.04f, 0.09f, 0.6f);
 
-    enum Look
+    internal enum Look
     {
         Primary,
         Plain,
@@ -304,7 +304,7 @@ public static class PlayContent
     }
 
     /// <summary>A button with a glyph on the left and its label filling the rest.</summary>
-    static Button MakeButton(Scene scene, Widget parent, string name, string label, Glyph? glyph, Look look, PlayArt.Set art)
+    internal static Button MakeButton(Scene scene, Widget parent, string name, string label, Glyph? glyph, Look look, PlayArt.Set art)
     {
         var b = scene.CreateObject(name, parent.sceneObject).AddComponent<Button>();
         b.sprite = PlayArt.Panel(160, 60, 18);

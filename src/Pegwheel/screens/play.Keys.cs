@@ -121,6 +121,8 @@ public sealed partial class play
         }
         if (closeButton)
         {
+            if (AskBeforeQuittingUnsaved())
+                return false;
             Quit();
             return true;
         }
@@ -139,7 +141,8 @@ public sealed partial class play
     /// window's close button.</summary>
     public void finishExit()
     {
-        if (!quitAfterExitChoice_)
+        // A save that failed keeps the edit: the question's answer was not carried out.
+        if (!quitAfterExitChoice_ || _Wheel?.updated == true)
             return;
         quitAfterExitChoice_ = false;
         Quit();

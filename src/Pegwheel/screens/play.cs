@@ -74,6 +74,9 @@ public sealed partial class play : Component
     /// camera when not set.</summary>
     public Camera? mainCamera;
 
+    /// <summary>The message that shows a failed save (and other problems) over the screen.</summary>
+    public SaveProblem? saveProblem;
+
     /// <summary>The result piece as the previous frame of the spin state saw it.</summary>
     Piece? _LastPiece;
 
@@ -126,11 +129,15 @@ public sealed partial class play : Component
         Usage.Start();
         Scene.Screen.Resized += OnResized;
         Scene.Application.ExitRequested = onExitRequested;
+        if (_Wheel is not null)
+            _Wheel.SaveFailed += OnSaveFailed;
     }
 
     protected override void OnDestroy()
     {
         Scene.Screen.Resized -= OnResized;
+        if (_Wheel is not null)
+            _Wheel.SaveFailed -= OnSaveFailed;
         if (Scene.Application.ExitRequested == onExitRequested)
             Scene.Application.ExitRequested = null;
     }

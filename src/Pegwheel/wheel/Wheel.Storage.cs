@@ -16,6 +16,13 @@ public sealed partial class Wheel
     /// wheels, and the app has not seen them.</summary>
     string? untouchableFile_;
 
+    /// <summary>Why the last write of the save file failed; null once a write succeeded.</summary>
+    public SaveFailure? LastSaveFailure { get; private set; }
+
+    /// <summary>Raised on the main thread each time a write of the save file fails, whoever asked
+    /// for it (a save, a new wheel, a step to another wheel, a theme change), so the screen can say so.</summary>
+    public event Action<SaveFailure>? SaveFailed;
+
     /// <summary>Where the save file lives: the data folder joined with <see cref="_XmlFile"/>. Just
     /// the file name in a scene built without a data folder.</summary>
     public string SaveFilePath => Scene.Files?.Resolve(_XmlFile) ?? _XmlFile;
@@ -23,8 +30,8 @@ public sealed partial class Wheel
     /// <summary>
     /// Loads the container from the save file, or starts from the initial container (one wheel of
     /// ITEM1 to ITEM4) when there is no file or it cannot be read; makes the wheel at
-    /// <see cref="SelectionContainer.LastSet"/> current, fills a current wheel of 2 choices or fewer
-    /// up to 4, and clears <see cref="updated"/>. A file that cannot be read is kept beside the
+    /// <see cref="SelectionContainer.LastSet"/> current, gives a current wheel without choices the
+    /// default ones, and clears <see cref="updated"/>. A file that cannot be read is kept beside the
     /// original as "selections_new.xml.bad-&lt;UTC time&gt;" first. Main thread; blocks on the read.
     /// </summary>
     public void ReadSelections()
@@ -48,8 +55,7 @@ public sealed partial class Wheel
             Log.Info(Invariant($"curSet_ Count = {curSet_.Selections.Count}"));
             foreach (var s in curSet_.Selections)
                 Log.Info(Invariant($"Read : {s._Name} {s._Weight}"));
-            if (curSet_.Selections.Count <= 2)
-                AppendDefaults(curSet_);
+            FillIfEmpty(curSet_);
         }
         else
         {
@@ -59,7 +65,7 @@ public sealed partial class Wheel
             SelectionC = new SelectionContainer();
             SelectionC.SelectionSets.Add(new SelectionSet());
             curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
-            AppendDefaults(curSet_);
+            FillIfEmpty(curSet_);
         }
         updated = false;
     }
@@ -78,17 +84,17 @@ public sealed partial class Wheel
         if (files is null)
         {
             Log.Error("Could not write the save file " + path + ": the scene has no data folder");
-            return false;
+            return Failed(new SaveFailure(path, "the app has no data folder"));
         }
         if (untouchableFile_ is not null)
         {
             Log.Error("Could not write the save file " + path + ": " + untouchableFile_);
-            return false;
+            return Failed(new SaveFailure(path, untouchableFile_));
         }
         if (unmovedBadFile_ is not null && !SetAside(unmovedBadFile_, "could not be read earlier"))
         {
             Log.Error("Could not write the save file " + path + ": the unreadable file there must be kept first");
-            return false;
+            return Failed(new SaveFailure(path, "the unreadable save file there could not be moved aside first"));
         }
         SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
         try
@@ -98,10 +104,18 @@ public sealed partial class Wheel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
             Log.Error("Could not write the save file " + path + ": " + e.Message);
-            return false;
+            return Failed(SaveFailure.From(path, e));
         }
         updated = false;
+        LastSaveFailure = null;
         return true;
+    }
+
+    bool Failed(SaveFailure failure)
+    {
+        LastSaveFailure = failure;
+        SaveFailed?.Invoke(failure);
+        return false;
     }
 
     /// <summary>The parsed file, or null when it is too large or cannot be read or parsed; such a
@@ -141,7 +155,9 @@ public sealed partial class Wheel
     /// reads it), with a warning naming it.</summary>
     void LeaveAlone(string path, string reason)
     {
-        untouchableFile_ = "the save file " + reason + " and is left as it is";
+        untouchableFile_ = reason.StartsWith("cannot be read", StringComparison.Ordinal)
+            ? "Pegwheel could not read the save file there at start, so it does not write over it"
+            : "what is where the save file goes " + reason + ", and Pegwheel does not write over it";
         Log.Warning($"Save file {path} {reason}; it is left as it is, the default wheel is shown and saving is off until Pegwheel can read it");
     }
 
