@@ -1,25 +1,14 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Runtime.InteropServices;
 using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
-using Pegwheel.Tests.wheel;
 
 namespace Pegwheel.Tests.images;
 
 /// <summary>Picture files built to hurt: memory bombs, endless files, pipes and names the file
 /// system cannot give back.</summary>
-public partial class HostilePictureTests
+public class HostilePictureTests
 {
-    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int MkFifo(string path, int mode);
-
-    [LibraryImport("libc", EntryPoint = "creat")]
-    private static partial int Creat(byte[] path, int mode);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
-
     static byte[] Fixture(string name) =>
         File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "images", name));
 
@@ -102,7 +91,7 @@ public partial class HostilePictureTests
         switch (kind)
         {
             case "fifo":
-                Assert.Equal(0, MkFifo(path, Convert.ToInt32("644", 8)));
+                UnixFiles.MkFifo(path);
                 break;
             case "zero":
                 File.CreateSymbolicLink(path, "/dev/zero");
@@ -131,10 +120,7 @@ public partial class HostilePictureTests
     {
         using var g = new GalleryHarness();
         g.Put("fine.png", GalleryHarness.Png(2, 2));
-        var raw = System.Text.Encoding.UTF8.GetBytes(g.ImageDir + "/bad").Concat(new byte[] { 0xFF, 0xFE, (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 }).ToArray();
-        var fd = Creat(raw, Convert.ToInt32("644", 8));
-        Assert.True(fd >= 0);
-        Close(fd);
+        UnixFiles.CreateRaw(g.ImageDir, [(byte)'b', 0xFF, 0xFE, (byte)'.', (byte)'p', (byte)'n', (byte)'g']);
         g.Sink.Clear();
 
         g.Scan();
@@ -144,15 +130,5 @@ public partial class HostilePictureTests
         var warning = Assert.Single(g.Sink.LinesAt(LogLevel.Warning), w => !w.StartsWith("found ", StringComparison.Ordinal));
         Assert.Contains("not valid UTF-8", warning);
         Assert.Contains(g.ImageDir, warning);
-    }
-}
-
-/// <summary>A fact that needs a Unix file system (FIFOs, /dev/zero, raw name bytes).</summary>
-public sealed class UnixFactAttribute : FactAttribute
-{
-    public UnixFactAttribute()
-    {
-        if (OperatingSystem.IsWindows())
-            Skip = "needs a Unix file system";
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Pegwheel.Engine.Platform;
 using Pegwheel.wheel;
@@ -8,11 +7,8 @@ namespace Pegwheel.Tests.wheel;
 /// <summary>Save files that are not what they seem: not regular files, unreadable, damaged in ways
 /// the parser accepts, or larger than a wheel may be.</summary>
 [Collection("static state")]
-public partial class SaveFileEdgeTests
+public class SaveFileEdgeTests
 {
-    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int MkFifo(string path, int mode);
-
     static string Describe(SelectionSet set) => string.Join(",", set.Selections.Select(s => $"{s._Name}:{s._Weight}"));
 
     public static TheoryData<string> NotRegular => new() { "folder", "fifo", "device" };
@@ -29,7 +25,7 @@ public partial class SaveFileEdgeTests
                 break;
             case "fifo":
                 // Opening a FIFO for reading blocks until a writer comes: a read would hang here.
-                Assert.Equal(0, MkFifo(h.SavePath, Convert.ToInt32("644", 8)));
+                UnixFiles.MkFifo(h.SavePath);
                 break;
             default:
                 File.CreateSymbolicLink(h.SavePath, "/dev/zero");
@@ -166,15 +162,5 @@ public partial class SaveFileEdgeTests
 
         Assert.Equal(leftovers.Select(n => Path.Combine(h.Dir, n)).Order(), removed.Order());
         Assert.All(kept, n => Assert.True(File.Exists(Path.Combine(h.Dir, n)), n));
-    }
-}
-
-/// <summary>A theory that needs a Unix file system (FIFOs, /dev/zero).</summary>
-public sealed class UnixTheoryAttribute : TheoryAttribute
-{
-    public UnixTheoryAttribute()
-    {
-        if (OperatingSystem.IsWindows())
-            Skip = "needs FIFOs and /dev/zero";
     }
 }
