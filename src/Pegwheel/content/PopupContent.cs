@@ -180,7 +180,7 @@ public static class PopupContent
 
         // Delete beside Done; on a wheel's last choice it is greyed, and the title row says why.
         var delete = AddButton(scene, c, "deleteChoice", "Delete", Danger, ColorRGBA.white, 20);
-        delete.disabledColor = ColorRGBA.FromHex("#9E99AB");
+        delete.disabledColor = new ColorRGBA(1f, 1f, 1f, 0.4f);
         delete.anchorMin = Vector2.Zero;
         delete.anchorMax = new Vector2(0.36f, 0);
         delete.offsetMin = new Vector2(Inset, 16);

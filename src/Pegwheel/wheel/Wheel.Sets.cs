@@ -68,6 +68,44 @@ public sealed partial class Wheel
         set => SelectionC.Prize = value;
     }
 
+    /// <summary>The current wheel's title; empty for none. Setting another title is an unsaved
+    /// change; surrounding white space is dropped.</summary>
+    public string WheelTitle
+    {
+        get => Current.Title ?? "";
+        set
+        {
+            var title = (value ?? "").Trim();
+            if (title == WheelTitle)
+                return;
+            Current.Title = title;
+            updated = true;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the current wheel, as an unsaved change, and shows the wheel that takes its place (the
+    /// one after it, or the one before it when it was the last); false, changing nothing, when it is
+    /// the only wheel.
+    /// </summary>
+    public bool DeleteSelections()
+    {
+        var sets = SelectionC.SelectionSets;
+        if (sets.Count <= 1 || curSet_ is not { } current)
+        {
+            Log.Warning("The only wheel cannot be deleted");
+            return false;
+        }
+        var index = sets.IndexOf(current);
+        sets.RemoveAt(index < 0 ? SelectionC.LastSet : index);
+        updated = true;
+        SelectionC.LastSet = Math.Clamp(index < 0 ? SelectionC.LastSet : index, 0, sets.Count - 1);
+        curSet_ = sets[SelectionC.LastSet];
+        FillIfEmpty(curSet_);
+        Init();
+        return true;
+    }
+
     /// <summary>Appends a wheel of ITEM1 to ITEM4, makes it current, saves and rebuilds the disc.</summary>
     public void NewSelections()
     {
