@@ -196,6 +196,50 @@ public class EditPopupTests
         Assert.Contains(h.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("1000"));
     }
 
+    [Fact]
+    public void Add_WheelAtItsPegCap_StopsAndTheCardSaysWhy()
+    {
+        using var h = new EditPopupHarness();
+        // 500 + 3 x 1000 + 6 x 1000 + 500: the wheel holds the most pegs it may.
+        foreach (var s0 in h.Wheel.Selections)
+            s0._Weight = 1000;
+        h.Wheel.Selections[0]._Weight = 500;
+        for (var i = 0; i < 6; i++)
+            h.Wheel.AddSelection(1000, $"more {i}");
+        h.Wheel.AddSelection(500, "last");
+        h.Wheel.Init();
+        Assert.Equal(Wheel.MaxPegsPerWheel, Wheel.PegsOf(Wheel.curSet_!));
+        var s = h.Open("ITEM1");
+        h.Wheel.updated = false;
+
+        h.Popup.add();
+
+        Assert.Equal(500, s._Weight);
+        Assert.False(h.Wheel.updated);
+        Assert.Equal("10,000 pegs is the most a wheel can have", h.Popup.limitNote!.text);
+
+        h.Popup.minus();
+        h.Popup.add();
+        Assert.Equal((500, ""), (s._Weight, h.Popup.limitNote.text));
+    }
+
+    [Fact]
+    public void Insert_WheelAtItsChoiceCap_IsRefusedAndTheAddButtonsAreGreyed()
+    {
+        using var h = new EditPopupHarness();
+        h.Wheel.Selections.Clear();
+        for (var i = 0; i < Wheel.MaxChoicesPerWheel; i++)
+            h.Wheel.AddSelection(1, $"c{i}");
+        h.Wheel.Init();
+        var add = h.Wheel.Selections[0]._Tag!.GetComponentInChildren<itemName>(includeInactive: true)!.addButton!;
+
+        add.onClick.Invoke();
+
+        Assert.Equal(Wheel.MaxChoicesPerWheel, h.Wheel.Selections.Count);
+        Assert.False(add.interactable);
+        Assert.Contains(h.Sink.LinesAt(LogLevel.Warning), w => w.Contains("1,000 choices"));
+    }
+
     // A two-colour palette: its first colour as the report writes it, then the next.
     public static TheoryData<string, string, string> Colours => new()
     {
