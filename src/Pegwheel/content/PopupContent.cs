@@ -108,6 +108,8 @@ public static class PopupContent
 
         var title = AddText(scene, c, "EditTitle", "Edit choice", 22, Ink, TextAnchor.MiddleLeft, bold: true);
         title.SetTopRow(top: 14, height: 32, left: Inset, right: Inset);
+        var limitNote = AddText(scene, c, "limitNote", "", 15, Accent, TextAnchor.MiddleRight);
+        limitNote.SetTopRow(top: 14, height: 32, left: Inset + 150, right: Inset);
 
         // Name: a finished edit (Enter, Esc, a tap elsewhere) renames, once per edit that typed.
         RowLabel(scene, c, "Name", top: 56);
@@ -211,6 +213,7 @@ public static class PopupContent
         popup.inputName = name;
         popup.inputPrize = prizeField;
         popup.pinCounter = counter;
+        popup.limitNote = limitNote;
         popup.icon = iconImage;
         popup.color = swatch;
         popup.minusButton = minus;

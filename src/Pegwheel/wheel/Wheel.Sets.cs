@@ -132,9 +132,9 @@ public sealed partial class Wheel
         Init();
     }
 
-    /// <summary>Steps to the previous wheel, from the first to the last, and rebuilds the disc. The
-    /// file is not written.</summary>
-    public void PrevSelections()
+    /// <summary>Steps to the previous wheel, from the first to the last, and rebuilds the disc; like
+    /// <see cref="NextSelections"/>, outside edit mode the file records the new wheel at once.</summary>
+    public void PrevSelections(bool isEdit = false)
     {
         updated = true;
         SelectionC.LastSet--;
@@ -142,6 +142,8 @@ public sealed partial class Wheel
             SelectionC.LastSet = SelectionC.SelectionSets.Count - 1;
         curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
         FillIfEmpty(curSet_);
+        if (!isEdit)
+            WriteSelections();
         Init();
     }
 

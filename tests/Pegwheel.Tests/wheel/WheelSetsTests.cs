@@ -57,7 +57,7 @@ public class WheelSetsTests
         if (next)
             h.Wheel.NextSelections(isEdit: true);
         else
-            h.Wheel.PrevSelections();
+            h.Wheel.PrevSelections(isEdit: true);
 
         Assert.Equal(expected, h.Wheel.LastSet);
         Assert.Same(Wheel.SelectionC.SelectionSets[expected], Wheel.curSet_);
@@ -98,16 +98,20 @@ public class WheelSetsTests
     }
 
     [Fact]
-    public void PrevSelections_DoesNotWriteTheFile()
+    public void PrevSelections_OutsideEditMode_WritesTheStepAtOnce_InItLeavesTheFile()
     {
         using var h = new WheelHarness();
-        Load(2);
+        Load(3);
         h.Wheel.WriteSelections();
         var before = File.ReadAllBytes(h.SavePath);
 
-        h.Wheel.PrevSelections();
-
+        h.Wheel.PrevSelections(isEdit: true);
         Assert.Equal(before, File.ReadAllBytes(h.SavePath));
+        Assert.True(h.Wheel.updated);
+
+        h.Wheel.PrevSelections();
+        Assert.False(h.Wheel.updated);
+        Assert.Equal(1, SelectionStore.Parse(File.ReadAllBytes(h.SavePath)).LastSet);
     }
 
     [Fact]
