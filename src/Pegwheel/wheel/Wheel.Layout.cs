@@ -46,6 +46,9 @@ public sealed partial class Wheel
     /// of every picture is brought to this.</summary>
     const float IconPictureSize = 0.8f;
 
+    /// <summary>Why the wheel laid out last can take no more choices, or null.</summary>
+    string? insertLimit_;
+
     /// <summary>What the last <see cref="toggleUI"/> asked for; new labels' buttons start so.</summary>
     bool showUI_;
 
@@ -106,6 +109,7 @@ public sealed partial class Wheel
 
         ClearInstance();
         set.Selections.RemoveAll(static s => s._Weight < 1);
+        insertLimit_ = ChoiceLimitReason();
         foreach (var s in set.Selections)
         {
             if (s._Weight > 0)
@@ -261,12 +265,21 @@ public sealed partial class Wheel
                 controls.editButton?.onClick.AddListener(() => PopupEdit(choice));
                 controls.addButton?.onClick.AddListener(() =>
                 {
+                    if (ChoiceLimitReason() is { } full)
+                    {
+                        Log.Warning(full);
+                        return;
+                    }
                     InsertSelection(pos, 1, Invariant($"new item {pos}"));
                     Init();
                 });
                 controls.color = color;
             }
         }
+
+        // At the wheel's caps the add buttons stay in place, greyed out.
+        if (tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.addButton is { } add)
+            add.interactable = insertLimit_ is null;
 
         var span = l * s._Weight;
         var h = span * 0.5f;
