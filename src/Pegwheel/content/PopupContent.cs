@@ -297,7 +297,8 @@ public static class PopupContent
         return image;
     }
 
-    static Text AddText(Scene scene, SceneObject parent, string name, string text, float size, ColorRGBA colour, TextAnchor alignment, bool bold = false)
+    /// <summary>A single-line text that shrinks to fit.</summary>
+    internal static Text AddText(Scene scene, SceneObject parent, string name, string text, float size, ColorRGBA colour, TextAnchor alignment, bool bold = false)
     {
         var t = scene.CreateObject(name, parent).AddComponent<Text>();
         t.text = text;
@@ -322,7 +323,8 @@ public static class PopupContent
         return field;
     }
 
-    static Button AddButton(Scene scene, SceneObject parent, string name, string caption, ColorRGBA back, ColorRGBA ink, float size)
+    /// <summary>A flat button with a bold caption.</summary>
+    internal static Button AddButton(Scene scene, SceneObject parent, string name, string caption, ColorRGBA back, ColorRGBA ink, float size)
     {
         var button = scene.CreateObject(name, parent).AddComponent<Button>();
         button.color = back;

@@ -217,12 +217,12 @@ public sealed class editpopup : Component
     }
 
     /// <summary>The palette colour after the choice's own (the first when its colour is not in the
-    /// palette); only red, green and blue are kept.</summary>
+    /// palette), passing over its neighbours' colours; only red, green and blue are kept.</summary>
     public void next_color()
     {
         if (mySelection is not { } s || !wheel.IsAlive())
             return;
-        var next = wheel.GetNextColor(new ColorRGBA(s._r, s._g, s._b, 1f));
+        var next = wheel.NextColorFor(s);
         s._r = next.r;
         s._g = next.g;
         s._b = next.b;

@@ -269,6 +269,25 @@ public class EditPopupTests
     }
 
     [Fact]
+    public void NextColor_PressedAgainAndAgainOnEveryChoice_NeverGivesTwoSectorsSideBySideOneColour()
+    {
+        using var h = new EditPopupHarness();
+        h.Wheel.AddSelection(1, "ITEM5");
+        h.Wheel.Init();
+        foreach (var name in h.Wheel.Selections.Select(s => s._Name).ToList())
+        {
+            h.Open(name);
+            for (var press = 0; press < 10; press++)
+            {
+                h.Popup.next_color();
+                var sectors = h.Wheel.Selections_.Select(s => s._Board!.GetComponent<Piece>()!._Color).ToList();
+                for (var k = 0; k < sectors.Count; k++)
+                    Assert.True(sectors[k] != sectors[(k + 1) % sectors.Count], $"{name}, press {press}: sectors {k} and {k + 1} share {sectors[k]}");
+            }
+        }
+    }
+
+    [Fact]
     public void Rename_EmptyField_StoresTheEmptyName()
     {
         using var h = new EditPopupHarness();
@@ -418,7 +437,7 @@ public class EditPopupTests
     [Theory]
     [InlineData("plus", "select_content content=\"add.stopper\" value=3")]
     [InlineData("minus", "select_content content=\"rem.stopper\" value=1")]
-    [InlineData("nextColor", "select_content content=\"change.color\" value=\"RGBA(0.263, 0.627, 0.278, 1.000)\"")]
+    [InlineData("nextColor", "select_content content=\"change.color\" value=\"RGBA(0.937, 0.424, 0.000, 1.000)\"")]
     [InlineData("done", "select_content content=\"edit.done\" value=8")]
     [InlineData("deleteChoice", "select_content content=\"edit.delete\" value=3")]
     public void PanelButton_Tapped_RunsItsOperation(string button, string report)
