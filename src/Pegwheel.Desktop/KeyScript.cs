@@ -35,6 +35,11 @@ sealed class KeyScript(IInputSource inner, IReadOnlyList<(int Frame, Key Key, bo
         ["t"] = Key.T,
         ["e"] = Key.E,
         ["s"] = Key.S,
+        ["tab"] = Key.Tab,
+        ["up"] = Key.Up,
+        ["down"] = Key.Down,
+        ["minus"] = Key.Minus,
+        ["plus"] = Key.Plus,
     };
 
     /// <summary>Parses "frame:key,frame:ctrl+key,..."; null when any entry is not understood.</summary>

@@ -34,6 +34,10 @@ sealed class RaylibInput : IInputSource
         (KeyboardKey.V, Key.V),
         (KeyboardKey.C, Key.C),
         (KeyboardKey.A, Key.A),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpSubtract, Key.Minus),
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.KpAdd, Key.Plus),
     ];
 
     // raylib touch id → (engine finger id, last position).

@@ -100,6 +100,57 @@ sealed class UiCollector
             for (var i = start; i < into.Count; i++)
                 sig.Add(Sign(into[i]));
         }
+        var ringStart = frame.ScreenUi.Count;
+        AddFocusRing(scene, frame);
+        for (var i = ringStart; i < frame.ScreenUi.Count; i++)
+            sig.Add(Sign(frame.ScreenUi[i]));
+    }
+
+    /// <summary>Yellow between two black bands: one of the two always stands out, whatever the
+    /// theme, the control or the picture behind it.</summary>
+    internal static readonly ColorRGBA RingDark = new(0f, 0f, 0f, 1f);
+    internal static readonly ColorRGBA RingBright = ColorRGBA.FromHex("#FFD60A");
+
+    /// <summary>The focus ring round the focused control, over everything else on the screen:
+    /// 2 px black, 3 px yellow, 2 px black (at 96 dpi; more on denser screens), just outside the
+    /// control's drawn rect.</summary>
+    static void AddFocusRing(Scene scene, Frame frame)
+    {
+        var nav = scene.UI.navigation;
+        if (!nav.ringVisible || nav.focused is not { } w || !w.isVisible || FocusNavigator.ScreenRect(w) is not { } r)
+            return;
+        var unit = MathF.Max(1f, MathF.Round(scene.Screen.dpi / 96f));
+        // Engine pixels (y up) to raylib pixels (y down).
+        var box = new Rect(r.x, frame.Height - r.yMax, r.width, r.height);
+        Band(frame.ScreenUi, box, 1f * unit, 8f * unit, RingDark);
+        Band(frame.ScreenUi, box, 3f * unit, 6f * unit, RingBright);
+    }
+
+    /// <summary>A frame round <paramref name="box"/> from <paramref name="inner"/> to <paramref name="outer"/> pixels outside it.</summary>
+    static void Band(List<UiItem> into, Rect box, float inner, float outer, ColorRGBA colour)
+    {
+        var o = new Rect(box.x - outer, box.y - outer, box.width + 2 * outer, box.height + 2 * outer);
+        var t = outer - inner;
+        Span<Rect> sides =
+        [
+            new(o.x, o.y, o.width, t),
+            new(o.x, o.yMax - t, o.width, t),
+            new(o.x, o.y + t, t, o.height - 2 * t),
+            new(o.xMax - t, o.y + t, t, o.height - 2 * t),
+        ];
+        foreach (var s in sides)
+        {
+            into.Add(new UiItem
+            {
+                Kind = UiKind.Fill,
+                Color = colour,
+                Center = s.center,
+                Right = new Vector2(1, 0),
+                Down = new Vector2(0, 1),
+                Size = s.size,
+                KeepVisible = -1,
+            });
+        }
     }
 
     static CameraPass? PassOf(List<CameraPass> passes, Camera? cam)

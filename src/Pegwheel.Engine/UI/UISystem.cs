@@ -35,7 +35,14 @@ public sealed class UISystem
 
     long layoutVersion_;
 
-    internal UISystem(Scene scene) => scene_ = scene;
+    internal UISystem(Scene scene)
+    {
+        scene_ = scene;
+        navigation = new FocusNavigator(scene, this);
+    }
+
+    /// <summary>The keyboard focus over all controls and its ring.</summary>
+    public FocusNavigator navigation { get; }
 
     /// <summary>What widget layouts are computed from; a widget recomputes its cached layout when this differs.</summary>
     internal readonly record struct Stamp(long hierarchy, long layout, int width, int height)
@@ -249,6 +256,8 @@ public sealed class UISystem
             }
         }
 
+        navigation.ProcessKeys(frame);
+
         if (focusedField is { } field)
         {
             var stillEditing = field.HandleKeyboard(frame, Clipboard);
@@ -270,10 +279,12 @@ public sealed class UISystem
     {
         if (FindHit(touch.position) is not { } hit)
         {
+            navigation.PointerDown(null);
             Focus(null);
             return false;
         }
         var target = Receiver(hit.widget);
+        navigation.PointerDown(target);
         var cap = new Capture(target, hit.canvas, touch.position) { scroll = ScrollAround(target) };
         captures_[touch.fingerId] = cap;
         if (target is InputField field && field.interactable)
