@@ -47,7 +47,8 @@ public sealed class HeadOptions
           --fps N             cap the window at N frames a second (default 60;
                               0: no cap and every frame drawn, for measuring)
           --keys LIST         press keys at given frames, e.g. 30:enter,90:space,200:ctrl+s
-                              (keys: enter esc space left right t e s; for scripted runs)
+                              (keys: enter esc space left right up down home end
+                              backspace delete tab and letters; works with --headless)
           --size WxH          open the window at this size, e.g. 960x540
           --headless          no window: null renderer and silent audio, same frame loop
           --demo              show the engine's demo scene instead of the app: a disc
@@ -110,10 +111,12 @@ public sealed class HeadOptions
                     break;
                 case "--keys":
                     var keyList = Value();
-                    var keys = keyList is null ? null : KeyScript.Parse(keyList);
+                    string? keyError = null;
+                    var keys = keyList is null ? null : KeyScript.Parse(keyList, out keyError);
                     if (keys is null)
                     {
-                        error = "--keys needs a list of frame:key entries, e.g. 30:enter,90:space";
+                        error = "--keys needs a list of frame:key entries, e.g. 30:enter,90:space"
+                            + (keyError is null ? "" : ": " + keyError);
                         return null;
                     }
                     o.Keys = keys;

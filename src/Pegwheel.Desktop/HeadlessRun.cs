@@ -8,7 +8,8 @@ using Pegwheel.Engine.Timing;
 namespace Pegwheel.Desktop;
 
 /// <summary>
-/// The same frame loop with no window: a null renderer, silent audio, no input. With
+/// The same frame loop with no window: a null renderer, silent audio, and as input only the keys
+/// of <c>--keys</c>, which go through the same path as in a window (Esc and all). With
 /// <c>--frames N</c> it runs N frames of 1/60 s each as fast as it can (repeatable); without, it
 /// keeps to real time until the app quits or Ctrl+C asks it to. No window library is touched.
 /// </summary>
@@ -22,7 +23,8 @@ static class HeadlessRun
         scene.Screen.SetSize(Program.DefaultWidth, Program.DefaultHeight);
         Program.SceneFactory(scene);
         var clock = new ManualClock();
-        var host = new GameHost(scene, clock, new NoInput(), new NullRenderer());
+        IInputSource input = options.Keys.Count > 0 ? new KeyScript(new NoInput(), options.Keys) : new NoInput();
+        var host = new GameHost(scene, clock, input, new NullRenderer());
 
         var interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -38,9 +40,10 @@ static class HeadlessRun
             while (true)
             {
                 clock.Advance(FrameSeconds);
+                var editing = scene.UI.focusedField is not null;
                 host.RunFrame();
                 frames++;
-                if (Interlocked.Exchange(ref interrupted, 0) == 1)
+                if (ExitRequest.Wanted(scene.Input.Raw, editing) || Interlocked.Exchange(ref interrupted, 0) == 1)
                     scene.Application.RequestExit();
                 if (scene.Application.QuitRequested || frames >= options.Frames)
                     break;

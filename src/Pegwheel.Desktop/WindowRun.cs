@@ -112,6 +112,12 @@ static class WindowRun
                 var raw = scene.Input.Raw;
                 if (ExitRequest.Wanted(raw, editing) || Interlocked.Exchange(ref interrupted, 0) == 1)
                     scene.Application.RequestExit();
+                if (scene.Application.QuitRequested && !last && options.Screenshot is { } early)
+                {
+                    // The app quit before --frames ran out: the screen as it stands is the last frame.
+                    renderer.CaptureNextFrame(early);
+                    renderer.Render(scene);
+                }
                 if (scene.Application.QuitRequested || last)
                     break;
 

@@ -9,10 +9,17 @@ namespace Pegwheel.Desktop.Platform;
 /// The left mouse button is finger 0. Holding the right button during a left drag puts a second
 /// finger (1) down where the pointer was when it was pressed, so two-finger gestures can be tried
 /// with a mouse. Touch points are read when raylib reports them and the mouse is not already the
-/// finger (on a desktop raylib mirrors the mouse as a touch point). Main thread only.
+/// finger (on a desktop raylib mirrors the mouse as a touch point). Key presses and typed
+/// characters come from the library's queues, so a key pressed and released between two frames
+/// is still seen. Main thread only.
 /// </summary>
-sealed class RaylibInput : IInputSource
+sealed class RaylibInput(IKeyboard keyboard) : IInputSource
 {
+    public RaylibInput()
+        : this(new RaylibKeyboard())
+    {
+    }
+
     static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
         (KeyboardKey.Enter, Key.Enter),
@@ -60,20 +67,7 @@ sealed class RaylibInput : IInputSource
         if (!mouseDown_)
             ReadTouchScreen(frame, height);
 
-        foreach (var (rk, key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk))
-                frame.KeysPressed.Add(key);
-        }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            // Control characters never reach a text field; edits come as keys.
-            if (c < 32 || c == 127 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF))
-                continue;
-            frame.Text.Append(char.ConvertFromUtf32(c));
-        }
-        frame.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        ReadKeys(frame);
         frame.Scroll = Raylib.GetMouseWheelMove();
         frame.Pointer = Raylib.IsCursorOnScreen() ? ToEngineScreen(Raylib.GetMousePosition(), height) : null;
         frame.CloseRequested = Raylib.WindowShouldClose();
@@ -81,6 +75,49 @@ sealed class RaylibInput : IInputSource
         Active = frame.Touches.Count > 0 || frame.KeysPressed.Count > 0 || frame.Text.Length > 0
             || frame.Scroll != 0 || frame.Pointer != lastPointer_;
         lastPointer_ = frame.Pointer;
+    }
+
+    static readonly Dictionary<KeyboardKey, Key> ByCode = BuildByCode();
+
+    static Dictionary<KeyboardKey, Key> BuildByCode()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var (rk, key) in Keys)
+            map[rk] = key;
+        return map;
+    }
+
+    /// <summary>
+    /// Presses in the order they came, repeats of held keys, typed text and the modifiers. The
+    /// per-frame key state would miss a press that was released before the frame (a short tap,
+    /// every synthetic key), so presses are taken from the queue; a modifier pressed in the same
+    /// frame counts as held for that frame's keys (Ctrl+S typed in one quick stroke).
+    /// </summary>
+    internal void ReadKeys(InputFrame frame)
+    {
+        var control = keyboard.IsDown(KeyboardKey.LeftControl) || keyboard.IsDown(KeyboardKey.RightControl);
+        var shift = keyboard.IsDown(KeyboardKey.LeftShift) || keyboard.IsDown(KeyboardKey.RightShift);
+        for (var code = keyboard.NextKey(); code != KeyboardKey.Null; code = keyboard.NextKey())
+        {
+            control |= code is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            shift |= code is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            if (ByCode.TryGetValue(code, out var key))
+                frame.KeysPressed.Add(key);
+        }
+        foreach (var (rk, key) in Keys)
+        {
+            if (keyboard.IsRepeat(rk))
+                frame.KeysPressed.Add(key);
+        }
+        for (var c = keyboard.NextChar(); c != 0; c = keyboard.NextChar())
+        {
+            // Control characters never reach a text field; edits come as keys.
+            if (c < 32 || c == 127 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF))
+                continue;
+            frame.Text.Append(char.ConvertFromUtf32(c));
+        }
+        frame.Control = control;
+        frame.Shift = shift;
     }
 
     void ReadMouse(InputFrame frame, int height)

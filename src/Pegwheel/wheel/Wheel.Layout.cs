@@ -84,16 +84,23 @@ public sealed partial class Wheel
     /// Builds the disc for the current wheel: for every choice of weight 1 or more a sector board,
     /// one peg per unit of weight on the rim, a divider on the sector's start edge, a label with its
     /// edit and add buttons, and its icon when the gallery has one. Choices of weight below 1 leave
-    /// the wheel. Returns false, changing nothing, when the wheel has fewer than 3 choices.
+    /// the wheel. Any wheel with a choice is laid out: one choice is the whole disc, two are two
+    /// halves. Returns false when there is no wheel or it has no choice; the disc is then empty, so
+    /// it never shows the choices of a wheel that is not the current one.
     /// </summary>
     /// <remarks>
     /// The total the pegs share the rim by counts only the weights that are laid out, so a weight
-    /// below 0 (which the edit popup allows) can never make the sectors overlap.
+    /// below 0 (a hand-edited file) can never make the sectors overlap.
     /// </remarks>
     public bool Init()
     {
-        if (curSet_ is not { } set || set.Selections.Count < 3)
+        if (curSet_ is not { } set)
             return false;
+        if (set.Selections.Count == 0)
+        {
+            ClearInstance();
+            return false;
+        }
 
         var S = 0;
         foreach (var s in set.Selections)

@@ -75,8 +75,7 @@ public sealed partial class Wheel
         SelectionC.SelectionSets.Add(new SelectionSet());
         SelectionC.LastSet = SelectionC.SelectionSets.Count - 1;
         curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
-        if (curSet_.Selections.Count <= 2)
-            AppendDefaults(curSet_);
+        FillIfEmpty(curSet_);
         WriteSelections();
         Init();
     }
@@ -87,6 +86,7 @@ public sealed partial class Wheel
     {
         SelectionC.LastSet = (SelectionC.LastSet + 1) % SelectionC.SelectionSets.Count;
         curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
+        FillIfEmpty(curSet_);
         if (isEdit)
             updated = true;
         else
@@ -103,6 +103,7 @@ public sealed partial class Wheel
         if (SelectionC.LastSet < 0)
             SelectionC.LastSet = SelectionC.SelectionSets.Count - 1;
         curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
+        FillIfEmpty(curSet_);
         Init();
     }
 
@@ -169,11 +170,14 @@ public sealed partial class Wheel
         return palette[0];
     }
 
-    /// <summary>Appends default choices until the wheel has 4: at position p, "ITEM" p + 1 of two
-    /// pegs in palette colour p.</summary>
-    void AppendDefaults(SelectionSet set)
+    /// <summary>Gives a wheel without any choice the default ones, ITEM1 to ITEM4 of two pegs each
+    /// in palette colours 0 to 3, so the disc always has something to show. A wheel of one or more
+    /// choices is kept as the user made it (a Yes/No wheel stays two choices).</summary>
+    void FillIfEmpty(SelectionSet set)
     {
-        for (var p = set.Selections.Count; p < 4; p++)
+        if (set.Selections.Count > 0)
+            return;
+        for (var p = 0; p < 4; p++)
             set.Selections.Add(new Selection(2, Invariant($"ITEM{p + 1}"), GetDummyColor(p)));
     }
 

@@ -17,8 +17,8 @@ public sealed partial class Wheel
     /// <summary>
     /// Loads the container from the save file, or starts from the initial container (one wheel of
     /// ITEM1 to ITEM4) when there is no file or it cannot be read; makes the wheel at
-    /// <see cref="SelectionContainer.LastSet"/> current, fills a current wheel of 2 choices or fewer
-    /// up to 4, and clears <see cref="updated"/>. A file that cannot be read is kept beside the
+    /// <see cref="SelectionContainer.LastSet"/> current, gives a current wheel without choices the
+    /// default ones, and clears <see cref="updated"/>. A file that cannot be read is kept beside the
     /// original as "selections_new.xml.bad-&lt;UTC time&gt;" first. Main thread; blocks on the read.
     /// </summary>
     public void ReadSelections()
@@ -38,8 +38,7 @@ public sealed partial class Wheel
             Log.Info(Invariant($"curSet_ Count = {curSet_.Selections.Count}"));
             foreach (var s in curSet_.Selections)
                 Log.Info(Invariant($"Read : {s._Name} {s._Weight}"));
-            if (curSet_.Selections.Count <= 2)
-                AppendDefaults(curSet_);
+            FillIfEmpty(curSet_);
         }
         else
         {
@@ -49,7 +48,7 @@ public sealed partial class Wheel
             SelectionC = new SelectionContainer();
             SelectionC.SelectionSets.Add(new SelectionSet());
             curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
-            AppendDefaults(curSet_);
+            FillIfEmpty(curSet_);
         }
         updated = false;
     }

@@ -125,6 +125,27 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Headless_Keys_DriveTheAppThroughTheSameInput()
+    {
+        // E enters edit mode; Esc there leaves it (nothing changed), Esc again quits early.
+        var r = DesktopProcess.Run(["--headless", "--frames", "600", "--dev", "--data-dir", dir_, "--keys", "20:e,40:esc,60:esc"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("menu.state _EDIT", r.Stdout);
+        Assert.Contains("Exit without save", r.Stdout);
+        Assert.Contains("Headless run ended after 60 frames", r.Stdout);
+    }
+
+    [XvfbFact]
+    public void Window_QuitBeforeTheLastFrame_StillWritesTheScreenshot()
+    {
+        var shot = Path.Combine(dir_, "early.png");
+        var r = DesktopProcess.Run(["--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(dir_, "data"), "--keys", "30:esc"], xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((Program.DefaultWidth, Program.DefaultHeight), (image.Width, image.Height));
+    }
+
+    [Fact]
     public void UnknownOption_PrintsUsage_Exits2()
     {
         var r = DesktopProcess.Run(["--headless", "--turbo"]);

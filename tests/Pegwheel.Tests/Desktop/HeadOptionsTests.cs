@@ -49,8 +49,8 @@ public class HeadOptionsTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--keys needs", "--keys")]
     [InlineData("--keys needs", "--keys", "0:enter")]
-    [InlineData("--keys needs", "--keys", "30:f1")]
-    [InlineData("--keys needs", "--keys", "enter")]
+    [InlineData("unknown key 'f1' in '30:f1'", "--keys", "30:f1")]
+    [InlineData("'enter' is not frame:key", "--keys", "enter")]
     [InlineData("--size needs", "--size", "960")]
     [InlineData("--size needs", "--size", "100x100")]
     public void Parse_BadArguments_Refused(string message, params string[] args)

@@ -40,4 +40,34 @@ public class PlaySpinTests
         Assert.Equal(Vec3.Zero, h.Parts.Disc.angularVelocity);
         Assert.Single(h.Lines(), l => l == $"onStop {piece} ");
     }
+
+    /// <summary>Wheels of one and two choices, as a user keeps them in the save file: the disc shows
+    /// exactly those choices, and a spin, from the weakest swipe to a hard one, rests on one of them.</summary>
+    [Theory]
+    [InlineData(new[] { "Yes", "No" }, 3f, 100)]
+    [InlineData(new[] { "Yes", "No" }, 300f, 8)]
+    [InlineData(new[] { "Only" }, 3f, 100)]
+    [InlineData(new[] { "Only" }, 300f, 8)]
+    public void SmallWheelFromTheSaveFile_SpinsToRest_OnOneOfItsOwnChoices(string[] names, float length, int frames)
+    {
+        var file = new SelectionContainer();
+        var set = new SelectionSet();
+        for (var i = 0; i < names.Length; i++)
+            set.Selections.Add(new Selection(1, names[i], Wheel.DefaultPalette[i]));
+        file.SelectionSets.Add(set);
+        using var h = new PlayHarness(new PlaySetup { SaveFile = file });
+        Assert.Equal(names, h.Wheel.Selections_.Select(s => s._Name));
+        Assert.Equal(names.Order(), h.Scene.FindAll<Piece>().Where(p => p.sceneObject.activeInHierarchy).Select(p => p._Name).Order());
+
+        h.StartWaiting();
+        var c = h.DiscCentre();
+        h.Input.Swipe(c - new Vector2(length * 0.5f, 0), c + new Vector2(length * 0.5f, 0), frames);
+        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._SPIN), frames + 20));
+        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._RESULT), 60 * 90), "the disc never came to rest");
+
+        var piece = UnderThePointer(h);
+        Assert.Contains(piece._Name, names);
+        Assert.Equal("Result is " + piece._Name, h.UI.PrizeText.text);
+        Assert.True(h.UI.PrizeText.isVisible);
+    }
 }

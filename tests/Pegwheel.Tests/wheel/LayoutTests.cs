@@ -215,27 +215,46 @@ public class LayoutTests
         Assert.Equal("A,C,D", Names(h.Wheel.Selections));
     }
 
-    [Fact]
-    public void Init_TwoChoices_IsNotLaidOut_AndThePreviousDiscStays()
+    /// <summary>A wheel of one choice is the whole disc, of two choices two halves (by weight): each
+    /// choice a board, a label and its pegs, the pegs spread over the whole rim.</summary>
+    [Theory]
+    [InlineData(new[] { 3 }, new[] { 0f })]
+    [InlineData(new[] { 1, 1 }, new[] { 0f, 180f })]
+    [InlineData(new[] { 1, 3 }, new[] { 0f, 90f })]
+    public void Init_OneOrTwoChoices_LaysOutTheWholeDisc(int[] weights, float[] boardTurns)
     {
         using var h = new LayoutHarness();
-        Assert.True(h.Lay(("A", 2), ("B", 0), ("C", 2)));
-        h.Host.Step();
-        var boards = h.Built("board_");
-        Assert.Equal(2, boards.Count);
-        h.Sink.Clear();
+        var names = weights.Select((_, i) => "c" + i).ToArray();
 
-        Assert.False(h.Wheel.Init());
+        Assert.True(h.Lay(names.Select((n, i) => (n, weights[i])).ToArray()));
         h.Host.Step();
 
-        Assert.Equal(boards, h.Built("board_"));
-        Assert.All(boards, b => Assert.True(b.IsAlive()));
-        Assert.DoesNotContain(h.Infos(), m => m.Contains(" x : ", StringComparison.Ordinal));
-        Assert.Equal("A,C", Names(h.Wheel.Selections_));
+        Assert.Equal(string.Join(",", names), Names(h.Wheel.Selections_));
+        Assert.Equal(weights.Length, h.Built("board_").Count);
+        Assert.Equal(weights.Sum(), h.Built("stopper_").Count);
+        for (var i = 0; i < names.Length; i++)
+        {
+            SameRotation(About(Vec3.UnitX, 90f) * About(Vec3.UnitZ, boardTurns[i]), h.Board(names[i]).localRotation);
+            Assert.Equal(names[i], h.Board(names[i]).GetComponent<Piece>()!._Name);
+            Assert.NotNull(h.Label(names[i]));
+        }
+        // The last peg stands one peg's spacing short of the full turn.
+        Assert.InRange(AngleOf(h.Built("stopper_")[^1].localPosition), 359.7f - 360f / weights.Sum(), 360f - 360f / weights.Sum());
+    }
 
-        h.Wheel.AddSelection(1, "D");
-        Assert.True(h.Wheel.Init());
-        Assert.Equal(3, h.Built("board_").Count);
+    [Fact]
+    public void Init_WheelLeftWithoutChoices_EmptiesTheDisc_SoNoOtherWheelShows()
+    {
+        using var h = new LayoutHarness();
+        Assert.True(h.Lay(("A", 2), ("B", 2), ("C", 2)));
+        h.Host.Step();
+
+        Assert.False(h.Lay());
+        h.Host.Step();
+
+        Assert.Empty(h.Built("board_"));
+        Assert.Empty(h.Built("stopper_"));
+        Assert.Empty(h.Wheel.Selections_);
     }
 
     [Fact]

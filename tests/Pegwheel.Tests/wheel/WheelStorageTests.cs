@@ -117,13 +117,13 @@ public class WheelStorageTests
     }
 
     [Theory]
-    [InlineData("<Selections1><Selection name='a' pins='3'/><Selection name='b'/></Selections1>", "a:3,b:1,ITEM3:2,ITEM4:2")]
+    [InlineData("<Selections1><Selection name='a' pins='3'/><Selection name='b'/></Selections1>", "a:3,b:1")]
     [InlineData("<Selections1><Selection name='a'/><Selection name='b'/><Selection name='c' pins='0'/></Selections1>", "a:1,b:1,c:0")]
+    [InlineData("<Selections1><Selection/></Selections1>", ":1")]
+    [InlineData("<Selections1><Selection name='a' pins='-4'/><Selection name='b' pins='0'/><Selection name='c' pins='1000'/></Selections1>", "a:-4,b:0,c:1000")]
     [InlineData("<Prize>x</Prize>", "ITEM1:2,ITEM2:2,ITEM3:2,ITEM4:2")]
     [InlineData("<Selections1 />", "ITEM1:2,ITEM2:2,ITEM3:2,ITEM4:2")]
-    [InlineData("<Selections1><Selection/></Selections1>", ":1,ITEM2:2,ITEM3:2,ITEM4:2")]
-    [InlineData("<Selections1><Selection name='a' pins='-4'/><Selection name='b' pins='0'/><Selection name='c' pins='1000'/></Selections1>", "a:-4,b:0,c:1000")]
-    public void ReadSelections_CurrentWheelOfTwoOrFewer_IsFilledUpToFour(string body, string expected)
+    public void ReadSelections_OnlyAnEmptyCurrentWheel_GetsTheDefaultChoices(string body, string expected)
     {
         using var h = new WheelHarness();
         h.PutSaveFile(Utf16("<SelectionContainer>" + body + "</SelectionContainer>"));
@@ -142,17 +142,18 @@ public class WheelStorageTests
     }
 
     [Fact]
-    public void ReadSelections_OnlyTheCurrentWheelIsFilled()
+    public void ReadSelections_TwoChoiceWheel_IsKept_AndSavedAsItWas()
     {
         using var h = new WheelHarness();
         h.PutFixture("two-choices.xml");
-        var bytes = File.ReadAllBytes(h.SavePath);
 
         h.Wheel.ReadSelections();
-
-        Assert.Equal("Heads:1,Tails:1,ITEM3:2,ITEM4:2", Describe(Wheel.curSet_!));
+        Assert.Equal("Heads:1,Tails:1", Describe(Wheel.curSet_!));
         Assert.Equal("A:1,B:1,C:1", Describe(Wheel.SelectionC.SelectionSets[1]));
-        Assert.Equal(bytes, File.ReadAllBytes(h.SavePath));
+
+        Assert.True(h.Wheel.WriteSelections());
+        h.ReadFresh();
+        Assert.Equal("Heads:1,Tails:1", Describe(Wheel.curSet_!));
     }
 
     [Theory]
