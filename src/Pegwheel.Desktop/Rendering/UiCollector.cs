@@ -196,6 +196,14 @@ sealed class UiCollector
                 t.FontSize = text.fontSize * text.drawScale.Y;
                 t.MinFontSize = text.minFontSize * text.drawScale.Y;
                 t.BestFit = text.bestFit;
+                if (map.ScreenSpace && scene.UI.textScale > 1f)
+                {
+                    // Larger text fills its rect as far as it fits, down to its designed size (and
+                    // a text made to shrink, to its designed smallest), and never spills out of it.
+                    t.MinFontSize = text.bestFit ? t.MinFontSize : t.FontSize;
+                    t.FontSize *= scene.UI.textScale;
+                    t.BestFit = true;
+                }
                 t.Wrap = text.wrap;
                 t.Bold = text.bold;
                 t.Alignment = text.alignment;
@@ -216,7 +224,7 @@ sealed class UiCollector
                 {
                     var it = map.Place(inner, UiKind.Text, (showPlaceholder ? field.placeholderColor : field.textColor).WithAlpha(alpha), clip);
                     it.Text = shown;
-                    it.FontSize = field.fontSize * field.drawScale.Y;
+                    it.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
                     it.MinFontSize = it.FontSize;
                     it.Alignment = field.alignment;
                     it.KeepVisible = focused && !showPlaceholder ? field.caretPosition : -1;
@@ -227,7 +235,7 @@ sealed class UiCollector
                 {
                     var caret = map.Place(inner, UiKind.Caret, field.textColor.WithAlpha(alpha), clip);
                     caret.Text = showPlaceholder ? "" : field.text;
-                    caret.FontSize = field.fontSize * field.drawScale.Y;
+                    caret.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
                     caret.Alignment = field.alignment;
                     caret.KeepVisible = showPlaceholder ? 0 : field.caretPosition;
                     into.Add(caret);
@@ -238,6 +246,16 @@ sealed class UiCollector
                     into.Add(map.Place(scroll.drawRect, UiKind.Fill, scroll.backgroundColor.WithAlpha(scroll.backgroundColor.a * scroll.drawAlpha), clip));
                 break;
         }
+    }
+
+    /// <summary>A field's one line grows with the text size as far as the field is tall.</summary>
+    static float FieldFontSize(InputField field, float textScale)
+    {
+        var size = field.fontSize * field.drawScale.Y;
+        if (textScale <= 1f)
+            return size;
+        var room = field.drawRect.height / 1.3f;
+        return Math.Max(size, Math.Min(size * textScale, room));
     }
 
     /// <summary>What an item shows, hashed on its own (in a register; the caller folds it in).</summary>
@@ -275,6 +293,9 @@ sealed class UiCollector
         readonly Matrix4x4 toClip_;
         readonly float scale_;
         readonly int width_, height_;
+
+        /// <summary>A screen-space canvas (drawn over the 3D view in window pixels).</summary>
+        public bool ScreenSpace => canvas_ is null;
 
         public Mapper(float scale, int height)
         {

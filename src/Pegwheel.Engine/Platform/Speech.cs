@@ -48,6 +48,9 @@ public sealed class SpeechOutput
     /// <summary>Speech is wanted (the user's setting); nothing reaches the engine while off.</summary>
     public bool enabled { get; set; } = true;
 
+    /// <summary>The command line decided <see cref="enabled"/>; the user's setting does not change it then.</summary>
+    public bool fixedByCommandLine { get; set; }
+
     /// <summary>The utterance last handed to the engine (tests and the log read it).</summary>
     public string? lastSpoken { get; private set; }
 

@@ -254,10 +254,13 @@ public sealed class FocusNavigator
             return false;
         // A text field typed into after a click is left by the first Tab; any other first Tab shows where the focus is.
         var leaveField = focused is InputField { isFocused: true } && order.Contains(focused);
+        // What is there when the ring comes up has not appeared: it does not take the focus from this Tab.
+        if (!ringVisible)
+            AppearedAutoFocus();
         if (!ringVisible && !leaveField)
         {
             ringVisible = true;
-            Focus(focused is not null && order.Contains(focused) ? focused : backward ? order[^1] : order[0]);
+            Focus(focused is not null && order.Contains(focused) ? focused : backward ? order[^1] : order.Find(w => w.autoFocus) ?? order[0]);
             return true;
         }
         ringVisible = true;
@@ -418,8 +421,14 @@ public sealed class FocusNavigator
     /// </summary>
     internal void ProcessKeys(InputFrame frame)
     {
-        if (ringVisible && !CanFocus(focused))
-            Recover();
+        if (ringVisible)
+        {
+            if (AppearedAutoFocus() is { } first)
+                Focus(first);
+            else if (!CanFocus(focused))
+                Recover();
+        }
+
         var keys = frame.KeysPressed;
         for (var i = 0; i < keys.Count; i++)
         {
@@ -450,6 +459,30 @@ public sealed class FocusNavigator
         return true;
     }
 
+    readonly HashSet<Widget> autoShown_ = [];
+    readonly List<Widget> autoNow_ = [];
+
+    /// <summary>The first <see cref="Widget.autoFocus"/> control that can take the focus now and
+    /// could not on the previous frame, or null.</summary>
+    Widget? AppearedAutoFocus()
+    {
+        autoNow_.Clear();
+        Widget? appeared = null;
+        foreach (var b in scene_.All<Button>())
+        {
+            if (b.autoFocus && CanFocus(b))
+            {
+                autoNow_.Add(b);
+                if (appeared is null && !autoShown_.Contains(b))
+                    appeared = b;
+            }
+        }
+        autoShown_.Clear();
+        foreach (var w in autoNow_)
+            autoShown_.Add(w);
+        return appeared;
+    }
+
     /// <summary>The focused control went away: back to the latest earlier one that can be reached
     /// (the same object, or one at the same place in the tree after a rebuild), else the first.</summary>
     void Recover()
@@ -477,7 +510,7 @@ public sealed class FocusNavigator
                 return;
             }
         }
-        Focus(order[0]);
+        Focus(order.Find(w => w.autoFocus) ?? order[0]);
     }
 
     /// <summary>What the control is called: <see cref="Widget.accessibleName"/>, else the first text

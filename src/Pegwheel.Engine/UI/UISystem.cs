@@ -41,6 +41,25 @@ public sealed class UISystem
         navigation = new FocusNavigator(scene, this);
     }
 
+    /// <summary>Smallest and largest <see cref="textScale"/>.</summary>
+    public const float MinTextScale = 1f, MaxTextScale = 2f;
+
+    /// <summary>How much larger than designed screen-space text is drawn (the user's text size,
+    /// 1 to 2). Text grows as far as its rect holds it, never past it, and never below its
+    /// designed size, so a larger size cannot make texts overlap.</summary>
+    public float textScale
+    {
+        get;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Clamp(value, MinTextScale, MaxTextScale) : 1f;
+            if (v == field)
+                return;
+            field = v;
+            MarkLayoutChanged();
+        }
+    } = 1f;
+
     /// <summary>The keyboard focus over all controls and its ring.</summary>
     public FocusNavigator navigation { get; }
 
