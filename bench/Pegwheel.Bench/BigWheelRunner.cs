@@ -65,7 +65,7 @@ sealed class BigWheelRunner : IRunner
     }
 
     /// <summary>A save file of one wheel of <paramref name="choices"/> choices of weight 1.</summary>
-    static void WriteSave(string dir, int choices)
+    internal static void WriteSave(string dir, int choices)
     {
         Directory.CreateDirectory(dir);
         var set = new SelectionSet();
@@ -297,7 +297,7 @@ sealed class BigWheelRunner : IRunner
     }
 
     /// <summary>A renderer that only works out what the window would draw.</summary>
-    sealed class CollectOnly : IRenderer
+    internal sealed class CollectOnly : IRenderer
     {
         readonly FrameCollector collector_ = new();
         readonly Frame frame_ = new();
@@ -432,6 +432,28 @@ sealed class BigWheelRunner : IRunner
         return 0;
     }
 
+    /// <summary>Triangles the window draws a frame: meshes as they are, two a sprite, two a
+    /// character of text (the glyph quads).</summary>
+    internal static int Triangles(Scene scene)
+    {
+        var frame = new Frame();
+        new FrameCollector().Collect(scene, frame);
+        var n = 0;
+        foreach (var pass in frame.Passes.Concat(frame.TargetPasses))
+        {
+            foreach (var item in pass.Items)
+            {
+                n += item.Kind switch
+                {
+                    DrawKind.Mesh => item.Mesh!.TrianglesSpan.Length / 3,
+                    DrawKind.Sprite => 2,
+                    _ => 2 * (item.Text?.Length ?? 0),
+                };
+            }
+        }
+        return n;
+    }
+
     static int Window(string[] args)
     {
         var choices = IntList(args, "--choices", [4])[0];
@@ -445,8 +467,10 @@ sealed class BigWheelRunner : IRunner
         {
             FrameTimer? timer = null;
             PhaseProfile? phases = null;
+            Scene? built = null;
             Desktop.Program.SceneFactory = scene =>
             {
+                built = scene;
                 BuildScene(scene, stamps);
                 timer = scene.CreateObject("frame timer").AddComponent<FrameTimer>();
                 phases = timer.sceneObject.AddComponent<PhaseProfile>();
@@ -463,7 +487,7 @@ sealed class BigWheelRunner : IRunner
             if (code != 0 || timer is null)
                 return code == 0 ? 1 : code;
             var title = (stamps > 0 ? $"{stamps} stamps" : $"{choices} choices") + (spin ? " spinning" : "") + (edit ? " editing" : "");
-            Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames");
+            Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames, {Triangles(built!)} triangles");
             if (profile && phases is not null)
             {
                 Console.WriteLine(PhaseProfile.Header);

@@ -56,7 +56,9 @@ public sealed class SpinRig
     readonly StopWatcher watcher_ = new();
     readonly Vector2 swipeFrom_, swipeDirection_;
 
-    public SpinRig(int[] weights, int seed, SpinSettings? settings = null)
+    /// <param name="dataDir">A data folder for the scene, as the app has (analytics go to its file,
+    /// not to memory); none by default.</param>
+    public SpinRig(int[] weights, int seed, SpinSettings? settings = null, string? dataDir = null)
     {
         weights_ = weights;
         Wheel.SelectionC = new SelectionContainer();
@@ -65,7 +67,12 @@ public sealed class SpinRig
         UIManager.ResetForTests();
         var log = new Log();
         log.AddSink(watcher_);
-        var scene = new Scene(new SceneServices { Log = log, Random = new SeededRandom(seed) });
+        var scene = new Scene(new SceneServices
+        {
+            Log = log,
+            Random = new SeededRandom(seed),
+            Files = dataDir is null ? null : new DataFolder(dataDir, new MainThreadQueue()),
+        });
         Host = new HeadlessHost(scene);
         Parts = PegwheelScene.Build(scene);
         if (settings is not null)

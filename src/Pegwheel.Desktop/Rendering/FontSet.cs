@@ -1,36 +1,95 @@
+using Pegwheel.Desktop.Typography;
 using Pegwheel.Engine.Platform;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Pegwheel.Desktop.Rendering;
 
 /// <summary>
-/// The shipped TTF fonts (DejaVu Sans, regular and bold), rasterised on first use at a few pixel
-/// sizes so text of any size is drawn from an atlas at or just above it (sharp, not blown up).
-/// Each atlas holds Latin-1 and the common punctuation; raylib only loads the code points it is
-/// given. Falls back to raylib's built-in font when the files are missing. Main thread only.
+/// Text of any script: the shipped DejaVu fonts first, then the machine's fonts in fontconfig's
+/// order, each character drawn from the first face that has it. A face's glyphs are rasterised
+/// into atlases at a few pixel sizes (text is drawn from the atlas at or just above its size, so
+/// it stays sharp); an atlas is built again with every character the face has been asked for
+/// when a new one appears. Faces are read once and kept in memory; system fonts are read where
+/// they lie, never copied. A character no face has is drawn as a box and logged once. Lines are
+/// measured and drawn in display order (<see cref="BidiText"/>). Main thread only.
 /// </summary>
 sealed class FontSet : IDisposable
 {
     static readonly int[] Sizes = [12, 16, 20, 24, 32, 40, 48, 64, 96, 128];
 
-    /// <summary>Size whose atlas measures text for fitting (advances at 1/64 px of a unit size).</summary>
+    /// <summary>Size whose atlas measures text (advances at 1/64 px of a unit size).</summary>
     const int MeasureSize = 64;
 
-    /// <summary>Printable ASCII, Latin-1, the Windows-1252 extras (€ ‚ „ … † ‡ ‰ ‹ › ‘ ’ “ ” • – — ™ Œ œ Š š Ž ž Ÿ ƒ ˆ ˜),
-    /// and a few signs the app may show (− × ÷ ← → ↑ ↓ ✓ ✗ ★ ☆ ● ○ ▶ ◀).</summary>
+    /// <summary>Width of the box drawn for a character no font has, in ems.</summary>
+    const float MissingAdvance = 0.6f;
+
+    /// <summary>Printable ASCII, Latin-1, the Windows-1252 extras and a few signs the app shows:
+    /// what every atlas of the shipped fonts holds from the start.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
+    sealed class Face(FontFace data, string name)
+    {
+        public FontFace Data { get; } = data;
+        public string Name { get; } = name;
+        public SortedSet<int> Codepoints { get; } = [];
+        public int Version { get; set; }
+
+        /// <summary>Line height (ascent − descent) in ems: the rasteriser sizes a font by it.</summary>
+        public float LineEms => Data.Ascent - Data.Descent;
+    }
+
+    sealed class Atlas
+    {
+        public Font Font;
+        public int Version = -1;
+        public int Size;
+        public Dictionary<int, float> Advances = [];
+    }
+
     readonly Log log_;
-    readonly string regularPath_;
-    readonly string boldPath_;
-    readonly Dictionary<(int Size, bool Bold), Font> loaded_ = [];
+    readonly Face? regular_, bold_;
+    readonly List<Face> fallbacks_ = [];
+    readonly HashSet<(string, int)> triedFallbacks_ = [];
+    readonly Dictionary<(Face, int), Atlas> atlases_ = [];
+    readonly Dictionary<int, Face?> regularOf_ = [], boldOf_ = [];
+    readonly HashSet<int> reportedMissing_ = [];
+    readonly Dictionary<string, int[]> display_ = [];
+    readonly Func<bool, IReadOnlyList<SystemFont>?> systemQuery_;
+    readonly Dictionary<bool, IReadOnlyList<SystemFont>?> system_ = [];
     bool warned_;
 
-    public FontSet(Log log, string assetsDir)
+    /// <param name="systemFonts">The machine's fonts in order of preference, for bold or regular
+    /// text (default: asked of fontconfig once each, when a character first needs them).</param>
+    public FontSet(Log log, string assetsDir, Func<bool, IReadOnlyList<SystemFont>?>? systemFonts = null)
     {
         log_ = log;
-        regularPath_ = Path.Combine(assetsDir, "DejaVuSans.ttf");
-        boldPath_ = Path.Combine(assetsDir, "DejaVuSans-Bold.ttf");
+        regular_ = Shipped(Path.Combine(assetsDir, "DejaVuSans.ttf"));
+        bold_ = Shipped(Path.Combine(assetsDir, "DejaVuSans-Bold.ttf"));
+        systemQuery_ = systemFonts ?? (bold =>
+        {
+            var list = SystemFonts.Query(bold, out var reason);
+            if (list is null && !bold)
+                log_.Warning($"System fonts are not available ({reason}); only the shipped fonts draw text");
+            return list;
+        });
+    }
+
+    Face? Shipped(string path)
+    {
+        var data = FontFace.Load(path, 0, out var reason);
+        if (data is null)
+        {
+            log_.Warning($"Font {path} could not be read ({reason})");
+            return null;
+        }
+        var face = new Face(data, Path.GetFileName(path));
+        foreach (var c in Codepoints)
+        {
+            if (data.Has(c))
+                face.Codepoints.Add(c);
+        }
+        return face;
     }
 
     static int[] BuildCodepoints()
@@ -44,63 +103,199 @@ sealed class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>The font to draw text of <paramref name="size"/> pixels with.</summary>
-    public Font For(float size, bool bold)
+    Face? Primary(bool bold) => bold ? bold_ ?? regular_ : regular_ ?? bold_;
+
+    /// <summary>The glyphs of <paramref name="text"/> (one line) in the order they are drawn.</summary>
+    int[] Glyphs(string text)
     {
-        var bucket = Sizes[^1];
-        foreach (var s in Sizes)
-        {
-            if (s >= size)
-            {
-                bucket = s;
-                break;
-            }
-        }
-        return Get(bucket, bold);
+        if (display_.TryGetValue(text, out var cps))
+            return cps;
+        if (display_.Count > 4096)
+            display_.Clear();
+        cps = BidiText.Display(text);
+        display_[text] = cps;
+        return cps;
     }
 
-    /// <summary>Width of <paramref name="text"/> at font size 1, in pixels.</summary>
+    /// <summary>The face that draws <paramref name="codepoint"/>; null when no face has it.</summary>
+    Face? FaceOf(int codepoint, bool bold)
+    {
+        var cache = bold ? boldOf_ : regularOf_;
+        if (cache.TryGetValue(codepoint, out var face))
+            return face;
+        face = Find(codepoint, bold);
+        cache[codepoint] = face;
+        if (face is null && reportedMissing_.Add(codepoint))
+            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box");
+        if (face is not null && face.Codepoints.Add(codepoint))
+            face.Version++;
+        return face;
+    }
+
+    Face? Find(int codepoint, bool bold)
+    {
+        if (codepoint < 32)
+            return null;
+        foreach (var shipped in bold ? new[] { bold_, regular_ } : [regular_, bold_])
+        {
+            if (shipped is not null && shipped.Data.Has(codepoint))
+                return shipped;
+        }
+        if (!system_.TryGetValue(bold, out var system))
+            system_[bold] = system = systemQuery_(bold);
+        if (system is null)
+            return null;
+        foreach (var s in system)
+        {
+            if (s.Covers(codepoint) && fallbacks_.Find(f => f.Data.Path == s.File && f.Data.Index == s.Index) is { } loaded)
+                return loaded;
+            if (!s.Covers(codepoint) || !triedFallbacks_.Add((s.File, s.Index)))
+                continue;
+            var data = FontFace.Load(s.File, s.Index, out var reason);
+            if (data is null)
+            {
+                log_.Info($"Font {s.File} ({s.Index}) is not used: {reason}");
+                continue;
+            }
+            var face = new Face(data, Path.GetFileName(s.File));
+            fallbacks_.Add(face);
+            log_.Info($"Font {s.File} ({s.Index}) draws the characters the shipped fonts lack, from U+{codepoint:X4} on");
+            if (data.Has(codepoint))
+                return face;
+        }
+        return null;
+    }
+
+    /// <summary>The file of the face that draws <paramref name="codepoint"/>; null when it shows as a box.</summary>
+    internal string? FaceFile(int codepoint, bool bold) => FaceOf(codepoint, bold)?.Data.Path;
+
+    /// <summary>Width of <paramref name="text"/> (one line) at font size 1, in pixels.</summary>
     public float UnitWidth(string text, bool bold)
     {
         if (text.Length == 0)
             return 0;
-        var font = Get(MeasureSize, bold);
-        return Raylib.MeasureTextEx(font, text, MeasureSize, 0).X / MeasureSize;
+        var glyphs = Glyphs(text);
+        var primary = Primary(bold);
+        foreach (var c in glyphs)
+            FaceOf(c, bold);
+        var width = 0f;
+        foreach (var c in glyphs)
+            width += Advance(c, bold, primary);
+        return width;
     }
 
-    Font Get(int size, bool bold)
+    /// <summary>Advance of one glyph at font size 1 (the shipped face's line height).</summary>
+    float Advance(int codepoint, bool bold, Face? primary)
     {
-        if (loaded_.TryGetValue((size, bold), out var font))
-            return font;
-        var path = bold ? boldPath_ : regularPath_;
-        if (File.Exists(path))
+        var face = FaceOf(codepoint, bold);
+        var lineEms = primary?.LineEms ?? 1f;
+        if (face is null || AtlasOf(face, MeasureSize) is not { } atlas)
+            return MissingAdvance / lineEms;
+        var scale = face.LineEms / lineEms;
+        return atlas.Advances.TryGetValue(codepoint, out var a) ? a / atlas.Size * scale : MissingAdvance / lineEms;
+    }
+
+    /// <summary>
+    /// Draws one line with its top-left corner at <paramref name="position"/>, <paramref name="size"/>
+    /// units tall (the current matrix's units), picking atlases for <paramref name="pixelSize"/>
+    /// window pixels per line.
+    /// </summary>
+    public void Draw(string text, Vector2 position, float size, float pixelSize, bool bold, Color colour)
+    {
+        if (text.Length == 0 || size <= 0)
+            return;
+        var glyphs = Glyphs(text);
+        var primary = Primary(bold);
+        foreach (var c in glyphs)
+            FaceOf(c, bold);
+        var lineEms = primary?.LineEms ?? 1f;
+        var em = size / lineEms;
+        var x = position.X;
+        foreach (var c in glyphs)
         {
-            font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-            if (Raylib.IsFontValid(font))
+            var face = FaceOf(c, bold);
+            var advance = Advance(c, bold, primary) * size;
+            if (face is null)
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                loaded_[(size, bold)] = font;
-                return font;
+                if (c > 32)
+                    DrawBox(new Vector2(x, position.Y), em, size, colour);
+                x += advance;
+                continue;
+            }
+            var scale = face.LineEms / lineEms;
+            var atlas = AtlasOf(face, Bucket(pixelSize * scale));
+            if (atlas is not null && c != ' ')
+            {
+                var shift = primary is null ? 0f : (primary.Data.Ascent - face.Data.Ascent) * em;
+                Raylib.DrawTextCodepoint(atlas.Font, c, new Vector2(x, position.Y + shift), size * scale, colour);
+            }
+            x += advance;
+        }
+    }
+
+    /// <summary>A visible stand-in for a character no font has: an outlined box of the letters' height.</summary>
+    static void DrawBox(Vector2 at, float em, float size, Color colour)
+    {
+        var thickness = Math.Max(em * 0.06f, size * 0.04f);
+        var top = at.Y + size * 0.18f;
+        var box = new Rectangle(at.X + em * 0.08f, top, em * (MissingAdvance - 0.16f), size * 0.62f);
+        Raylib.DrawRectangleLinesEx(box, thickness, colour);
+    }
+
+    static int Bucket(float size)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s >= size)
+                return s;
+        }
+        return Sizes[^1];
+    }
+
+    Atlas? AtlasOf(Face face, int size)
+    {
+        if (!atlases_.TryGetValue((face, size), out var atlas))
+        {
+            atlas = new Atlas { Size = size };
+            atlases_[(face, size)] = atlas;
+        }
+        if (atlas.Version == face.Version)
+            return Raylib.IsFontValid(atlas.Font) ? atlas : null;
+        if (atlas.Version >= 0 && Raylib.IsFontValid(atlas.Font))
+            Raylib.UnloadFont(atlas.Font);
+        atlas.Version = face.Version;
+        atlas.Advances.Clear();
+        var cps = face.Codepoints.ToArray();
+        atlas.Font = cps.Length == 0 ? default : Raylib.LoadFontFromMemory(".ttf", face.Data.Data, size, cps, cps.Length);
+        if (!Raylib.IsFontValid(atlas.Font))
+        {
+            if (!warned_)
+            {
+                warned_ = true;
+                log_.Warning($"Font {face.Name} could not be rasterised at {size} px");
+            }
+            return null;
+        }
+        Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+        unsafe
+        {
+            for (var i = 0; i < atlas.Font.GlyphCount; i++)
+            {
+                var g = atlas.Font.Glyphs[i];
+                var advance = g.AdvanceX != 0 ? g.AdvanceX : atlas.Font.Recs[i].Width + g.OffsetX;
+                atlas.Advances[g.Value] = advance;
             }
         }
-        if (!warned_)
-        {
-            warned_ = true;
-            log_.Warning($"Font {path} could not be loaded; text uses the built-in font (ASCII only)");
-        }
-        font = Raylib.GetFontDefault();
-        loaded_[(size, bold)] = font;
-        return font;
+        return atlas;
     }
 
     public void Dispose()
     {
-        var builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var font in loaded_.Values)
+        foreach (var atlas in atlases_.Values)
         {
-            if (font.Texture.Id != builtIn)
-                Raylib.UnloadFont(font);
+            if (atlas.Version >= 0 && Raylib.IsFontValid(atlas.Font))
+                Raylib.UnloadFont(atlas.Font);
         }
-        loaded_.Clear();
+        atlases_.Clear();
     }
 }

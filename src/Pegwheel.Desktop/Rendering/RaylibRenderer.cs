@@ -326,24 +326,22 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
             // An input field: one line, slid left so the caret stays in view.
             var size = item.FontSize;
             var shift = FieldShift(item, unit);
-            var font = fonts_.For(size * item.PixelsPerUnit, bold);
             var width = unit(item.Text!) * size;
             var x = width <= w ? anchor.X * (w - width) : -shift;
             var y = (1f - anchor.Y) * (h - size * TextFit.LineFactor) + (TextFit.LineFactor - 1f) * 0.5f * size;
-            Raylib.DrawTextEx(font, item.Text!, new Vector2(x, y), size, 0f, colour);
+            fonts_.Draw(item.Text!, new Vector2(x, y), size, size * item.PixelsPerUnit, bold, colour);
             return;
         }
         var layout = TextFit.Fit(item.Text!, item.FontSize, w, h, unit, item.Wrap, item.BestFit ? item.MinFontSize : null);
         if (layout.Lines.Count == 0)
             return;
-        var f = fonts_.For(layout.Size * item.PixelsPerUnit, bold);
         var top = (1f - anchor.Y) * (h - layout.Height);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
             var lx = anchor.X * (w - unit(line) * layout.Size);
             var ly = top + i * layout.LineHeight + (layout.LineHeight - layout.Size) * 0.5f;
-            Raylib.DrawTextEx(f, line, new Vector2(lx, ly), layout.Size, 0f, colour);
+            fonts_.Draw(line, new Vector2(lx, ly), layout.Size, layout.Size * item.PixelsPerUnit, bold, colour);
         }
     }
 
@@ -482,7 +480,6 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         // Block corner relative to the anchor point, in text space (x along the baseline, y up).
         var bx = -item.Anchor.X * blockWidth;
         var by = -item.Anchor.Y * blockHeight;
-        var font = fonts_.For(size, item.Bold);
         var colour = ToColor(item.Color);
         var position = ToRaylibScreen(item.ScreenOrigin, height);
         var rotation = ToRaylibDegrees(item.Angle);
@@ -496,8 +493,12 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
             };
             // Top of line i, then raylib's origin: from the text's top-left (y down) to the pivot.
             var top = by + blockHeight - i * advance - (advance - size) * 0.5f;
-            var origin = new Vector2(-(bx + x), top);
-            Raylib.DrawTextPro(font, lines[i], position, origin, rotation, size, 0f, colour);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(position.X, position.Y, 0f);
+            Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+            Rlgl.Translatef(bx + x, -top, 0f);
+            fonts_.Draw(lines[i], Vector2.Zero, size, size, item.Bold, colour);
+            Rlgl.PopMatrix();
         }
     }
 

@@ -37,6 +37,9 @@ public enum Key
     V,
     C,
     A,
+    H,
+    M,
+    F11,
 
     /// <summary>The minus key (main keyboard or keypad).</summary>
     Minus,
@@ -60,6 +63,9 @@ public sealed class InputFrame
 
     public bool Shift { get; set; }
 
+    /// <summary>Alt (either one) held, or pressed this frame.</summary>
+    public bool Alt { get; set; }
+
     /// <summary>Mouse wheel movement this frame, in notches; positive scrolls content up.</summary>
     public float Scroll { get; set; }
 
@@ -74,7 +80,7 @@ public sealed class InputFrame
         Touches.Clear();
         KeysPressed.Clear();
         Text.Clear();
-        Control = Shift = false;
+        Control = Shift = Alt = false;
         Scroll = 0;
         Pointer = null;
         CloseRequested = false;

@@ -86,6 +86,28 @@ public sealed class UISystem
     /// <summary>Touches the UI holds now.</summary>
     public int capturedTouchCount => captures_.Count;
 
+    readonly List<(Component owner, Action<InputFrame> handler)> modalKeys_ = [];
+
+    /// <summary>
+    /// Gives the keyboard to an overlay that covers the window (an ad, a message): while its owner
+    /// lives, the last one given sees each frame's keys first and they are then removed from the
+    /// frame, so the screen under it, its text fields and the head's Esc do nothing.
+    /// </summary>
+    public void TakeKeys(Component owner, Action<InputFrame> handler) => modalKeys_.Add((owner, handler));
+
+    /// <summary>Gives the keyboard back; keys go to whatever the overlay covered.</summary>
+    public void ReleaseKeys(Component owner) => modalKeys_.RemoveAll(m => m.owner == owner);
+
+    /// <summary>Whether an overlay has the keyboard now.</summary>
+    public bool KeysTaken
+    {
+        get
+        {
+            modalKeys_.RemoveAll(m => !m.owner.IsAlive());
+            return modalKeys_.Count > 0;
+        }
+    }
+
     sealed class Capture(Widget target, Canvas canvas, Vector2 start)
     {
         public Widget target = target;
@@ -277,7 +299,24 @@ public sealed class UISystem
 
         navigation.ProcessKeys(frame);
 
-        if (focusedField is { } field)
+        if (KeysTaken)
+        {
+            var (owner, handler) = modalKeys_[^1];
+            if (frame.KeysPressed.Count > 0)
+            {
+                try
+                {
+                    handler(frame);
+                }
+                catch (Exception e) when (!scene_.ThrowOnHookError)
+                {
+                    scene_.Log.Error($"Keys of '{owner.name}' failed: {e}");
+                }
+            }
+            frame.KeysPressed.Clear();
+            frame.Text.Clear();
+        }
+        else if (focusedField is { } field)
         {
             var stillEditing = field.HandleKeyboard(frame, Clipboard);
             frame.KeysPressed.Clear();

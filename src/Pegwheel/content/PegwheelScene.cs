@@ -16,7 +16,11 @@ public sealed record PegwheelSceneParts(
     Images Images,
     WheelParts WheelParts,
     PlayParts Play,
-    FlapperParts Flapper);
+    FlapperParts Flapper)
+{
+    /// <summary>The features beside the play screen (history, sound, ...).</summary>
+    public ExtrasParts? Extras { get; init; }
+}
 
 /// <summary>
 /// Builds the app's one scene. The wheel comes first, so its start (gallery scan, save file,
@@ -83,8 +87,10 @@ public static class PegwheelScene
         // The pad is painted through the main camera; the popup moves it above the edited choice.
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
+        play.Play.saveProblem = SaveProblemContent.Build(scene);
+        var extras = ExtrasContent.Build(scene, wheelParts.Wheel, play);
 
-        var parts = new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper);
+        var parts = new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
         // After the play screen, so it hears of each frame's changes in the same frame.
         AccessContent.Build(scene, parts);
         return parts;

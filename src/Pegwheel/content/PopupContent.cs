@@ -64,6 +64,7 @@ public static class PopupContent
     static readonly ColorRGBA Field = ColorRGBA.white;
     static readonly ColorRGBA Accent = ColorRGBA.FromHex("#6C4FD8");
     static readonly ColorRGBA Secondary = ColorRGBA.FromHex("#E4DEEF");
+    static readonly ColorRGBA Danger = ColorRGBA.FromHex("#C62828");
     static readonly ColorRGBA ViewBackground = ColorRGBA.FromHex("#1D2230");
 
     /// <summary>Vertical (and, the picture being square, horizontal) field of view of the edit
@@ -175,10 +176,26 @@ public static class PopupContent
         if (prizeField is not null)
             BindFinishedEdit(prizeField, () => popup.onPrizeEdit(prizeField));
 
+        // Delete beside Done; on a wheel's last choice it is greyed, and the title row says why.
+        var delete = AddButton(scene, c, "deleteChoice", "Delete", Danger, ColorRGBA.white, 20);
+        delete.disabledColor = new ColorRGBA(1f, 1f, 1f, 0.4f);
+        delete.anchorMin = Vector2.Zero;
+        delete.anchorMax = new Vector2(0.36f, 0);
+        delete.offsetMin = new Vector2(Inset, 16);
+        delete.offsetMax = new Vector2(-6, 16 + 54);
+        delete.onClick.AddListener(popup.delete_choice);
+        var deleteReason = AddText(scene, c, "deleteReason", editpopup.LastChoiceReason, 15, Muted, TextAnchor.MiddleRight);
+        deleteReason.minFontSize = 10;
+        deleteReason.anchorMin = new Vector2(0.4f, 1);
+        deleteReason.anchorMax = new Vector2(1, 1);
+        deleteReason.offsetMin = new Vector2(0, -14 - 32);
+        deleteReason.offsetMax = new Vector2(-Inset, -14);
+        deleteReason.sceneObject.SetActive(false);
+
         var done = AddButton(scene, c, "done", "Done", Accent, ColorRGBA.white, 22);
-        done.anchorMin = Vector2.Zero;
+        done.anchorMin = new Vector2(0.36f, 0);
         done.anchorMax = new Vector2(1, 0);
-        done.offsetMin = new Vector2(Inset, 16);
+        done.offsetMin = new Vector2(6, 16);
         done.offsetMax = new Vector2(-Inset, 16 + 54);
         done.onClick.AddListener(popup.done);
 
@@ -196,6 +213,10 @@ public static class PopupContent
         popup.pinCounter = counter;
         popup.icon = iconImage;
         popup.color = swatch;
+        popup.minusButton = minus;
+        popup.plusButton = plus;
+        popup.deleteButton = delete;
+        popup.deleteReason = deleteReason;
 
         wheel.editpopup = popup;
         images.onSelect = popup.onImageSelect;

@@ -81,6 +81,21 @@ public sealed class editpopup : Component
     /// <summary>The swatch tinted with the choice's colour.</summary>
     public Image? color;
 
+    /// <summary>The "−" button: usable while the choice has more than one peg.</summary>
+    public Button? minusButton;
+
+    /// <summary>The "+" button: usable while the choice has fewer than <see cref="Selection.MaxPins"/>.</summary>
+    public Button? plusButton;
+
+    /// <summary>The Delete button: usable while the wheel has another choice.</summary>
+    public Button? deleteButton;
+
+    /// <summary>Says why Delete cannot be used; shown only while it cannot.</summary>
+    public Text? deleteReason;
+
+    /// <summary>What <see cref="deleteReason"/> says.</summary>
+    public const string LastChoiceReason = "A wheel keeps at least one choice";
+
     /// <summary>The choice being edited: null until the first <see cref="pop"/>, kept after the popup
     /// closes, replaced by the next <see cref="pop"/>. A choice lowered to 0 pegs leaves the wheel at
     /// the next layout, and the popup keeps editing the detached record.</summary>
@@ -151,17 +166,46 @@ public sealed class editpopup : Component
     }
 
     /// <summary>
-    /// One peg fewer for the edited choice, with no floor: at 0 the choice leaves a wheel of three or
-    /// more choices at this layout; the popup goes on showing the detached record.
+    /// One peg fewer for the edited choice, down to 1: a choice leaves its wheel only through
+    /// <see cref="delete_choice"/>, never by running out of pegs.
     /// </summary>
     public void minus()
     {
         if (mySelection is not { } s)
             return;
+        if (s._Weight <= 1)
+        {
+            Log.Warning($"{s._Name} has one peg, the fewest a choice may have");
+            return;
+        }
         s._Weight--;
         ShowCount(s);
         Relayout();
         Usage.RemoveStopper(s._Weight);
+    }
+
+    /// <summary>
+    /// Deletes the edited choice from the current wheel, lays the disc out again, marks the wheel
+    /// changed and closes the popup. Like every edit it lasts only until the play screen cancels.
+    /// The last choice of a wheel is never deleted.
+    /// </summary>
+    public void delete_choice()
+    {
+        if (mySelection is not { } s || !wheel.IsAlive())
+            return;
+        var choices = wheel.Selections;
+        if (choices.Count <= 1 || !choices.Contains(s))
+        {
+            Log.Warning($"{s._Name} is not a choice that can be deleted: {LastChoiceReason.ToLowerInvariant()}");
+            return;
+        }
+        wheel.RemoveSelection(choices.IndexOf(s));
+        mySelection = null;
+        Relayout();
+        Usage.DeleteChoice(choices.Count);
+        SetOpen(false);
+        if (play.IsAlive())
+            play.startCam();
     }
 
     /// <summary>The palette colour after the choice's own (the first when its colour is not in the
@@ -316,10 +360,20 @@ public sealed class editpopup : Component
         editCam.sceneObject.position = tag.position + Vec3.UnitY * EditCamLift;
     }
 
+    /// <summary>The peg count, and which of "−", "+" and Delete can be used on it.</summary>
     void ShowCount(Selection s)
     {
         if (pinCounter.IsAlive())
             pinCounter.text = s._Weight.ToString(CultureInfo.InvariantCulture);
+        if (minusButton.IsAlive())
+            minusButton.interactable = s._Weight > 1;
+        if (plusButton.IsAlive())
+            plusButton.interactable = s._Weight < Selection.MaxPins;
+        var deletable = wheel.IsAlive() && wheel.Selections.Count > 1;
+        if (deleteButton.IsAlive())
+            deleteButton.interactable = deletable;
+        if (deleteReason.IsAlive())
+            deleteReason.sceneObject.SetActive(!deletable);
     }
 
     void ShowColor(Selection s)

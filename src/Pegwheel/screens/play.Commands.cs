@@ -142,15 +142,28 @@ public sealed partial class play
         Usage.EditShow(_Wheel?.Count ?? 0);
     }
 
-    /// <summary>Saves the edit: shows the interstitial and writes the save file.</summary>
+    /// <summary>Saves the edit: writes the save file, then leaves the edit and shows the
+    /// interstitial. A write that fails keeps the edit (and its unsaved mark) and shows why, with
+    /// Retry; no ad and no save report follow.</summary>
     public void onSave()
     {
-        _StateMgr!.NextState(PLAY_STATE._WAITING);
         Log.Info("Save Edit ");
+        if (_Wheel is not null)
+        {
+            retryWrite_ = onSave;
+            var written = _Wheel.WriteSelections();
+            retryWrite_ = null;
+            if (!written)
+            {
+                // Back to the edit under the message: the exit question, if it asked, is answered.
+                hideExit();
+                return;
+            }
+        }
+        _StateMgr!.NextState(PLAY_STATE._WAITING);
         Ads?.ShowInterstitialAd();
         ClearResult();
         _doneInput();
-        _Wheel?.WriteSelections();
         Usage.EditSave(_Wheel?.Count ?? 0);
     }
 

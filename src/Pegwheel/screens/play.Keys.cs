@@ -23,6 +23,10 @@ public sealed partial class play
     /// <summary>Shortest and longest keyboard swipe, pixels, and its shortest and longest duration, seconds.</summary>
     const float KeySwipeMin = 150f, KeySwipeMax = 700f, KeySwipeTimeMin = 0.1f, KeySwipeTimeMax = 0.5f;
 
+    /// <summary>Overlays beside the screen (history, the paste dialog) that Esc closes before it
+    /// backs out of the screen: each closes its overlay when it is open and says whether it did.</summary>
+    public readonly List<Func<bool>> overlayClosers = [];
+
     /// <summary>The exit question was asked by the window's close button: once the user has chosen
     /// to save or to drop the changes, the app quits.</summary>
     bool quitAfterExitChoice_;
@@ -102,7 +106,7 @@ public sealed partial class play
 
     /// <summary>
     /// The head's exit request, after a frame. Esc (outside a text field) backs out one step: it
-    /// closes the exit question, the gallery or the edit popup when one is open, and otherwise
+    /// closes the exit question, the gallery, the edit popup or the wheel's card when one is open, and otherwise
     /// follows <see cref="onExit"/>. The window's close button asks first in the edit state when
     /// there are unsaved changes, and otherwise quits. Any other request (an interrupt from the
     /// terminal) quits at once. Returns whether the app quits.
@@ -123,8 +127,13 @@ public sealed partial class play
                 hideExit();
                 return false;
             }
-            if (CloseGallery() || ClosePopup())
+            if (CloseGallery() || ClosePopup() || BackOutOfWheelPanel())
                 return false;
+            foreach (var close in overlayClosers)
+            {
+                if (close())
+                    return false;
+            }
         }
         if (isEdit && _Wheel?.updated == true)
         {
@@ -134,6 +143,8 @@ public sealed partial class play
         }
         if (closeButton)
         {
+            if (AskBeforeQuittingUnsaved())
+                return false;
             Quit();
             return true;
         }
@@ -152,7 +163,8 @@ public sealed partial class play
     /// window's close button.</summary>
     public void finishExit()
     {
-        if (!quitAfterExitChoice_)
+        // A save that failed keeps the edit: the question's answer was not carried out.
+        if (!quitAfterExitChoice_ || _Wheel?.updated == true)
             return;
         quitAfterExitChoice_ = false;
         Quit();
@@ -167,6 +179,16 @@ public sealed partial class play
                 gallery.show(false);
                 return true;
             }
+        }
+        return false;
+    }
+
+    bool BackOutOfWheelPanel()
+    {
+        foreach (var panel in Scene.FindAll<WheelPanel>())
+        {
+            if (panel.BackOut())
+                return true;
         }
         return false;
     }

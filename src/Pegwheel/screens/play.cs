@@ -74,6 +74,9 @@ public sealed partial class play : Component
     /// camera when not set.</summary>
     public Camera? mainCamera;
 
+    /// <summary>The message that shows a failed save (and other problems) over the screen.</summary>
+    public SaveProblem? saveProblem;
+
     /// <summary>The result piece as the previous frame of the spin state saw it.</summary>
     Piece? _LastPiece;
 
@@ -126,11 +129,15 @@ public sealed partial class play : Component
         Usage.Start();
         Scene.Screen.Resized += OnResized;
         Scene.Application.ExitRequested = onExitRequested;
+        if (_Wheel is not null)
+            _Wheel.SaveFailed += OnSaveFailed;
     }
 
     protected override void OnDestroy()
     {
         Scene.Screen.Resized -= OnResized;
+        if (_Wheel is not null)
+            _Wheel.SaveFailed -= OnSaveFailed;
         if (Scene.Application.ExitRequested == onExitRequested)
             Scene.Application.ExitRequested = null;
     }
@@ -204,7 +211,12 @@ public sealed partial class play : Component
             SetActive(prizeImageBg, false);
         }
         Usage.Result(_Wheel?.LastSet ?? 0);
+        ResultShown?.Invoke(piece);
     }
+
+    /// <summary>Raised once a result is shown, after its report: the features beside the screen
+    /// (history, celebration, elimination rounds) follow results through this.</summary>
+    public event Action<Piece>? ResultShown;
 
     /// <summary>Switches between the edit look (the sectors' edit buttons, the prize line with a
     /// placeholder name) and the play look of the wheel and the prize line.</summary>
@@ -218,10 +230,13 @@ public sealed partial class play : Component
         }
     }
 
-    /// <summary>Writes the wheel counter: the current wheel's number from 1 and the number of wheels.</summary>
+    /// <summary>Writes the wheel counter: the current wheel's number from 1 and the number of wheels,
+    /// and the wheel's title after them when it has one ("2/3 · Lunch").</summary>
     public void updateDone()
     {
         var text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (_Wheel?.LastSet ?? 0) + 1, _Wheel?.SetCount ?? 0);
+        if (_Wheel?.SetCount > 0 && _Wheel.WheelTitle is { Length: > 0 } title)
+            text += " \u00B7 " + title;
         if (wheelText.IsAlive())
             wheelText.text = text;
         if (editWheelText.IsAlive())

@@ -93,6 +93,9 @@ public sealed class UsageEvents(IAnalytics analytics)
     /// <summary>One peg fewer; <paramref name="weight"/> is the choice's weight after it.</summary>
     public void RemoveStopper(long weight) => Select("rem.stopper", weight);
 
+    /// <summary>A choice was deleted from its wheel; <paramref name="count"/> choices are left.</summary>
+    public void DeleteChoice(long count) => Select("edit.delete", count);
+
     /// <summary>The choice took the next colour.</summary>
     public void ChangeColor(ColorRGBA color) => Select("change.color", ColorText(color));
 

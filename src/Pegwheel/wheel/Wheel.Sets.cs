@@ -68,6 +68,44 @@ public sealed partial class Wheel
         set => SelectionC.Prize = value;
     }
 
+    /// <summary>The current wheel's title; empty for none. Setting another title is an unsaved
+    /// change; surrounding white space is dropped.</summary>
+    public string WheelTitle
+    {
+        get => Current.Title ?? "";
+        set
+        {
+            var title = (value ?? "").Trim();
+            if (title == WheelTitle)
+                return;
+            Current.Title = title;
+            updated = true;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the current wheel, as an unsaved change, and shows the wheel that takes its place (the
+    /// one after it, or the one before it when it was the last); false, changing nothing, when it is
+    /// the only wheel.
+    /// </summary>
+    public bool DeleteSelections()
+    {
+        var sets = SelectionC.SelectionSets;
+        if (sets.Count <= 1 || curSet_ is not { } current)
+        {
+            Log.Warning("The only wheel cannot be deleted");
+            return false;
+        }
+        var index = sets.IndexOf(current);
+        sets.RemoveAt(index < 0 ? SelectionC.LastSet : index);
+        updated = true;
+        SelectionC.LastSet = Math.Clamp(index < 0 ? SelectionC.LastSet : index, 0, sets.Count - 1);
+        curSet_ = sets[SelectionC.LastSet];
+        FillIfEmpty(curSet_);
+        Init();
+        return true;
+    }
+
     /// <summary>Appends a wheel of ITEM1 to ITEM4, makes it current, saves and rebuilds the disc.</summary>
     public void NewSelections()
     {
@@ -81,15 +119,15 @@ public sealed partial class Wheel
     }
 
     /// <summary>Steps to the next wheel, from the last back to the first, and rebuilds the disc. In
-    /// edit mode the step is an unsaved change; otherwise the file records the new wheel at once.</summary>
+    /// edit mode the step is an unsaved change; otherwise the file records the new wheel at once
+    /// (a write that fails leaves the change marked unsaved).</summary>
     public void NextSelections(bool isEdit)
     {
         SelectionC.LastSet = (SelectionC.LastSet + 1) % SelectionC.SelectionSets.Count;
         curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
         FillIfEmpty(curSet_);
-        if (isEdit)
-            updated = true;
-        else
+        updated = true;
+        if (!isEdit)
             WriteSelections();
         Init();
     }

@@ -10,6 +10,13 @@ public sealed partial class Wheel
     /// refused, so the user's file is never replaced before a copy of it exists.</summary>
     string? unmovedBadFile_;
 
+    /// <summary>Why the last write of the save file failed; null once a write succeeded.</summary>
+    public SaveFailure? LastSaveFailure { get; private set; }
+
+    /// <summary>Raised on the main thread each time a write of the save file fails, whoever asked
+    /// for it (a save, a new wheel, a step to another wheel, a theme change), so the screen can say so.</summary>
+    public event Action<SaveFailure>? SaveFailed;
+
     /// <summary>Where the save file lives: the data folder joined with <see cref="_XmlFile"/>. Just
     /// the file name in a scene built without a data folder.</summary>
     public string SaveFilePath => Scene.Files?.Resolve(_XmlFile) ?? _XmlFile;
@@ -67,12 +74,12 @@ public sealed partial class Wheel
         if (files is null)
         {
             Log.Error("Could not write the save file " + path + ": the scene has no data folder");
-            return false;
+            return Failed(new SaveFailure(path, "the app has no data folder"));
         }
         if (unmovedBadFile_ is not null && !SetAside(unmovedBadFile_, "could not be read earlier"))
         {
             Log.Error("Could not write the save file " + path + ": the unreadable file there must be kept first");
-            return false;
+            return Failed(new SaveFailure(path, "the unreadable save file there could not be moved aside first"));
         }
         SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
         try
@@ -82,10 +89,18 @@ public sealed partial class Wheel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
             Log.Error("Could not write the save file " + path + ": " + e.Message);
-            return false;
+            return Failed(SaveFailure.From(path, e));
         }
         updated = false;
+        LastSaveFailure = null;
         return true;
+    }
+
+    bool Failed(SaveFailure failure)
+    {
+        LastSaveFailure = failure;
+        SaveFailed?.Invoke(failure);
+        return false;
     }
 
     /// <summary>The parsed file, or null when it is too large or cannot be read or parsed; such a

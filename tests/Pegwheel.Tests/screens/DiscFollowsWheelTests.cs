@@ -59,7 +59,19 @@ public class DiscFollowsWheelTests
             }),
             ("done", popup.done),
             ("insert before Yes", () => Assert.True(h.Wheel.Selections[0]._Tag!.GetComponentInChildren<itemName>(includeInactive: true)!.addButton!.Click())),
+            ("delete Yes", () =>
+            {
+                h.Wheel.PopupEdit(h.Wheel.Selections.Single(s => s._Name == "Yes"));
+                Assert.True(popup.deleteButton!.Click());
+            }),
             ("edit next", () => h.Tap(h.UI.EditNext)),
+            ("delete wheel", () =>
+            {
+                h.Tap(h.UI.EditWheel);
+                h.UI.WheelPanel.askDelete();
+                h.UI.WheelPanel.confirmDelete();
+                Assert.Equal(1, h.Wheel.SetCount);
+            }),
             ("edit prev", () => h.Tap(h.UI.EditPrev)),
             ("cancel", () =>
             {

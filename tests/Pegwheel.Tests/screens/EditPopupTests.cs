@@ -110,27 +110,73 @@ public class EditPopupTests
     }
 
     [Fact]
-    public void Minus_FromOnePeg_TakesTheChoiceOffAndGoesOnBelowZero()
+    public void Minus_StopsAtOnePeg_TheChoiceStaysOnTheWheel()
     {
         using var h = new EditPopupHarness();
-        var s = h.Choice("ITEM2");
-        s._Weight = 1;
-        h.Wheel.Init();
-        h.Open("ITEM2");
+        var s = h.Open("ITEM2");
+        var minus = Control<Button>(h, "minus");
+        Assert.True(minus.interactable);
+
+        h.Popup.minus();
+        Assert.Equal((1, "1"), (s._Weight, h.Popup.pinCounter!.text));
+        Assert.False(minus.interactable);
+        var boards = h.Built("board_");
+        h.Forget();
 
         h.Popup.minus();
 
-        Assert.Equal("0", h.Popup.pinCounter!.text);
-        Assert.DoesNotContain(s, h.Wheel.Selections);
+        Assert.Equal((1, "1"), (s._Weight, h.Popup.pinCounter.text));
+        Assert.Contains(s, h.Wheel.Selections);
+        Assert.Equal(boards, h.Built("board_"));
+        Assert.Empty(h.Reports());
+        h.Popup.add();
+        Assert.True(minus.interactable);
+    }
+
+    [Fact]
+    public void Delete_TakesTheChoiceOff_ClosesThePopupAndLaysTheDiscOut()
+    {
+        using var h = new EditPopupHarness();
+        var s = h.Open("ITEM2");
+        Assert.False(Control<Text>(h, "deleteReason").sceneObject.activeSelf);
+
+        Assert.True(Control<Button>(h, "deleteChoice").Click());
+
+        Assert.Equal(["ITEM1", "ITEM3", "ITEM4"], h.Wheel.Selections.Select(c => c._Name));
         Assert.Empty(h.Built("board_ITEM2"));
         Assert.Equal(3, h.Built("board_").Count);
-
-        h.Popup.minus();
-
-        Assert.Equal((-1, "-1"), (s._Weight, h.Popup.pinCounter.text));
-        Assert.Same(s, h.Popup.mySelection);
+        Assert.Equal(6, h.Built("stopper_").Count);
         Assert.True(h.Wheel.updated);
-        Assert.Equal(["select_content content=\"rem.stopper\" value=0", "select_content content=\"rem.stopper\" value=-1"], h.Reports());
+        Assert.False(h.Popup.sceneObject.activeSelf);
+        Assert.Null(h.Popup.mySelection);
+        Assert.Equal(["select_content content=\"edit.delete\" value=3"], h.Reports());
+        // The record is gone for good: an edit without a new opening touches nothing.
+        h.Popup.add();
+        Assert.Equal(2, s._Weight);
+    }
+
+    [Fact]
+    public void Delete_OnTheLastChoice_IsGreyedWithItsReason_AndDoesNothing()
+    {
+        using var h = new EditPopupHarness();
+        foreach (var name in new[] { "ITEM1", "ITEM2", "ITEM3" })
+        {
+            h.Open(name);
+            h.Popup.delete_choice();
+        }
+        var last = h.Open("ITEM4");
+        var delete = Control<Button>(h, "deleteChoice");
+        var reason = Control<Text>(h, "deleteReason");
+
+        Assert.False(delete.interactable);
+        Assert.True(reason.sceneObject.activeSelf);
+        Assert.Equal(editpopup.LastChoiceReason, reason.text);
+        h.Popup.delete_choice();
+
+        Assert.Same(last, Assert.Single(h.Wheel.Selections));
+        Assert.Single(h.Built("board_"));
+        Assert.True(h.Popup.sceneObject.activeSelf);
+        Assert.Empty(h.Reports());
     }
 
     [Fact]
@@ -299,6 +345,7 @@ public class EditPopupTests
     {
         { "add", p => p.add() },
         { "minus", p => p.minus() },
+        { "delete_choice", p => p.delete_choice() },
         { "next_color", p => p.next_color() },
         { "rename", p => p.rename() },
         { "onImageSelect", p => p.onImageSelect(p.images!.Sprites["star"].sceneObject.parent!.GetComponent<imageSlot>()!) },
@@ -327,6 +374,7 @@ public class EditPopupTests
     [InlineData("minus", "select_content content=\"rem.stopper\" value=1")]
     [InlineData("nextColor", "select_content content=\"change.color\" value=\"RGBA(0.263, 0.627, 0.278, 1.000)\"")]
     [InlineData("done", "select_content content=\"edit.done\" value=8")]
+    [InlineData("deleteChoice", "select_content content=\"edit.delete\" value=3")]
     public void PanelButton_Tapped_RunsItsOperation(string button, string report)
     {
         using var h = new EditPopupHarness();

@@ -162,6 +162,57 @@ public class WheelSetsTests
         Assert.True(h.Wheel.updated);
     }
 
+    /// <summary>Deleting wheel <c>current</c> of <c>wheels</c>: the one after it takes its place, or
+    /// the one before when it was the last; an unsaved change, laid out at once.</summary>
+    [Theory]
+    [InlineData(3, 0, "w1a", 0)]
+    [InlineData(3, 1, "w2a", 1)]
+    [InlineData(3, 2, "w1a", 1)]
+    public void DeleteSelections_ShowsTheWheelThatTakesItsPlace_WithoutWriting(int wheels, int current, string shown, int lastSet)
+    {
+        using var h = new WheelHarness();
+        Load(wheels, current);
+        var deleted = Wheel.curSet_;
+
+        Assert.True(h.Wheel.DeleteSelections());
+
+        Assert.Equal((wheels - 1, lastSet), (h.Wheel.SetCount, h.Wheel.LastSet));
+        Assert.DoesNotContain(deleted, Wheel.SelectionC.SelectionSets);
+        Assert.Same(Wheel.SelectionC.SelectionSets[lastSet], Wheel.curSet_);
+        Assert.Equal(shown, h.Wheel.Selections[0]._Name);
+        Assert.True(h.Wheel.updated);
+        Assert.False(File.Exists(h.SavePath));
+    }
+
+    [Fact]
+    public void DeleteSelections_TheOnlyWheel_IsKept()
+    {
+        using var h = new WheelHarness();
+        Load(1);
+
+        Assert.False(h.Wheel.DeleteSelections());
+
+        Assert.Equal(1, h.Wheel.SetCount);
+        Assert.Equal("w0a,w0b,w0c", Names(h.Wheel.Selections));
+        Assert.False(h.Wheel.updated);
+        Assert.Single(h.Log.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void WheelTitle_IsTheCurrentWheels_TrimmedAndAChangeOnlyWhenItDiffers()
+    {
+        using var h = new WheelHarness();
+        Load(2, current: 1);
+
+        h.Wheel.WheelTitle = "  Lunch ";
+        Assert.Equal(("Lunch", "", "Lunch"), (h.Wheel.WheelTitle, Wheel.SelectionC.SelectionSets[0].Title, Wheel.SelectionC.SelectionSets[1].Title));
+        Assert.True(h.Wheel.updated);
+
+        h.Wheel.updated = false;
+        h.Wheel.WheelTitle = "Lunch";
+        Assert.False(h.Wheel.updated);
+    }
+
     [Fact]
     public void SumAndCount_SumCountsEveryWeight_CountOnlyPositiveOnes()
     {

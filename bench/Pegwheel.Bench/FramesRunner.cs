@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using static System.FormattableString;
+
+namespace Pegwheel.Bench;
+
+/// <summary>
+/// <c>frames [--pairs 5] [--frames 300] [--only default,c500,c1000,spinning_c1000]</c>, in a
+/// display (run it under xvfb-run): the median frame time of the app's window at 540×960,
+/// uncapped and drawing every frame (<c>bigwheel window</c> in its own process), for the default
+/// wheel, 500 and 1000 choices at rest and 1000 held spinning; each beside the bare reference
+/// program drawing as many triangles over the same window (same flags, 4x MSAA), the two taken in
+/// turns. Prints <c>frames: default= c500= c1000= spinning_c1000=</c> in ms and the references.
+/// </summary>
+sealed partial class FramesRunner : IRunner
+{
+    public string Name => "frames";
+
+    public string Help => "window frame times vs a bare program drawing as many triangles: [--pairs 5] [--frames 300] [--only default,c500,c1000,spinning_c1000]";
+
+    static readonly (string Name, int Choices, bool Spin)[] Cases =
+    [
+        ("default", 4, false),
+        ("c500", 500, false),
+        ("c1000", 1000, false),
+        ("spinning_c1000", 1000, true),
+    ];
+
+    [GeneratedRegex(@"median (?<ms>[0-9.]+) ms\) over \d+ frames, (?<tris>\d+) triangles")]
+    private static partial Regex AppLine();
+
+    [GeneratedRegex(@"median=(?<ms>[0-9.]+)ms")]
+    private static partial Regex BareLine();
+
+    public int Run(string[] args)
+    {
+        if (!Processes.HasDisplay)
+        {
+            Console.Error.WriteLine("frames needs a display: run it under xvfb-run -a");
+            return 2;
+        }
+        var pairs = Processes.IntOption(args, "--pairs", 5);
+        var frames = Processes.IntOption(args, "--frames", 300).ToString(CultureInfo.InvariantCulture);
+        var only = Processes.Option(args, "--only")?.Split(',');
+        var self = Environment.ProcessPath!;
+        var summary = new List<string>();
+        var references = new List<string>();
+        foreach (var (name, choices, spin) in Cases.Where(c => only is null || only.Contains(c.Name)))
+        {
+            List<string> appArgs = ["bigwheel", "window", "--choices", choices.ToString(CultureInfo.InvariantCulture), "--frames", frames];
+            if (spin)
+                appArgs.Add("--spin");
+            var app = new List<double>();
+            var bare = new List<double>();
+            var triangles = 0;
+            double RunApp()
+            {
+                var m = AppLine().Match(Processes.Run(self, appArgs).Output);
+                if (!m.Success)
+                    throw new InvalidOperationException($"no frame line from bigwheel window for {name}");
+                triangles = int.Parse(m.Groups["tris"].Value, CultureInfo.InvariantCulture);
+                return double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
+            }
+            double RunBare()
+            {
+                var m = BareLine().Match(Processes.Run(Processes.Bare, ["--triangles", triangles.ToString(CultureInfo.InvariantCulture), "--frames", frames]).Output);
+                if (!m.Success)
+                    throw new InvalidOperationException("no frame line from the bare program");
+                return double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
+            }
+            for (var round = 0; round < pairs; round++)
+            {
+                // The app goes first in the first round: it tells how many triangles to draw.
+                if (round % 2 == 0)
+                {
+                    app.Add(RunApp());
+                    bare.Add(RunBare());
+                }
+                else
+                {
+                    bare.Add(RunBare());
+                    app.Add(RunApp());
+                }
+            }
+            var a = Processes.Median(app);
+            var b = Processes.Median(bare);
+            Console.WriteLine(Invariant($"  {name,-15} app {a:F2} ms (runs {Processes.Spread(app, "F2")}), bare {triangles} triangles {b:F2} ms (runs {Processes.Spread(bare, "F2")}), ratio {a / b:F2}"));
+            summary.Add(Invariant($"{name}={a:F2}"));
+            references.Add(Invariant($"{name}={b:F2}"));
+        }
+        Console.WriteLine("frames: " + string.Join(' ', summary));
+        Console.WriteLine("frames (bare triangles): " + string.Join(' ', references));
+        return 0;
+    }
+}

@@ -1,0 +1,48 @@
+using Pegwheel.Engine.Scenes;
+using Pegwheel.wheel;
+
+namespace Pegwheel.screens;
+
+// Every failed write of the save file is shown, whichever command made it (a save, a new wheel, a
+// step to another wheel, a theme change): the wheels stay as they are in memory, marked unsaved,
+// and the message offers to write them again.
+public sealed partial class play
+{
+    /// <summary>What Retry runs for the write under way; a plain write again when not set.</summary>
+    Action? retryWrite_;
+
+    void OnSaveFailed(SaveFailure failure)
+    {
+        if (saveProblem.IsAlive())
+            saveProblem.ShowSaveFailure(failure, retryWrite_ ?? RetryWrite);
+    }
+
+    /// <summary>Writes the wheels again as they are now; a new failure shows again.</summary>
+    void RetryWrite()
+    {
+        Log.Info("Retry save");
+        _Wheel?.WriteSelections();
+    }
+
+    /// <summary>
+    /// The window's close button outside the edit state after a write failed: the wheels in memory
+    /// differ from the file, so the app asks before it quits. Returns whether it asked.
+    /// </summary>
+    bool AskBeforeQuittingUnsaved()
+    {
+        if (isEdit || _Wheel is not { updated: true, LastSaveFailure: { } failure } wheel || !saveProblem.IsAlive())
+            return false;
+        var problem = saveProblem;
+        problem.ShowSaveFailure(failure, () =>
+        {
+            retryWrite_ = () => { };
+            var written = wheel.WriteSelections();
+            retryWrite_ = null;
+            if (written)
+                Quit();
+            else
+                AskBeforeQuittingUnsaved();
+        }, "Quit without saving", Quit);
+        return true;
+    }
+}
