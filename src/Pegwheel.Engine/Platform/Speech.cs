@@ -54,16 +54,23 @@ public sealed class SpeechOutput
     /// <summary>The utterance last handed to the engine (tests and the log read it).</summary>
     public string? lastSpoken { get; private set; }
 
-    /// <summary>Queues <paramref name="text"/> to be said at the end of this frame; blank text is ignored.</summary>
-    public void Say(string? text)
+    int leading_;
+
+    /// <summary>Queues <paramref name="text"/> to be said at the end of this frame; blank text is
+    /// ignored. With <paramref name="lead"/> it goes before what was queued without (a dialog's
+    /// words before the control the focus moved to in it).</summary>
+    public void Say(string? text, bool lead = false)
     {
         if (string.IsNullOrWhiteSpace(text))
             return;
         var t = text.Trim();
         // The same words twice in one frame (two hooks reporting one change) are said once.
-        if (pending_.Count > 0 && pending_[^1] == t)
+        if (pending_.Contains(t))
             return;
-        pending_.Add(t);
+        if (lead)
+            pending_.Insert(leading_++, t);
+        else
+            pending_.Add(t);
     }
 
     /// <summary>Hands this frame's words to the engine as one utterance (the frame loop calls it).</summary>
@@ -79,6 +86,7 @@ public sealed class SpeechOutput
             sb.Append(p);
         }
         pending_.Clear();
+        leading_ = 0;
         if (!enabled || !Engine.available)
             return;
         lastSpoken = sb.ToString();

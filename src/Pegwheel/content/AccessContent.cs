@@ -72,11 +72,29 @@ public static class AccessContent
                 access.AnnounceChanges(() => popup.sceneObject.activeInHierarchy ? counter.text : null, PegWords);
         }
 
+        if (play.Play.saveProblem is { } problem)
+        {
+            // A failed save is said whole: what happened, where, and what to do.
+            access.AnnounceDialog(problem.sceneObject, () => (problem.title?.text ?? "") + ". " + problem.Message.Replace('\n', ' '));
+            if (problem.retryButton is not null)
+                problem.retryButton.autoFocus = true;
+            if (problem.dismissButton is not null)
+                problem.dismissButton.autoFocus = true;
+        }
+        access.AnnounceDialog(play.WheelPanel.sceneObject);
+        play.EditWheel.accessibleName = "Wheel settings";
+        if (parts.Extras is { } extras)
+        {
+            access.AnnounceDialog(extras.History.sceneObject);
+            extras.HistoryButton.accessibleName = "History";
+            access.soundButton = extras.SoundButton;
+            access.AnnounceChanges(() => extras.SoundButton.accessibleName, w => w);
+        }
         access.AnnounceDialog(parts.Images.sceneObject, () => "Choose an icon");
         access.AnnounceDialog(play.ExitUI);
         access.AnnounceDialog(play.EditUI, () => "Edit mode");
         access.AnnounceWhenShown(() => HouseAd(scene) is not null, () => HouseAd(scene) is { } ad ? Access.TextsOf(ad) : null);
-        access.AnnounceChanges(() => Access.WheelWords(wheel), w => w);
+        access.AnnounceChanges(() => Access.WheelWords(wheel) + (wheel.WheelTitle.Length > 0 ? ", " + wheel.WheelTitle : ""), w => w);
         access.AnnounceChanges(() => ThemeName(wheel.LastTheme), name => "Theme " + name);
         return access;
     }

@@ -43,6 +43,9 @@ public sealed class Access : Component
     /// only while the screen waits for a swipe.</summary>
     public Button? spinButton;
 
+    /// <summary>The mute button: named after what it does now, so the focus says whether sound is on.</summary>
+    public Button? soundButton;
+
     /// <summary>The settings the text size and speech come from and are written to; the scene's by default.</summary>
     public Settings? settings;
 
@@ -68,6 +71,7 @@ public sealed class Access : Component
         Scene.UI.textScale = s.TextScale / 100f;
         if (Scene.Speech.Engine.available && Scene.Speech.enabled)
             Log.Info($"Speech through {Scene.Speech.Engine.name}");
+        NameControls();
         // What shows at start is not news: only later changes are said.
         foreach (var a in shown_)
             a.was = a.showing();
@@ -82,12 +86,13 @@ public sealed class Access : Component
     {
         if (spinButton.IsAlive())
             spinButton.enabled = play?.StateMgr?.Is(PLAY_STATE._WAITING) == true;
+        NameControls();
         HandleTextSizeKeys();
         foreach (var a in shown_)
         {
             var now = a.showing();
             if (now && !a.was)
-                Scene.Speech.Say(a.words());
+                Scene.Speech.Say(a.words(), lead: true);
             a.was = now;
         }
         foreach (var w in watched_)
@@ -98,6 +103,13 @@ public sealed class Access : Component
             w.last = v;
             w.seen = true;
         }
+    }
+
+    /// <summary>Names that follow a state: the mute button says what it is now.</summary>
+    void NameControls()
+    {
+        if (soundButton.IsAlive())
+            soundButton.accessibleName = Settings.Muted ? "Sound off" : "Sound on";
     }
 
     void HandleTextSizeKeys()
@@ -142,7 +154,7 @@ public sealed class Access : Component
     {
         var parts = new List<string>();
         Collect(root, parts);
-        return string.Join(". ", parts);
+        return string.Join(" ", parts.Select(p => p.EndsWith('?') || p.EndsWith('!') || p.EndsWith(':') ? p : p + "."));
     }
 
     static void Collect(SceneObject o, List<string> into)

@@ -73,17 +73,17 @@ public class FocusTests
 
     public static TheoryData<string, string[]> Orders => new()
     {
-        { "start", ["Previous wheel", "Next wheel", "Start", "New wheel", "Theme", "Edit", Banner] },
-        { "waiting", ["Previous wheel", "Next wheel", "Spin the wheel", "New wheel", "Theme", "Edit", Banner] },
-        { "result", ["Spin again", Banner] },
+        { "start", ["History", "Previous wheel", "Next wheel", "Sound on", "Start", "New wheel", "Theme", "Edit", Banner] },
+        { "waiting", ["History", "Previous wheel", "Next wheel", "Sound on", "Spin the wheel", "New wheel", "Theme", "Edit", Banner] },
+        { "result", ["History", "Sound on", "Spin again", Banner] },
         {
             "edit",
-            ["Previous wheel", "Next wheel",
+            ["Previous wheel", "Wheel settings", "Next wheel",
              "New choice before ITEM1", "Edit ITEM1", "New choice before ITEM2", "Edit ITEM2",
              "New choice before ITEM3", "Edit ITEM3", "New choice before ITEM4", "Edit ITEM4",
              "Prize text", "Cancel", "New wheel", "Save", Banner]
         },
-        { "popup", ["Name of the choice", "One peg less", "One peg more", "Next colour", "Choose icon\u2026", "Draw", "Save drawing", "Done", Banner] },
+        { "popup", ["Name of the choice", "One peg less", "One peg more", "Next colour", "Choose icon\u2026", "Draw", "Save drawing", "Delete", "Done", Banner] },
         { "exit", ["Keep editing", "Leave", "Save", Banner] },
     };
 
@@ -125,12 +125,15 @@ public class FocusTests
         Assert.Equal("New wheel", Focused(h));
         Press(h, Key.Tab, shift: true);
         Press(h, Key.Tab, shift: true);
+        Assert.Equal("Sound on", Focused(h));
+        // Round the whole order and back to the same control, both ways.
+        var count = Names(h).Length;
+        for (var i = 0; i < count; i++)
+            Press(h, Key.Tab);
+        Assert.Equal("Sound on", Focused(h));
+        for (var i = 0; i < count + 1; i++)
+            Press(h, Key.Tab, shift: true);
         Assert.Equal("Next wheel", Focused(h));
-        Press(h, Key.Tab, shift: true);
-        Press(h, Key.Tab, shift: true);
-        Assert.Equal(Banner, Focused(h));
-        Press(h, Key.Tab);
-        Assert.Equal("Previous wheel", Focused(h));
     }
 
     [Fact]
