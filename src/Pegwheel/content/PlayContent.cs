@@ -193,6 +193,8 @@ public static class PlayContent
         p.editWheelText = editWheelText;
         p.playNewButton = playNew;
         p.mainCamera = mainCamera;
+        p.prizeInput = prizeInput;
+        prizeInput.onValueChanged.AddListener(p.previewPrize);
 
         var wheelPanel = WheelPanelContent.Build(scene, editUI.sceneObject, wheel, p, canvas);
         editWheel!.onClick.AddListener(wheelPanel.open);

@@ -108,6 +108,8 @@ public static class PopupContent
 
         var title = AddText(scene, c, "EditTitle", "Edit choice", 22, Ink, TextAnchor.MiddleLeft, bold: true);
         title.SetTopRow(top: 14, height: 32, left: Inset, right: Inset);
+        var limitNote = AddText(scene, c, "limitNote", "", 15, Accent, TextAnchor.MiddleRight);
+        limitNote.SetTopRow(top: 14, height: 32, left: Inset + 150, right: Inset);
 
         // Name: a finished edit (Enter, Esc, a tap elsewhere) renames, once per edit that typed.
         RowLabel(scene, c, "Name", top: 56);
@@ -211,6 +213,7 @@ public static class PopupContent
         popup.inputName = name;
         popup.inputPrize = prizeField;
         popup.pinCounter = counter;
+        popup.limitNote = limitNote;
         popup.icon = iconImage;
         popup.color = swatch;
         popup.minusButton = minus;
@@ -294,7 +297,8 @@ public static class PopupContent
         return image;
     }
 
-    static Text AddText(Scene scene, SceneObject parent, string name, string text, float size, ColorRGBA colour, TextAnchor alignment, bool bold = false)
+    /// <summary>A single-line text that shrinks to fit.</summary>
+    internal static Text AddText(Scene scene, SceneObject parent, string name, string text, float size, ColorRGBA colour, TextAnchor alignment, bool bold = false)
     {
         var t = scene.CreateObject(name, parent).AddComponent<Text>();
         t.text = text;
@@ -319,7 +323,8 @@ public static class PopupContent
         return field;
     }
 
-    static Button AddButton(Scene scene, SceneObject parent, string name, string caption, ColorRGBA back, ColorRGBA ink, float size)
+    /// <summary>A flat button with a bold caption.</summary>
+    internal static Button AddButton(Scene scene, SceneObject parent, string name, string caption, ColorRGBA back, ColorRGBA ink, float size)
     {
         var button = scene.CreateObject(name, parent).AddComponent<Button>();
         button.color = back;

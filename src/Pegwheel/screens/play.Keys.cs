@@ -135,7 +135,7 @@ public sealed partial class play
                     return false;
             }
         }
-        if (isEdit && _Wheel?.updated == true)
+        if (isEdit && _Wheel?.HasUnsavedChanges == true)
         {
             quitAfterExitChoice_ |= closeButton;
             showExit();

@@ -151,6 +151,7 @@ public partial class PlayKeysTests
         Assert.True(h.Machine.Is(PLAY_STATE._WAITING));
 
         Press(h, Key.E);
+        h.Wheel.Selections[0]._Name = "changed";
         h.Wheel.updated = true;
         Assert.False(Escape(h));
         Assert.True(h.UI.ExitUI.activeInHierarchy);
