@@ -49,6 +49,8 @@ public static class AccessContent
         }
 
         var access = scene.CreateObject(ObjectName).AddComponent<Access>();
+        if (play.Themes.Length > ThemeContent.HighContrastIndex)
+            access.sceneObject.AddComponent<HighContrastLook>().theme = play.Themes[ThemeContent.HighContrastIndex];
         access.play = play.Play;
         access.spinButton = spinButton;
 

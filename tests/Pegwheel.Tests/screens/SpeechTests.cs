@@ -66,7 +66,11 @@ public class SpeechTests
         // Edit mode, then the exit question: its words and the button it offers first, as one utterance.
         h.Speech.Clear();
         Press(h, Key.E);
+        h.Step(3);
+        h.Wheel.InsertSelection(0, 1, "new");
+        h.Wheel.Init();
         h.Wheel.updated = true;
+        h.Step();
         Press(h, Key.Escape);
         h.Scene.Application.RequestExit();
         h.Step(2);
