@@ -58,6 +58,9 @@ public static class PlayContent
 
     public const string ObjectName = "play";
 
+    /// <summary>Rounds the swipe hint's finger plays before the hint rests.</summary>
+    public const int HelpRounds = 3;
+
     internal static readonly ColorRGBA Ink = ColorRGBA.FromHex("#2B2340");
     internal static readonly ColorRGBA Card = ColorRGBA.FromHex("#F4F1FA");
     internal static readonly ColorRGBA FieldBack = ColorRGBA.FromHex("#E4DEEF");
@@ -387,13 +390,16 @@ public static class PlayContent
         var animator = o.AddComponent<Animator>();
         const float sweep = 120f;
         // The clips set the widgets' alpha themselves: they run every frame the hint shows.
-        animator.AddClip("help", new AnimationClip(2.2f, (a, t) =>
+        // A few rounds of the finger, then the pill rests on its own until the hint is asked for again.
+        const float round = 2.2f;
+        animator.AddClip("help", new AnimationClip(round * HelpRounds, (a, _) =>
         {
             pill.alpha = text.alpha = Math.Clamp(a.time / 0.35f, 0f, 1f);
+            var t = a.time >= round * HelpRounds ? 0f : a.time % round / round;
             var move = Ease.InOutSine(Math.Clamp((t - 0.15f) / 0.6f, 0f, 1f));
             finger.translation = new Vector2(-sweep + 2f * sweep * move, 0f);
             finger.alpha = Math.Clamp(MathF.Min((t - 0.05f) / 0.15f, (0.88f - t) / 0.15f), 0f, 1f);
-        }, loop: true));
+        }));
         var from = 0f;
         animator.AddClip("hide", new AnimationClip(0.25f, (a, t) =>
         {

@@ -22,6 +22,7 @@ public sealed partial class play
         if (_Wheel is not null && _Wheel.SetCount > 1)
         {
             Ads?.ShowRewardedAd();
+            ShowNextStep();
             return;
         }
         newWheel();
@@ -35,6 +36,7 @@ public sealed partial class play
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "New Selection {0}", _Wheel.SetCount));
         Usage.WheelCreated(_Wheel.SetCount);
+        ShowNextStep();
     }
 
     /// <summary>The user earned a rewarded ad's reward: the new wheel is made, and the next
@@ -63,6 +65,7 @@ public sealed partial class play
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Next Selection {0}", _Wheel.LastSet));
         Usage.NextWheel(_Wheel.LastSet);
+        ShowNextStep();
     }
 
     /// <summary>The previous wheel, from the first to the last. As with <see cref="onNext"/>, in the
@@ -78,6 +81,7 @@ public sealed partial class play
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Prev Selection {0}", _Wheel.LastSet));
         Usage.PrevWheel(_Wheel.LastSet);
+        ShowNextStep();
     }
 
     /// <summary>The next theme, the last followed by the first. Outside the edit state the save
@@ -98,6 +102,7 @@ public sealed partial class play
         ClearResult();
         _doneInput();
         Usage.Theme(_Wheel.LastTheme);
+        ShowNextStep();
     }
 
     /// <summary>Shows the panel that asks whether to leave the edit without saving.</summary>

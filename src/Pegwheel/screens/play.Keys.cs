@@ -36,7 +36,7 @@ public sealed partial class play
         var raw = Input.Raw;
         if (raw.KeysPressed.Count == 0)
             return;
-        if (raw.Pressed(Key.Space) && _StateMgr!.Is(PLAY_STATE._WAITING) && !CoveredAt(ScreenCentre))
+        if (raw.Pressed(Key.Space) && SpaceStarts())
             KeySwipe();
         foreach (var key in raw.KeysPressed.Distinct())
         {

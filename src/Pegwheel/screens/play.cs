@@ -145,6 +145,7 @@ public sealed partial class play : Component
     protected override void Update()
     {
         // Keys act like taps on the buttons, which the UI handles before any component runs.
+        WakeHint();
         HandleKeys();
 
         var machine = _StateMgr!;

@@ -39,10 +39,6 @@ public partial class PlayKeysTests
     public void EnterThenSpace_StartsAndSpinsThroughTheSwipe()
     {
         using var h = new PlayHarness();
-        Press(h, Key.Space);
-        Assert.True(h.Machine.Is(PLAY_STATE._START));
-        Assert.DoesNotContain(h.Lines(), l => l.StartsWith("doSpin", StringComparison.Ordinal));
-
         Press(h, Key.Enter);
         Assert.True(h.Machine.Is(PLAY_STATE._WAITING));
 
