@@ -83,7 +83,7 @@ public class FocusTests
              "New choice before ITEM3", "Edit ITEM3", "New choice before ITEM4", "Edit ITEM4",
              "Prize text", "Cancel", "New wheel", "Save", Banner]
         },
-        { "popup", ["Name of the choice", "One peg less", "One peg more", "Next colour", "Choose icon\u2026", "Draw", "Save drawing", "Delete", "Done", Banner] },
+        { "popup", ["Name of the choice", "One peg less", "One peg more", "Next colour", "Choose icon\u2026", "Draw", "Clear", "Save drawing", "Delete", "Done", Banner] },
         { "exit", ["Keep editing", "Leave", "Save", Banner] },
     };
 
