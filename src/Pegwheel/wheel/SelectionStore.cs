@@ -54,9 +54,18 @@ public static class SelectionStore
     public static byte[] Serialize(SelectionContainer container)
     {
         using var stream = new MemoryStream(64 * 1024);
-        using (var writer = XmlWriter.Create(stream, WriterSettings()))
-            Serializer.Serialize(writer, container);
+        Serialize(container, stream);
         return stream.ToArray();
+    }
+
+    /// <summary>Writes the document for <paramref name="container"/> to <paramref name="stream"/> as
+    /// it goes (see <see cref="Serialize(SelectionContainer)"/>); the stream stays open.</summary>
+    public static void Serialize(SelectionContainer container, Stream stream)
+    {
+        var settings = WriterSettings();
+        settings.CloseOutput = false;
+        using var writer = XmlWriter.Create(stream, settings);
+        Serializer.Serialize(writer, container);
     }
 
     /// <summary>Parses a whole file held in memory; see <see cref="Parse(Stream)"/>.</summary>

@@ -84,7 +84,8 @@ public sealed partial class Wheel
         SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
         try
         {
-            files.WriteAllBytesAtomic(_XmlFile, SelectionStore.Serialize(SelectionC));
+            // Streamed into the temporary file: a large container is never held whole as bytes.
+            files.WriteAtomic(_XmlFile, stream => SelectionStore.Serialize(SelectionC, stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
