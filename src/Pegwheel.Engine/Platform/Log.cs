@@ -117,7 +117,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (File.Exists(path))
             File.Move(path, prev, overwrite: true);
         writer_ = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
-        timer_ = new Timer(_ => FlushPending(), null, FlushInterval, FlushInterval);
+        // Armed by the first buffered line, not ticking: a quiet app wakes no thread for it.
+        timer_ = new Timer(_ => FlushPending(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>The level tag in front of the exact message; newlines inside a message are kept
@@ -144,9 +145,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
             writer_.Flush();
             pending_ = false;
         }
-        else
+        else if (!pending_)
         {
             pending_ = true;
+            timer_.Change(FlushInterval, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -164,8 +166,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
             catch (IOException)
             {
-                // The disk is full or gone: the next line tries again.
+                // The disk is full or gone: try again later.
                 pending_ = true;
+                timer_.Change(FlushInterval, Timeout.InfiniteTimeSpan);
             }
         }
     }
