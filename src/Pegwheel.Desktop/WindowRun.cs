@@ -26,7 +26,8 @@ static class WindowRun
         // are painted meanwhile.
         _ = Task.Run(Pegwheel.content.PegwheelScene.WarmUp);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        var (width, height) = options.Size ?? (Program.DefaultWidth, Program.DefaultHeight);
+        var settings = Pegwheel.services.Settings.Load(dataDir, log);
+        var (width, height, kept) = WindowState.InitialSize(options, settings);
         Raylib.InitWindow(width, height, Program.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -37,26 +38,30 @@ static class WindowRun
         try
         {
             log.Info($"Window open {SinceProcessStart():F3} s after the process started");
-            return Loop(options, log, dataDir);
+            return Loop(options, log, dataDir, settings, kept);
         }
         finally
         {
+            WindowState.Remember(settings);
+            settings.Save();
             Raylib.CloseWindow();
         }
     }
 
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    static int Loop(HeadOptions options, Log log, string dataDir)
+    static int Loop(HeadOptions options, Log log, string dataDir, Pegwheel.services.Settings settings, bool keptSize)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
         Raylib.SetWindowMinSize(240, 360);
-        if (options.Size is null)
+        if (options.Size is null && !keptSize)
             FitToMonitor(log);
+        WindowState.Restore(settings, log);
 
         using var audio = new RaylibAudio(log);
         var scene = Program.CreateScene(options, log, dataDir, audio);
+        Pegwheel.services.Settings.Attach(scene, settings);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.Screen.SetDpi(MonitorDpi(), log);
         scene.UI.Clipboard = new RaylibClipboard();
@@ -113,6 +118,7 @@ static class WindowRun
                 }
 
                 var raw = scene.Input.Raw;
+                WindowState.HandleKeys(raw, settings, log);
                 if (ExitRequest.Wanted(raw, editing) || Interlocked.Exchange(ref interrupted, 0) == 1)
                     scene.Application.RequestExit();
                 if (scene.Application.QuitRequested && !last && options.Screenshot is { } early)

@@ -41,6 +41,9 @@ sealed class RaylibInput(IKeyboard keyboard) : IInputSource
         (KeyboardKey.V, Key.V),
         (KeyboardKey.C, Key.C),
         (KeyboardKey.A, Key.A),
+        (KeyboardKey.H, Key.H),
+        (KeyboardKey.M, Key.M),
+        (KeyboardKey.F11, Key.F11),
     ];
 
     // raylib touch id → (engine finger id, last position).
@@ -93,12 +96,14 @@ sealed class RaylibInput(IKeyboard keyboard) : IInputSource
     {
         var control = keyboard.IsDown(KeyboardKey.LeftControl) || keyboard.IsDown(KeyboardKey.RightControl);
         var shift = keyboard.IsDown(KeyboardKey.LeftShift) || keyboard.IsDown(KeyboardKey.RightShift);
+        var alt = keyboard.IsDown(KeyboardKey.LeftAlt) || keyboard.IsDown(KeyboardKey.RightAlt);
         for (var code = keyboard.NextKey(); code != KeyboardKey.Null; code = keyboard.NextKey())
         {
             control |= code is KeyboardKey.LeftControl or KeyboardKey.RightControl;
             shift |= code is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            alt |= code is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             if (ByCode.TryGetValue(code, out var key))
-                frame.KeysPressed.Add(key);
+                frame.KeysPressed.Add(key == Key.Enter && alt ? Key.F11 : key);
         }
         foreach (var (rk, key) in Keys)
         {
@@ -114,6 +119,7 @@ sealed class RaylibInput(IKeyboard keyboard) : IInputSource
         }
         frame.Control = control;
         frame.Shift = shift;
+        frame.Alt = alt;
     }
 
     void ReadMouse(InputFrame frame, int height)

@@ -37,6 +37,9 @@ public enum Key
     V,
     C,
     A,
+    H,
+    M,
+    F11,
 }
 
 /// <summary>Everything the input source reports for one frame.</summary>
@@ -54,6 +57,9 @@ public sealed class InputFrame
 
     public bool Shift { get; set; }
 
+    /// <summary>Alt (either one) held, or pressed this frame.</summary>
+    public bool Alt { get; set; }
+
     /// <summary>Mouse wheel movement this frame, in notches; positive scrolls content up.</summary>
     public float Scroll { get; set; }
 
@@ -68,7 +74,7 @@ public sealed class InputFrame
         Touches.Clear();
         KeysPressed.Clear();
         Text.Clear();
-        Control = Shift = false;
+        Control = Shift = Alt = false;
         Scroll = 0;
         Pointer = null;
         CloseRequested = false;

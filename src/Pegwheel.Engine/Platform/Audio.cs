@@ -13,6 +13,23 @@ public sealed class SilentAudio : IAudioDevice
     }
 }
 
+/// <summary>The run's master sound controls, applied to every <see cref="AudioSource"/>: muted
+/// plays nothing, otherwise each sound is scaled by <see cref="volume"/>. Main thread only.</summary>
+public sealed class AudioMix
+{
+    public bool muted { get; set; }
+
+    /// <summary>0 to 1; values outside are clamped.</summary>
+    public float volume
+    {
+        get;
+        set => field = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    } = 1f;
+
+    /// <summary>The factor every sound is played with now.</summary>
+    public float gain => muted ? 0f : volume;
+}
+
 /// <summary>Mono 16-bit samples at a sample rate.</summary>
 public sealed class AudioClip(string name, short[] samples, int sampleRate)
 {
@@ -35,12 +52,14 @@ public sealed class AudioSource : Scenes.Component
 
     public int PlayCount { get; private set; }
 
-    /// <summary>Plays the clip from the start; silent without a clip or a sound device.</summary>
+    /// <summary>Plays the clip from the start; silent without a clip or a sound device, and while
+    /// the scene's <see cref="Scenes.Scene.Mix"/> is muted. Every call counts, heard or not.</summary>
     public void Play()
     {
         PlayCount++;
-        if (clip is not null)
-            Scene.Audio.Play(clip, volume);
+        var gain = Scene.Mix.gain;
+        if (clip is not null && gain > 0f)
+            Scene.Audio.Play(clip, volume * gain);
     }
 }
 

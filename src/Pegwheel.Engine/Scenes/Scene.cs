@@ -86,6 +86,9 @@ public sealed class Scene
 
     public IAudioDevice Audio { get; }
 
+    /// <summary>Mute and volume for every sound of the scene.</summary>
+    public AudioMix Mix { get; } = new();
+
     /// <summary>The platform's runtime permissions (on the desktop everything is granted).</summary>
     public IPermissions Permissions { get; }
 

@@ -16,7 +16,11 @@ public sealed record PegwheelSceneParts(
     Images Images,
     WheelParts WheelParts,
     PlayParts Play,
-    FlapperParts Flapper);
+    FlapperParts Flapper)
+{
+    /// <summary>The features beside the play screen (history, sound, ...).</summary>
+    public ExtrasParts? Extras { get; init; }
+}
 
 /// <summary>
 /// Builds the app's one scene. The wheel comes first, so its start (gallery scan, save file,
@@ -97,7 +101,8 @@ public static class PegwheelScene
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
         play.Play.saveProblem = SaveProblemContent.Build(scene);
+        var extras = ExtrasContent.Build(scene, wheelParts.Wheel, play);
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper);
+        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
     }
 }

@@ -135,7 +135,7 @@ public static class PlayArt
 
     // ---- shapes --------------------------------------------------------------------------
 
-    static float Segment(Vector2 p, Vector2 a, Vector2 b, float radius)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b, float radius)
     {
         var pa = p - a;
         var ba = b - a;
@@ -143,16 +143,16 @@ public static class PlayArt
         return (pa - ba * t).Length() - radius;
     }
 
-    static float Box(Vector2 p, Vector2 half, float round = 0)
+    internal static float Box(Vector2 p, Vector2 half, float round = 0)
     {
         var d = Vector2.Abs(p) - half + new Vector2(round);
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - round;
     }
 
-    static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
+    internal static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
     /// <summary>A convex polygon: the largest distance to an edge line (corners in either turning order).</summary>
-    static float Convex(Vector2 p, params Vector2[] corners)
+    internal static float Convex(Vector2 p, params Vector2[] corners)
     {
         var area = 0f;
         for (var i = 0; i < corners.Length; i++)
@@ -244,6 +244,20 @@ public static class PlayArt
         MathF.Min(Circle(p, Vector2.Zero, 0.42f), MathF.Abs(p.Length() - 0.78f) - 0.07f);
 
     // ---- painting ------------------------------------------------------------------------
+
+    /// <summary>Paints glyphs of the play screen's look for other screens: white shapes, one cell
+    /// each, in the order given (shapes as signed distances over -1..1, y up).</summary>
+    internal static Sprite[] PaintGlyphs(string name, params Func<Vector2, float>[] shapes)
+    {
+        var texture = new Texture(Cell * shapes.Length, Cell, name: name);
+        for (var i = 0; i < shapes.Length; i++)
+            PaintShape(texture, i * Cell, 0, Cell, new Shape(shapes[i]), ColorRGBA.white);
+        texture.MarkChanged();
+        var sprites = new Sprite[shapes.Length];
+        for (var i = 0; i < shapes.Length; i++)
+            sprites[i] = Sprite.Create(texture, new Rect(i * Cell, 0, Cell, Cell), new Vector2(0.5f, 0.5f), Cell, name + " " + i);
+        return sprites;
+    }
 
     /// <summary>Paints a shape with anti-aliased edges over the square of side <paramref name="size"/>
     /// at (<paramref name="left"/>, <paramref name="top"/>) of the texture.</summary>

@@ -59,14 +59,21 @@ public static class SelectionStore
     }
 
     /// <summary>Writes the document for <paramref name="container"/> to <paramref name="stream"/> as
-    /// it goes (see <see cref="Serialize(SelectionContainer)"/>); the stream stays open.</summary>
-    public static void Serialize(SelectionContainer container, Stream stream)
+    /// it goes (see <see cref="Serialize(SelectionContainer)"/>); the stream stays open. Returns the
+    /// SHA-256 digest of what was written.</summary>
+    public static byte[] Serialize(SelectionContainer container, Stream stream)
     {
+        using var digest = new DigestStream(stream);
         var settings = WriterSettings();
         settings.CloseOutput = false;
-        using var writer = XmlWriter.Create(stream, settings);
-        Serializer.Serialize(writer, container);
+        using (var writer = XmlWriter.Create(digest, settings))
+            Serializer.Serialize(writer, container);
+        return digest.Digest();
     }
+
+    /// <summary>The SHA-256 digest of the document for <paramref name="container"/>, without
+    /// keeping the document: equal digests, equal files.</summary>
+    public static byte[] Digest(SelectionContainer container) => Serialize(container, Stream.Null);
 
     /// <summary>Parses a whole file held in memory; see <see cref="Parse(Stream)"/>.</summary>
     public static SelectionContainer Parse(byte[] bytes) => Parse(new MemoryStream(bytes, writable: false));
@@ -185,7 +192,7 @@ public static class SelectionStore
 
     /// <summary>
     /// Removes, in place, every character XML 1.0 cannot carry from the container's texts (names,
-    /// icon names, prize), so that writing never fails on them. <paramref name="warn"/> gets one line
+    /// icon names, wheel titles, prize), so that writing never fails on them. <paramref name="warn"/> gets one line
     /// per text that changed. Returns the number of texts changed.
     /// </summary>
     public static int DropInvalidCharacters(SelectionContainer container, Action<string> warn)
@@ -205,6 +212,7 @@ public static class SelectionStore
         }
         foreach (var set in container.SelectionSets)
         {
+            set.Title = Clean(set.Title, "the wheel title", "");
             foreach (var s in set.Selections)
             {
                 s._Name = Clean(s._Name, "the name", "");

@@ -1,0 +1,87 @@
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
+using Pegwheel.services;
+using Raylib_cs;
+
+namespace Pegwheel.Desktop;
+
+/// <summary>
+/// The window's size, place and fullscreen state across runs (kept in settings.json), and the
+/// fullscreen keys: F11, and Alt+Enter (which the input turns into F11, so it never also presses
+/// the screen's Enter button). Fullscreen is a borderless window over the whole monitor, so
+/// leaving it gives back the window as it was. Main thread only, between the window's opening
+/// and closing.
+/// </summary>
+static class WindowState
+{
+    /// <summary>The size to open the window at: <c>--size</c>, else the size kept from the last
+    /// run, else the default (which the head may still fit to the monitor).</summary>
+    public static (int Width, int Height, bool Kept) InitialSize(HeadOptions options, Settings settings)
+    {
+        if (options.Size is { } size)
+            return (size.Width, size.Height, false);
+        if (settings.WindowWidth is { } w && settings.WindowHeight is { } h)
+            return (w, h, true);
+        return (Program.DefaultWidth, Program.DefaultHeight, false);
+    }
+
+    /// <summary>After the window opened: the kept place (when it is still on a monitor) and fullscreen.</summary>
+    public static void Restore(Settings settings, Log log)
+    {
+        if (settings.WindowX is { } x && settings.WindowY is { } y && OnSomeMonitor(x, y))
+            Raylib.SetWindowPosition(x, y);
+        if (settings.Fullscreen)
+            SetFullscreen(true, settings, log);
+    }
+
+    /// <summary>Whether the point lies on one of the monitors (one that was unplugged since would
+    /// leave the window out of sight).</summary>
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            var w = Raylib.GetMonitorWidth(m);
+            var h = Raylib.GetMonitorHeight(m);
+            if (x + 40 >= p.X && x < p.X + w - 40 && y >= p.Y - 8 && y < p.Y + h - 40)
+                return true;
+        }
+        return false;
+    }
+
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Toggles fullscreen on F11 in this frame's keys.</summary>
+    public static void HandleKeys(InputFrame frame, Settings settings, Log log)
+    {
+        if (!frame.Pressed(Key.F11))
+            return;
+        SetFullscreen(!IsFullscreen, settings, log);
+        settings.Save();
+    }
+
+    static void SetFullscreen(bool on, Settings settings, Log log)
+    {
+        if (on == IsFullscreen)
+            return;
+        if (on)
+            Remember(settings);
+        Raylib.ToggleBorderlessWindowed();
+        settings.Fullscreen = IsFullscreen;
+        log.Info(settings.Fullscreen ? "Fullscreen" : "Windowed");
+    }
+
+    /// <summary>Notes the window's size and place (while windowed: fullscreen keeps the windowed
+    /// ones noted when it began) and whether it is fullscreen.</summary>
+    public static void Remember(Settings settings)
+    {
+        settings.Fullscreen = IsFullscreen;
+        if (settings.Fullscreen || Raylib.IsWindowMinimized())
+            return;
+        settings.WindowWidth = Raylib.GetScreenWidth();
+        settings.WindowHeight = Raylib.GetScreenHeight();
+        var p = Raylib.GetWindowPosition();
+        settings.WindowX = (int)p.X;
+        settings.WindowY = (int)p.Y;
+    }
+}

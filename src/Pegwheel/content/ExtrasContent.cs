@@ -1,0 +1,274 @@
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using Pegwheel.screens;
+using Pegwheel.wheel;
+using Glyph = Pegwheel.content.ExtrasKit.Glyph;
+
+namespace Pegwheel.content;
+
+/// <summary>What <see cref="ExtrasContent.Build"/> made.</summary>
+public sealed record ExtrasParts(
+    Canvas Canvas,
+    ExtrasLayout Layout,
+    HistoryPanel History,
+    SoundControl Sound,
+    Button HistoryButton,
+    Button SoundButton);
+
+/// <summary>
+/// The features beside the play screen: round buttons in the window's top corners (history and
+/// sound on the play screen), laid out by <see cref="ExtrasLayout"/>, and the history panel on a
+/// canvas of its own over the screen and under the exit question.
+/// </summary>
+public static class ExtrasContent
+{
+    /// <summary>The corner buttons' canvas: just over the play screen's.</summary>
+    public const int SortingOrder = PlayContent.SortingOrder + 1;
+
+    /// <summary>The history panel: over the edit popup and the gallery, under the exit question.</summary>
+    public const int PanelSortingOrder = PlayContent.ExitSortingOrder - 2;
+
+    public static ExtrasParts Build(Scene scene, Wheel wheel, PlayParts play)
+    {
+        var canvas = ExtrasKit.Canvas(scene, "ExtrasCanvas", SortingOrder);
+        var corners = canvas.sceneObject;
+        var layout = corners.AddComponent<ExtrasLayout>();
+        layout.screen = play.Play;
+        layout.follow = play.Canvas;
+
+        var (historyButton, _) = ExtrasKit.Round(scene, corners, "HistoryButton", Glyph.Clock);
+        var (soundButton, soundGlyph) = ExtrasKit.Round(scene, corners, "SoundButton", Glyph.Speaker);
+        layout.playLeft = [historyButton];
+        layout.playRight = [soundButton];
+
+        var sound = corners.AddComponent<SoundControl>();
+        sound.button = soundButton;
+        sound.glyph = soundGlyph;
+        sound.soundOn = ExtrasKit.GlyphSprite(Glyph.Speaker);
+        sound.soundOff = ExtrasKit.GlyphSprite(Glyph.SpeakerOff);
+
+        var history = BuildHistory(scene, wheel, play);
+        history.openButton = historyButton;
+        layout.Relayout();
+        return new ExtrasParts(canvas, layout, history, sound, historyButton, soundButton);
+    }
+
+    static HistoryPanel BuildHistory(Scene scene, Wheel wheel, PlayParts play)
+    {
+        var panelCanvas = ExtrasKit.Canvas(scene, "HistoryPanel", PanelSortingOrder);
+        var root = panelCanvas.sceneObject;
+        ExtrasKit.Backdrop(scene, root);
+        var card = ExtrasKit.CardPanel(scene, root, "card", 460, 640);
+        card.anchorMin = new Vector2(0.5f, 0.5f);
+        card.anchorMax = new Vector2(0.5f, 0.5f);
+        var cardFit = root.AddComponent<CardFit>();
+        cardFit.card = card;
+        cardFit.maxSize = new Vector2(460, 680);
+
+        var title = ExtrasKit.Label(scene, card.sceneObject, "title", "History", 26, TextAnchor.MiddleCenter, bold: true);
+        title.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+
+        var list = scene.CreateObject("rows", card.sceneObject).AddComponent<ScrollContent>();
+        list.anchorMin = Vector2.Zero;
+        list.anchorMax = Vector2.One;
+        list.offsetMin = new Vector2(18, 84);
+        list.offsetMax = new Vector2(-18, -64);
+        list.spacing = 2;
+        list.backgroundColor = ColorRGBA.white;
+
+        var buttons = ExtrasKit.Group(scene, "buttons", card.sceneObject);
+        PlaceBottomRow(buttons);
+        var clear = ExtrasKit.Pill(scene, buttons.sceneObject, "Clear", "Clear history");
+        var close = ExtrasKit.Pill(scene, buttons.sceneObject, "Close", "Close", ExtrasKit.Accent);
+        ExtrasKit.Row([clear, close], 12);
+
+        var confirm = ExtrasKit.Group(scene, "confirm", card.sceneObject);
+        PlaceBottomRow(confirm);
+        var question = ExtrasKit.Label(scene, confirm.sceneObject, "question", "Clear every result?", 18, TextAnchor.MiddleLeft, bold: true);
+        question.anchorMin = Vector2.Zero;
+        question.anchorMax = new Vector2(0.44f, 1);
+        question.offsetMin = question.offsetMax = Vector2.Zero;
+        var answers = ExtrasKit.Group(scene, "answers", confirm.sceneObject);
+        answers.anchorMin = new Vector2(0.46f, 0);
+        var keep = ExtrasKit.Pill(scene, answers.sceneObject, "Keep", "Keep");
+        var yes = ExtrasKit.Pill(scene, answers.sceneObject, "ClearNow", "Clear", ExtrasKit.Danger);
+        ExtrasKit.Row([keep, yes], 10);
+        confirm.sceneObject.SetActive(false);
+
+        // On an object of its own: the panel's root is switched off while it is closed, and H must still reach it.
+        var panel = scene.CreateObject("History").AddComponent<HistoryPanel>();
+        panel.screen = play.Play;
+        panel.wheel = wheel;
+        panel.root = root;
+        panel.follow = play.Canvas;
+        panel.list = list;
+        panel.title = title;
+        panel.closeButton = close;
+        panel.clearButton = clear;
+        panel.confirmButton = yes;
+        panel.keepButton = keep;
+        panel.buttonRow = buttons.sceneObject;
+        panel.confirmRow = confirm.sceneObject;
+        panel.makeRow = (colour, texts, heading) => Row(scene, list, colour, texts, heading);
+        return panel;
+    }
+
+    static void PlaceBottomRow(Widget w)
+    {
+        w.anchorMin = Vector2.Zero;
+        w.anchorMax = new Vector2(1, 0);
+        w.offsetMin = new Vector2(18, 18);
+        w.offsetMax = new Vector2(-18, 70);
+    }
+
+    /// <summary>Column starts of the table, 0..1 of a row: swatch, name, wins, seen, pegs.</summary>
+    static readonly float[] Columns = [0f, 0.07f, 0.52f, 0.66f, 0.83f, 1f];
+
+    /// <summary>One row of the history table: a swatch and four columns, or one line across.</summary>
+    static SceneObject Row(Scene scene, ScrollContent list, ColorRGBA? colour, string[] texts, bool heading)
+    {
+        var row = scene.CreateObject("row", list.sceneObject).AddComponent<Widget>();
+        var height = texts.Length == 1 && heading ? 34f : 28f;
+        row.anchorMin = new Vector2(0, 1);
+        row.anchorMax = new Vector2(1, 1);
+        row.offsetMin = new Vector2(0, -height);
+        row.offsetMax = Vector2.Zero;
+        if (texts.Length == 1)
+        {
+            var t = ExtrasKit.Label(scene, row.sceneObject, "line", texts[0], heading ? 17 : 15, TextAnchor.MiddleLeft, bold: heading);
+            t.SetStretch(6, 0, 6, 0);
+            return row.sceneObject;
+        }
+        if (colour is { } c)
+        {
+            var swatch = scene.CreateObject("swatch", row.sceneObject).AddComponent<Image>();
+            swatch.sprite = PlayArt.Panel(16, 16, 8);
+            swatch.color = c;
+            swatch.anchorMin = new Vector2(Columns[0], 0.5f);
+            swatch.anchorMax = new Vector2(Columns[0], 0.5f);
+            swatch.offsetMin = new Vector2(6, -8);
+            swatch.offsetMax = new Vector2(22, 8);
+        }
+        for (var i = 0; i < texts.Length && i < 4; i++)
+        {
+            var t = ExtrasKit.Label(scene, row.sceneObject, "col", texts[i], 16, i == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: heading);
+            if (heading)
+                t.color = ExtrasKit.Ink.WithAlpha(0.7f);
+            t.anchorMin = new Vector2(Columns[i + 1], 0);
+            t.anchorMax = new Vector2(Columns[i + 2], 1);
+            t.offsetMin = new Vector2(4, 0);
+            t.offsetMax = new Vector2(-4, 0);
+        }
+        return row.sceneObject;
+    }
+}
+
+/// <summary>A card centred in its canvas, as large as <see cref="maxSize"/> where the canvas has
+/// room and 16 units short of the canvas's edges where it has not.</summary>
+public sealed class CardFit : Component
+{
+    public Widget? card;
+    public Vector2 maxSize = new(460, 640);
+
+    protected override void Update()
+    {
+        if (!card.IsAlive() || GetComponent<Canvas>() is not { } canvas)
+            return;
+        var room = canvas.rect.size - new Vector2(32f);
+        var size = Vector2.Max(Vector2.Min(maxSize, room), new Vector2(200f, 200f));
+        var min = -size * 0.5f;
+        if (card.offsetMin != min)
+        {
+            card.offsetMin = min;
+            card.offsetMax = size * 0.5f;
+        }
+    }
+}
+
+/// <summary>
+/// Places the corner buttons for the play screen's state and shape: on a portrait screen the
+/// left group in the top-left corner and the right group in the top-right one, beside the wheel
+/// counter; when the controls stand beside the disc (the counter in the top-left corner) both
+/// groups in one row at the top right. Groups show only in the states they belong to. Takes the
+/// play screen's canvas scale, so the buttons grow and shrink with its own. Main thread.
+/// </summary>
+public sealed class ExtrasLayout : Component
+{
+    public const float Side = 44f, Gap = 8f, Inset = 12f;
+
+    public play? screen;
+    public Canvas? follow;
+
+    /// <summary>Buttons of the play states (all but editing), left and right.</summary>
+    public Button[] playLeft = [], playRight = [];
+
+    /// <summary>Buttons of edit mode, left and right.</summary>
+    public Button[] editLeft = [], editRight = [];
+
+    (float, bool, bool, float, float) key_;
+
+    protected override void Update()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas is not null && follow.IsAlive() && canvas.scaleFactor != follow.scaleFactor)
+            canvas.scaleFactor = follow.scaleFactor;
+        var editing = screen?.isEdit ?? false;
+        var side = follow?.GetComponent<PlayLayout>()?.sideBySide ?? false;
+        var rect = canvas?.rect.size ?? Vector2.Zero;
+        var k = (canvas?.scaleFactor ?? 1f, editing, side, rect.X, rect.Y);
+        if (k != key_)
+            Relayout();
+    }
+
+    public void Relayout()
+    {
+        var canvas = GetComponent<Canvas>();
+        var editing = screen?.isEdit ?? false;
+        var side = follow?.GetComponent<PlayLayout>()?.sideBySide ?? false;
+        key_ = (canvas?.scaleFactor ?? 1f, editing, side, canvas?.rect.size.X ?? 0f, canvas?.rect.size.Y ?? 0f);
+        foreach (var b in playLeft.Concat(playRight))
+            Show(b, !editing);
+        foreach (var b in editLeft.Concat(editRight))
+            Show(b, editing);
+        var left = editing ? editLeft : playLeft;
+        var right = editing ? editRight : playRight;
+        var width = canvas?.rect.width ?? 540f;
+        // The wheel counter's row is 320 wide in the middle of a portrait screen.
+        var counterEdge = (width - MathF.Min(width - 24f, 320f)) * 0.5f;
+        var fits = Inset + Math.Max(left.Length, right.Length) * (Side + Gap) <= counterEdge;
+        var top = fits ? Inset + 2f : Inset + 48f + 10f;
+        if (side)
+        {
+            PlaceRow([.. left, .. right], fromRight: true, top);
+        }
+        else
+        {
+            PlaceRow(left, fromRight: false, top);
+            PlaceRow(right, fromRight: true, top);
+        }
+    }
+
+    static void Show(Button b, bool on)
+    {
+        if (b.IsAlive() && b.sceneObject.activeSelf != on)
+            b.sceneObject.SetActive(on);
+    }
+
+    /// <summary>Buttons in a row from the left or the right edge, in the order given from the
+    /// outside in on the left and from the inside out on the right.</summary>
+    static void PlaceRow(IReadOnlyList<Button> buttons, bool fromRight, float top)
+    {
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (!b.IsAlive())
+                continue;
+            var slot = fromRight ? buttons.Count - 1 - i : i;
+            var x = Inset + slot * (Side + Gap);
+            b.anchorMin = b.anchorMax = new Vector2(fromRight ? 1f : 0f, 1f);
+            b.offsetMin = new Vector2(fromRight ? -x - Side : x, -top - Side);
+            b.offsetMax = new Vector2(fromRight ? -x : x + Side, -top);
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using Pegwheel.services;
+using Pegwheel.wheel;
+
+namespace Pegwheel.screens;
+
+/// <summary>
+/// Keeps every result the play screen shows in the <see cref="ResultHistory"/> and shows it on a
+/// panel: for the current wheel each choice's count, its observed share beside its share of the
+/// pegs, and one plain line on whether the two agree; below that the latest results of all
+/// wheels. The panel opens with its button or H and closes with its close button or Esc; Clear
+/// asks first. While it is open it covers the screen, so the screen's keys and swipes rest. Main
+/// thread only.
+/// </summary>
+public sealed class HistoryPanel : Component
+{
+    /// <summary>Latest results listed under the table.</summary>
+    public const int LatestShown = 8;
+
+    public play? screen;
+    public Wheel? wheel;
+
+    /// <summary>The panel's root, on a canvas of its own over the play screen.</summary>
+    public SceneObject? root;
+
+    /// <summary>The play screen's canvas, whose scale the panel takes.</summary>
+    public Canvas? follow;
+
+    public ScrollContent? list;
+    public Text? title;
+    public Button? openButton, closeButton, clearButton, confirmButton, keepButton;
+
+    /// <summary>The row of the panel's buttons and the row that asks before clearing.</summary>
+    public SceneObject? buttonRow, confirmRow;
+
+    /// <summary>Builds one table row in <see cref="list"/>: the swatch colour and the texts of its
+    /// columns (name, count, observed share, peg share); the content builder sets it.</summary>
+    public Func<ColorRGBA?, string[], bool, SceneObject>? makeRow;
+
+    ResultHistory? history_;
+
+    /// <summary>The results; read from the data folder on first use.</summary>
+    public ResultHistory History
+    {
+        get => history_ ??= new ResultHistory(Scene.Files?.Path, Log);
+        set => history_ = value;
+    }
+
+    public bool isOpen => root.IsAlive() && root.activeSelf;
+
+    /// <summary>The figures the panel shows now (for the current wheel as laid out).</summary>
+    public HistoryFigures? figures { get; private set; }
+
+    protected override void Start()
+    {
+        if (screen is not null)
+        {
+            screen.ResultShown += Record;
+            screen.overlayClosers.Add(CloseIfOpen);
+        }
+        openButton?.onClick.AddListener(Open);
+        closeButton?.onClick.AddListener(Close);
+        clearButton?.onClick.AddListener(AskClear);
+        confirmButton?.onClick.AddListener(ClearNow);
+        keepButton?.onClick.AddListener(KeepHistory);
+        if (root.IsAlive())
+            root.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (screen is not null)
+        {
+            screen.ResultShown -= Record;
+            screen.overlayClosers.Remove(CloseIfOpen);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas && canvas.scaleFactor != follow.scaleFactor)
+            canvas.scaleFactor = follow.scaleFactor;
+        // The UI takes every key while a text field has the keyboard, so H typed into a name never gets here.
+        if (Input.Raw.Pressed(Key.H) && !Input.Raw.Control)
+        {
+            if (isOpen)
+                Close();
+            else if (screen is null || !screen.isEdit)
+                Open();
+        }
+    }
+
+    /// <summary>Notes a shown result: the winner's place on the disc, its pegs and the wheel's.</summary>
+    void Record(Piece piece)
+    {
+        if (wheel is null)
+            return;
+        var laid = wheel.Selections_;
+        var index = laid.FindIndex(s => s._Board == piece.sceneObject);
+        if (index < 0)
+            return;
+        var total = 0;
+        foreach (var s in laid)
+            total += Math.Max(0, s._Weight);
+        var winner = laid[index];
+        History.Add(new HistoryEntry(DateTimeOffset.UtcNow, wheel.LastSet, index, winner._Name, Math.Max(0, winner._Weight), total, ResultHistory.LayoutOf(Laid())));
+        if (isOpen)
+            Refresh();
+    }
+
+    IReadOnlyList<(string Name, int Pegs)> Laid() =>
+        wheel is null ? [] : wheel.Selections_.Select(s => (s._Name, Math.Max(0, s._Weight))).ToList();
+
+    public void Open()
+    {
+        if (!root.IsAlive())
+            return;
+        ShowConfirm(false);
+        Refresh();
+        root.SetActive(true);
+        if (list.IsAlive())
+            list.scrollOffset = 0f;
+    }
+
+    public void Close()
+    {
+        if (root.IsAlive())
+            root.SetActive(false);
+    }
+
+    bool CloseIfOpen()
+    {
+        if (!isOpen)
+            return false;
+        // Esc on the question backs out of the question first.
+        if (confirmRow.IsAlive() && confirmRow.activeSelf)
+            ShowConfirm(false);
+        else
+            Close();
+        return true;
+    }
+
+    void AskClear() => ShowConfirm(true);
+
+    void KeepHistory() => ShowConfirm(false);
+
+    void ClearNow()
+    {
+        History.Clear();
+        Log.Info("History cleared");
+        ShowConfirm(false);
+        Refresh();
+    }
+
+    void ShowConfirm(bool on)
+    {
+        if (confirmRow.IsAlive())
+            confirmRow.SetActive(on);
+        if (buttonRow.IsAlive())
+            buttonRow.SetActive(!on);
+    }
+
+    /// <summary>Rebuilds the panel's rows from the history and the current wheel.</summary>
+    public void Refresh()
+    {
+        var laid = Laid();
+        var f = History.FiguresFor(wheel?.LastSet ?? 0, laid);
+        figures = f;
+        if (title.IsAlive())
+            title.text = string.Create(CultureInfo.InvariantCulture, $"History of wheel {(wheel?.LastSet ?? 0) + 1}");
+        if (!list.IsAlive() || makeRow is null)
+            return;
+        foreach (var child in list.sceneObject.children.ToArray())
+        {
+            child.SetActive(false);
+            Scene.Destroy(child);
+        }
+        makeRow(null, ["Choice", "Wins", "Won", "Odds"], true);
+        var colours = wheel?.Selections_.Select(s => s._Color).ToList() ?? [];
+        for (var i = 0; i < f.Choices.Count; i++)
+        {
+            var c = f.Choices[i];
+            makeRow(i < colours.Count ? colours[i] : null,
+                [c.Name, c.Count.ToString(CultureInfo.InvariantCulture), Percent(c.Observed), Percent(c.Expected)], false);
+        }
+        makeRow(null, [f.Summary], true);
+        var latest = History.Entries.Reverse().Take(LatestShown).ToList();
+        makeRow(null, [latest.Count == 0 ? "No results yet" : "Latest results"], true);
+        foreach (var e in latest)
+        {
+            var when = e.Time.ToLocalTime().ToString("ddd HH:mm", CultureInfo.InvariantCulture);
+            makeRow(null, [string.Create(CultureInfo.InvariantCulture, $"{when}   wheel {e.Wheel + 1}   {e.Choice}")], false);
+        }
+        if (clearButton.IsAlive())
+            clearButton.interactable = History.Entries.Count > 0;
+    }
+
+    static string Percent(double share) => (share * 100.0).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+}

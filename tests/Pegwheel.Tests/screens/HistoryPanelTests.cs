@@ -1,0 +1,116 @@
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
+using Pegwheel.screens;
+using Pegwheel.services;
+using Pegwheel.wheel;
+
+namespace Pegwheel.Tests.screens;
+
+/// <summary>The results kept by the history panel and the panel itself, through the real scene;
+/// and the sound switch beside it.</summary>
+[Collection("static state")]
+public class HistoryPanelTests
+{
+    static void Press(PlayHarness h, Key key)
+    {
+        h.Input.Key(key);
+        h.Step();
+    }
+
+    static void SpinToResult(PlayHarness h)
+    {
+        var c = h.DiscCentre();
+        h.Input.Swipe(c - new Vector2(150f, 0), c + new Vector2(150f, 0), 8);
+        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._RESULT), 60 * 90), "the disc never came to rest");
+    }
+
+    [Fact]
+    public void EveryShownResult_IsRecordedWithItsShare_AndTheFileOutlivesTheRun()
+    {
+        string dir;
+        using (var h = new PlayHarness())
+        {
+            h.Lay(("Yes", 1), ("No", 3), ("Maybe", 4));
+            h.StartWaiting();
+            SpinToResult(h);
+            h.Tap(h.UI.Again);
+            SpinToResult(h);
+
+            var history = h.Parts.Extras!.History.History;
+            Assert.Equal(2, history.Entries.Count);
+            var last = history.Entries[^1];
+            Assert.Equal("Result is " + last.Choice, h.UI.PrizeText.text);
+            Assert.Equal(h.Wheel.Selections.Single(s => s._Name == last.Choice)._Weight / 8.0, last.Share);
+            Assert.Equal(ResultHistory.LayoutOf([("Yes", 1), ("No", 3), ("Maybe", 4)]), last.Layout);
+            dir = h.Dir;
+            Assert.Equal(history.Entries, new ResultHistory(dir).Entries);
+        }
+    }
+
+    [Fact]
+    public void H_OpensThePanel_ItCoversTheScreen_EscClosesIt()
+    {
+        using var h = new PlayHarness();
+        h.StartWaiting();
+        var panel = h.Parts.Extras!.History;
+
+        Press(h, Key.H);
+        Assert.True(panel.isOpen);
+        Assert.Equal("No spins of this wheel yet", panel.figures!.Summary);
+        // Space would spin: the panel covers the disc, so it does not.
+        Press(h, Key.Space);
+        Assert.DoesNotContain(h.Lines(), l => l.StartsWith("doSpin", StringComparison.Ordinal));
+
+        Press(h, Key.Escape);
+        Assert.False(h.Scene.Application.RequestExit());
+        Assert.False(panel.isOpen);
+        Assert.False(h.Scene.Application.QuitRequested);
+
+        h.Tap(h.Parts.Extras.HistoryButton);
+        Assert.True(panel.isOpen);
+        Press(h, Key.H);
+        Assert.False(panel.isOpen);
+    }
+
+    [Fact]
+    public void Clear_AsksFirst_KeepLeavesTheResults_ClearRemovesThem()
+    {
+        using var h = new PlayHarness();
+        var panel = h.Parts.Extras!.History;
+        panel.History.Add(new HistoryEntry(DateTimeOffset.UtcNow, 0, 0, "ITEM1", 2, 8, "x"));
+        panel.Open();
+        h.Step();
+
+        h.Tap(panel.clearButton!);
+        Assert.True(panel.confirmRow!.activeInHierarchy);
+        Assert.Single(panel.History.Entries);
+        h.Tap(panel.keepButton!);
+        Assert.False(panel.confirmRow.activeInHierarchy);
+        Assert.Single(panel.History.Entries);
+
+        h.Tap(panel.clearButton!);
+        h.Tap(panel.confirmButton!);
+        Assert.Empty(panel.History.Entries);
+        Assert.False(File.Exists(Path.Combine(h.Dir, ResultHistory.FileName)));
+        Assert.True(panel.isOpen);
+        Assert.False(panel.clearButton!.interactable);
+    }
+
+    [Fact]
+    public void M_AndTheSpeakerButton_MuteAndUnmute_KeptInTheSettingsFile()
+    {
+        using var h = new PlayHarness();
+        var clip = ClipSynth.Tick("t", 1000f);
+        var source = h.Scene.CreateObject("probe").AddComponent<AudioSource>();
+        source.clip = clip;
+
+        Press(h, Key.M);
+        Assert.True(h.Scene.Mix.muted);
+        Assert.True(Settings.Load(h.Dir, new Log()).Muted);
+        Assert.Equal(0f, h.Scene.Mix.gain);
+
+        h.Tap(h.Parts.Extras!.SoundButton);
+        Assert.False(h.Scene.Mix.muted);
+        Assert.False(Settings.Load(h.Dir, new Log()).Muted);
+    }
+}
