@@ -97,6 +97,7 @@ public static class PegwheelScene
 
         // The play screen after the wheel, so the wheel has read the save file when it starts.
         var play = PlayContent.Build(scene, wheelParts.Wheel, camera);
+        ThinSectorsContent.Build(scene, wheelParts.Wheel, camera);
         // The pad is painted through the main camera; the popup moves it above the edited choice.
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
