@@ -12,6 +12,7 @@ public sealed record ExtrasParts(
     Canvas Canvas,
     ExtrasLayout Layout,
     HistoryPanel History,
+    SettingsPanel Settings,
     SoundControl Sound,
     Button HistoryButton,
     Button SoundButton);
@@ -29,8 +30,14 @@ public static class ExtrasContent
     /// <summary>The history panel: over the edit popup and the gallery, under the exit question.</summary>
     public const int PanelSortingOrder = PlayContent.ExitSortingOrder - 2;
 
-    public static ExtrasParts Build(Scene scene, Wheel wheel, PlayParts play)
+    public static ExtrasParts Build(Scene scene, WheelParts wheelParts, FlapperParts flapper, PlayParts play)
     {
+        var wheel = wheelParts.Wheel;
+        var spinLength = scene.CreateObject("SpinLength").AddComponent<SpinLengthControl>();
+        spinLength.wheel = wheel;
+        spinLength.disc = wheelParts.Body;
+        spinLength.axle = flapper.Axle;
+
         var canvas = ExtrasKit.Canvas(scene, "ExtrasCanvas", SortingOrder);
         var corners = canvas.sceneObject;
         var layout = corners.AddComponent<ExtrasLayout>();
@@ -38,9 +45,10 @@ public static class ExtrasContent
         layout.follow = play.Canvas;
 
         var (historyButton, _) = ExtrasKit.Round(scene, corners, "HistoryButton", Glyph.Clock);
+        var (settingsButton, _) = ExtrasKit.Round(scene, corners, "SettingsButton", Glyph.Gear);
         var (soundButton, soundGlyph) = ExtrasKit.Round(scene, corners, "SoundButton", Glyph.Speaker);
         layout.playLeft = [historyButton];
-        layout.playRight = [soundButton];
+        layout.playRight = [settingsButton, soundButton];
 
         var sound = corners.AddComponent<SoundControl>();
         sound.button = soundButton;
@@ -50,8 +58,10 @@ public static class ExtrasContent
 
         var history = BuildHistory(scene, wheel, play);
         history.openButton = historyButton;
+        var settings = BuildSettings(scene, play);
+        settings.openButton = settingsButton;
         layout.Relayout();
-        return new ExtrasParts(canvas, layout, history, sound, historyButton, soundButton);
+        return new ExtrasParts(canvas, layout, history, settings, sound, historyButton, soundButton);
     }
 
     static HistoryPanel BuildHistory(Scene scene, Wheel wheel, PlayParts play)
@@ -111,6 +121,70 @@ public static class ExtrasContent
         panel.buttonRow = buttons.sceneObject;
         panel.confirmRow = confirm.sceneObject;
         panel.makeRow = (colour, texts, heading) => Row(scene, list, colour, texts, heading);
+        return panel;
+    }
+
+    static SettingsPanel BuildSettings(Scene scene, PlayParts play)
+    {
+        var panelCanvas = ExtrasKit.Canvas(scene, "SettingsPanel", PanelSortingOrder);
+        var root = panelCanvas.sceneObject;
+        ExtrasKit.Backdrop(scene, root);
+        var card = ExtrasKit.CardPanel(scene, root, "card", 440, 400);
+        card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
+        var fit = root.AddComponent<CardFit>();
+        fit.card = card;
+        fit.maxSize = new Vector2(440, 400);
+
+        var title = ExtrasKit.Label(scene, card.sceneObject, "title", "Settings", 26, TextAnchor.MiddleCenter, bold: true);
+        title.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+
+        Widget Line(string name, float top, string caption)
+        {
+            var row = ExtrasKit.Group(scene, name, card.sceneObject);
+            row.SetTopRow(top, 52, 20, 20);
+            var label = ExtrasKit.Label(scene, row.sceneObject, "caption", caption, 18, TextAnchor.MiddleLeft, bold: true);
+            label.anchorMin = Vector2.Zero;
+            label.anchorMax = new Vector2(0.3f, 1f);
+            label.offsetMin = label.offsetMax = Vector2.Zero;
+            var controls = ExtrasKit.Group(scene, "controls", row.sceneObject);
+            controls.anchorMin = new Vector2(0.32f, 0f);
+            return controls;
+        }
+
+        var soundRow = Line("sound", 72, "Sound");
+        var sound = ExtrasKit.Pill(scene, soundRow.sceneObject, "SoundToggle", "Sound on");
+        sound.SetStretch();
+        var volumeRow = Line("volume", 134, "Volume");
+        var quieter = ExtrasKit.Pill(scene, volumeRow.sceneObject, "Quieter", "−");
+        var volume = ExtrasKit.Label(scene, volumeRow.sceneObject, "value", "100 %", 20, TextAnchor.MiddleCenter, bold: true);
+        var louder = ExtrasKit.Pill(scene, volumeRow.sceneObject, "Louder", "+");
+        ExtrasKit.Row([quieter, volume, louder], 8);
+        var lengthRow = Line("length", 196, "Spin length");
+        var lengths = SettingsPanel.Lengths.Select(l => ExtrasKit.Pill(scene, lengthRow.sceneObject, "Length" + l, l.ToString())).ToArray();
+        ExtrasKit.Row(lengths, 8);
+
+        var hint = ExtrasKit.Label(scene, card.sceneObject, "hint", "A short spin stops sooner, a long one later: the axle brakes harder or softer. The odds stay the peg shares.", 15, TextAnchor.UpperLeft);
+        hint.wrap = true;
+        hint.color = ExtrasKit.Ink.WithAlpha(0.75f);
+        hint.SetTopRow(top: 258, height: 52, left: 22, right: 22);
+
+        var close = ExtrasKit.Pill(scene, card.sceneObject, "Close", "Close", ExtrasKit.Accent);
+        PlaceBottomRow(close);
+
+        var panel = scene.CreateObject("Settings").AddComponent<SettingsPanel>();
+        panel.screen = play.Play;
+        panel.root = root;
+        panel.follow = play.Canvas;
+        panel.closeButton = close;
+        panel.soundButton = sound;
+        panel.soundLabel = sound.GetComponentInChildren<Text>();
+        panel.quieter = quieter;
+        panel.louder = louder;
+        panel.volumeLabel = volume;
+        panel.lengthButtons = lengths;
+        panel.chosen = ExtrasKit.Accent;
+        panel.unchosen = ExtrasKit.FieldBack;
+        panel.PlayInk = ExtrasKit.Ink;
         return panel;
     }
 
@@ -195,7 +269,7 @@ public sealed class CardFit : Component
 /// </summary>
 public sealed class ExtrasLayout : Component
 {
-    public const float Side = 44f, Gap = 8f, Inset = 12f;
+    public const float Side = 42f, Gap = 8f, Inset = 10f;
 
     public play? screen;
     public Canvas? follow;
@@ -236,8 +310,9 @@ public sealed class ExtrasLayout : Component
         var width = canvas?.rect.width ?? 540f;
         // The wheel counter's row is 320 wide in the middle of a portrait screen.
         var counterEdge = (width - MathF.Min(width - 24f, 320f)) * 0.5f;
-        var fits = Inset + Math.Max(left.Length, right.Length) * (Side + Gap) <= counterEdge;
-        var top = fits ? Inset + 2f : Inset + 48f + 10f;
+        var most = Math.Max(left.Length, right.Length);
+        var fits = Inset + most * Side + Math.Max(0, most - 1) * Gap + 4f <= counterEdge;
+        var top = fits ? 15f : 12f + 48f + 8f;
         if (side)
         {
             PlaceRow([.. left, .. right], fromRight: true, top);

@@ -88,7 +88,7 @@ public static class PegwheelScene
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
         play.Play.saveProblem = SaveProblemContent.Build(scene);
-        var extras = ExtrasContent.Build(scene, wheelParts.Wheel, play);
+        var extras = ExtrasContent.Build(scene, wheelParts, flapper, play);
 
         return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
     }
