@@ -58,6 +58,17 @@ public static class Program
             return 1;
         }
 
+        // Before anything in the folder is touched (the log's rotation first of all).
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockOutcome, out var lockError);
+        if (lockOutcome == DataFolderLock.Outcome.HeldByAnother)
+        {
+            var busy = AlreadyRunningMessage(dataDir);
+            Console.Error.WriteLine(busy);
+            if (!options.Headless)
+                AlreadyRunningNotice.Show(busy);
+            return AlreadyRunningExitCode;
+        }
+
         var log = new Log();
         log.AddSink(new ConsoleLogSink(options.Dev ? LogLevel.Info : LogLevel.Warning));
         FileLogSink? file = null;
@@ -70,6 +81,10 @@ public static class Program
         {
             log.Warning($"Cannot write pegwheel.log in {dataDir}: {e.Message}");
         }
+        if (lockOutcome == DataFolderLock.Outcome.Unavailable)
+            log.Warning($"Cannot lock the data folder {dataDir} ({lockError}); a second copy of Pegwheel on it would not be noticed");
+        else
+            RemoveLeftovers(dataDir, log);
         // An error line goes to the disk at once, with every buffered line before it.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
         try
@@ -84,6 +99,27 @@ public static class Program
                 log.RemoveSink(file);
                 file.Dispose();
             }
+        }
+    }
+
+    /// <summary>Exit code of a start that found another copy of the app on its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    public static string AlreadyRunningMessage(string dataDir) =>
+        $"Pegwheel is already running with the data folder {dataDir}; close that window first, or pass another --data-dir";
+
+    /// <summary>Temporary files of saves that a crash or a kill cut short. Only the holder of the
+    /// folder's lock may remove them: another copy's save in progress looks the same.</summary>
+    static void RemoveLeftovers(string dataDir, Log log)
+    {
+        try
+        {
+            foreach (var path in new DataFolder(dataDir, new MainThreadQueue()).RemoveLeftoverTemporaryFiles(Pegwheel.images.Images.FolderName))
+                log.Info($"Removed {path}, left by a save that was cut short");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not look for leftover temporary files in {dataDir}: {e.Message}");
         }
     }
 

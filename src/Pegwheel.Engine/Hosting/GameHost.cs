@@ -156,13 +156,19 @@ public sealed class HeadlessHost : GameHost
         return done();
     }
 
-    /// <summary>Runs frames until background file reads have continued on the main thread.</summary>
-    public void DrainBackgroundWork(int maxFrames = 600)
+    /// <summary>
+    /// Runs frames until background work (file reads, ad events) has continued on the main thread.
+    /// Between frames it waits for that work itself, not for a span of time, so the outcome does
+    /// not depend on how fast the machine is; <paramref name="maxFrames"/> bounds work that keeps
+    /// posting more work.
+    /// </summary>
+    public void DrainBackgroundWork(int maxFrames = 600, double dt = 1.0 / 60.0)
     {
         for (var i = 0; i < maxFrames && Scene.MainThread.Pending > 0; i++)
         {
-            Thread.Sleep(1);
-            Step();
+            if (!Scene.MainThread.WaitForWork(TimeSpan.FromSeconds(30)))
+                throw new TimeoutException("background work did not finish within 30 s");
+            Step(1, dt);
         }
     }
 }

@@ -25,6 +25,11 @@ public sealed class DataFolder
 
     public string Resolve(string relative) => System.IO.Path.Combine(Path, relative);
 
+    /// <summary>Opens a file for reading from its start. A fault runner or a test puts an opener
+    /// here that fails as a disk or the permissions would.</summary>
+    public Func<string, Stream> OpenRead { get; set; } =
+        path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan);
+
     public bool Exists(string relative) => File.Exists(Resolve(relative));
 
     public void EnsureDirectory(string relative = "") => Directory.CreateDirectory(Resolve(relative));
@@ -42,6 +47,48 @@ public sealed class DataFolder
     }
 
     /// <summary>
+    /// Removes the temporary files that saves interrupted by a crash or a kill left in the folder
+    /// and in <paramref name="subfolders"/> (only names of the form <see cref="WriteAllBytesAtomic"/>
+    /// gives them). Run it only while holding the folder's lock: another instance's save in progress
+    /// looks the same. Returns the paths removed.
+    /// </summary>
+    public IReadOnlyList<string> RemoveLeftoverTemporaryFiles(params string[] subfolders)
+    {
+        var removed = new List<string>();
+        foreach (var sub in subfolders.Prepend(""))
+        {
+            var dir = Resolve(sub);
+            if (!Directory.Exists(dir))
+                continue;
+            foreach (var file in Directory.EnumerateFiles(dir, ".*.tmp"))
+            {
+                if (!IsTemporaryName(System.IO.Path.GetFileName(file)))
+                    continue;
+                try
+                {
+                    File.Delete(file);
+                    removed.Add(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>Whether a file name is one <see cref="WriteAllBytesAtomic"/> gives its temporary
+    /// files: "." + target name + "." + eight hex digits + ".tmp".</summary>
+    internal static bool IsTemporaryName(string name)
+    {
+        if (name.Length < 15 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal))
+            return false;
+        var stem = name[..^4];
+        var dot = stem.LastIndexOf('.');
+        return dot > 1 && stem.Length - dot - 1 == 8 && stem[(dot + 1)..].All(char.IsAsciiHexDigitLower);
+    }
+
+    /// <summary>
     /// Replaces a file in one step: the bytes go to a temporary file in the same folder, which is
     /// flushed to disk and then moved over the old one. A failure leaves the old file whole and
     /// throws.
@@ -49,6 +96,9 @@ public sealed class DataFolder
     public void WriteAllBytesAtomic(string relative, ReadOnlySpan<byte> bytes)
     {
         var target = Resolve(relative);
+        // A folder, pipe or device where the file goes is the user's, not an old version of ours.
+        if (FileProbe.Probe(target).Kind is FileKind.Directory or FileKind.Special)
+            throw new IOException($"{target} {FileProbe.Describe(FileProbe.Probe(target).Kind)}; not replaced");
         var dir = System.IO.Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
         var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
@@ -74,11 +124,16 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>Largest file <see cref="ReadAllBytesAsync"/> reads unless told otherwise: 32 MiB.</summary>
+    public const long DefaultMaxReadBytes = 32L * 1024 * 1024;
+
     /// <summary>
-    /// Reads a whole file on a worker thread; <paramref name="done"/> runs on the main thread in a
-    /// later frame with the bytes, or with the exception that stopped the read.
+    /// Reads a whole regular file of at most <paramref name="maxBytes"/> bytes on a worker thread
+    /// (<see cref="FileProbe.ReadRegularFile"/>: a pipe, device or folder is refused unopened);
+    /// <paramref name="done"/> runs on the main thread in a later frame with the bytes, or with the
+    /// exception that stopped the read.
     /// </summary>
-    public void ReadAllBytesAsync(string path, Action<byte[]?, Exception?> done)
+    public void ReadAllBytesAsync(string path, Action<byte[]?, Exception?> done, long maxBytes = DefaultMaxReadBytes)
     {
         var full = System.IO.Path.IsPathRooted(path) ? path : Resolve(path);
         queue_.BeginWork();
@@ -88,7 +143,7 @@ public sealed class DataFolder
             Exception? error = null;
             try
             {
-                bytes = File.ReadAllBytes(full);
+                bytes = FileProbe.ReadRegularFile(full, maxBytes);
             }
             catch (Exception e)
             {

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
+using System.IO.Compression;
 using Pegwheel.Engine.Rendering;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -63,6 +65,8 @@ public static class ImageCodec
             throw new ImageDecodeException(ImageDecodeFailure.Corrupt, "picture header is damaged or cut short");
         if (header.w > MaxSide || header.h > MaxSide)
             throw new ImageDecodeException(ImageDecodeFailure.TooLarge, $"picture is {header.w}x{header.h} px, larger than {MaxSide} px a side");
+        if (span.StartsWith(PngSignature))
+            CheckPngData(span);
 
         ImageResult result;
         try
@@ -89,6 +93,75 @@ public static class ImageCodec
         var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(d.Slice(16, 4));
         var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(d.Slice(20, 4));
         return (w, h);
+    }
+
+    /// <summary>
+    /// Refuses a PNG whose compressed pixel data inflates to more than its header's size calls for
+    /// (every row's filter byte and pixels, at the header's bit depth and colour type, all seven
+    /// passes when interlaced) plus a small margin. The decoder grows its buffer for as long as the
+    /// data goes on, so a small file claiming 16x16 px could otherwise take a gigabyte. The data is
+    /// inflated into a scratch buffer and counted, never kept.
+    /// </summary>
+    static void CheckPngData(ReadOnlySpan<byte> d)
+    {
+        // IHDR: width, height, bit depth, colour type, compression, filter, interlace.
+        var w = BinaryPrimitives.ReadInt32BigEndian(d.Slice(16, 4));
+        var h = BinaryPrimitives.ReadInt32BigEndian(d.Slice(20, 4));
+        if (d.Length < 33)
+            throw new ImageDecodeException(ImageDecodeFailure.Corrupt, "picture header is damaged or cut short");
+        int depth = d[24], colourType = d[25], interlace = d[28];
+        var channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || depth is not (1 or 2 or 4 or 8 or 16))
+            throw new ImageDecodeException(ImageDecodeFailure.Corrupt, "picture header is damaged");
+        var bitsPerPixel = channels * depth;
+        long RawBytes(long pw, long ph) => pw == 0 || ph == 0 ? 0 : ph * (1 + (pw * bitsPerPixel + 7) / 8);
+        long expected;
+        if (interlace == 0)
+        {
+            expected = RawBytes(w, h);
+        }
+        else
+        {
+            expected = 0;
+            ReadOnlySpan<int> x0 = [0, 4, 0, 2, 0, 1, 0], y0 = [0, 0, 4, 0, 2, 0, 1], dx = [8, 8, 4, 4, 2, 2, 1], dy = [8, 8, 8, 4, 4, 2, 2];
+            for (var p = 0; p < 7; p++)
+                expected += RawBytes((w - x0[p] + dx[p] - 1) / dx[p], (h - y0[p] + dy[p] - 1) / dy[p]);
+        }
+        var allowed = expected + 1024;
+
+        // Gather the IDAT chunks' data as the stream to inflate.
+        using var compressed = new MemoryStream();
+        var at = 8;
+        while (at + 8 <= d.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(d.Slice(at, 4));
+            if (length < 0 || (long)at + 12 + length > d.Length)
+                break;
+            var type = d.Slice(at + 4, 4);
+            if (type.SequenceEqual("IDAT"u8))
+                compressed.Write(d.Slice(at + 8, length));
+            else if (type.SequenceEqual("IEND"u8))
+                break;
+            at += 12 + length;
+        }
+        compressed.Position = 0;
+        long inflated = 0;
+        var scratch = new byte[64 * 1024];
+        try
+        {
+            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
+            int n;
+            while ((n = z.Read(scratch, 0, scratch.Length)) > 0)
+            {
+                inflated += n;
+                if (inflated > allowed)
+                    throw new ImageDecodeException(ImageDecodeFailure.TooLarge, $"picture data inflates past the {w}x{h} px its header gives");
+            }
+        }
+        catch (InvalidDataException)
+        {
+            // Damaged data: the decoder says what it makes of it.
+        }
     }
 
     /// <summary>

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Pegwheel.Engine.Platform;
 
 /// <summary>Severity of a log line. Plain lines trace, warnings mark refused or questionable requests,
@@ -47,8 +50,16 @@ public sealed class Log
         var sinks = Volatile.Read(ref sinks_);
         foreach (var sink in sinks)
         {
-            lock (sink)
-                sink.Write(level, message);
+            try
+            {
+                lock (sink)
+                    sink.Write(level, message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException or ObjectDisposedException)
+            {
+                // A line that cannot be written is lost, never the app: the sinks of this engine
+                // handle their own failures, so this only catches a sink that does not.
+            }
         }
     }
 }
@@ -90,7 +101,14 @@ public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
         if (level < minimum)
             return;
         var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(FileLogSink.Format(level, message));
+        try
+        {
+            writer.WriteLine(FileLogSink.Format(level, message));
+        }
+        catch (IOException)
+        {
+            // The terminal went away (a closed pipe): the file keeps the line.
+        }
     }
 }
 
@@ -99,29 +117,60 @@ public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
 /// once; plain lines are buffered and written at most <see cref="FlushInterval"/> later (by the
 /// next line or by a timer), because a rebuild of a big wheel logs a thousand lines, and a write
 /// to the disk for each cost more than the rebuild itself. So a crash keeps everything up to the
-/// last moments. The previous run's file is kept beside it as <c>.prev.log</c>.
+/// last moments. The previous run's file is kept beside it as <c>.prev.log</c>; a run that writes
+/// more than <see cref="DefaultMaxBytes"/> rolls its own file there and starts again, so the two
+/// files never hold more than twice that. A write that fails (disk full, folder removed) stops the
+/// sink for the rest of the run with one line on the console; the app goes on.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>Longest time a plain line waits in the buffer.</summary>
     public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(200);
 
-    readonly StreamWriter writer_;
+    /// <summary>Size at which a run's file rolls to <c>.prev.log</c>: days of heavy use.</summary>
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+
+    // Lone surrogates are escaped by Format, so this encoder never meets one; if it ever did, it
+    // writes a replacement instead of throwing out of a log call.
+    static readonly UTF8Encoding fileEncoding_ = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    readonly string path_;
+    readonly long maxBytes_;
+    readonly Func<string, Stream> open_;
+    readonly TextWriter notice_;
     readonly Timer timer_;
+    StreamWriter? writer_;
+    long written_;
     bool pending_;
     bool disposed_;
 
-    public FileLogSink(string path)
+    /// <param name="path">The file; an existing one is moved to <c>.prev.log</c> first.</param>
+    /// <param name="maxBytes">Size at which the file rolls to <c>.prev.log</c>.</param>
+    /// <param name="open">Opens the file for writing (tests inject failing streams).</param>
+    /// <param name="notice">Where the one line goes when the sink stops (the console's error stream).</param>
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, Func<string, Stream>? open = null, TextWriter? notice = null)
     {
-        var prev = Path.ChangeExtension(path, ".prev.log");
+        path_ = path;
+        maxBytes_ = Math.Max(1024, maxBytes);
+        open_ = open ?? (p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read));
+        notice_ = notice ?? Console.Error;
         if (File.Exists(path))
-            File.Move(path, prev, overwrite: true);
-        writer_ = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+            File.Move(path, PrevPath, overwrite: true);
+        writer_ = new StreamWriter(open_(path), fileEncoding_);
         timer_ = new Timer(_ => FlushPending(), null, FlushInterval, FlushInterval);
     }
 
-    /// <summary>The level tag in front of the exact message; newlines inside a message are kept
-    /// on one line so every line of the file is one message.</summary>
+    string PrevPath => Path.ChangeExtension(path_, ".prev.log");
+
+    /// <summary>Whether a failed write stopped the sink.</summary>
+    public bool Stopped { get; private set; }
+
+    /// <summary>
+    /// The level tag in front of the message, with every character that could break the file's
+    /// one-message-a-line form or its encoding written as an escape: newlines as <c>\n</c> and
+    /// <c>\r</c>, tab as <c>\t</c>, other control characters (NUL among them) as <c>\xNN</c>, line
+    /// separators and lone surrogates as <c>\uNNNN</c>. Text without such characters is unchanged.
+    /// </summary>
     public static string Format(LogLevel level, string message)
     {
         var tag = level switch
@@ -130,23 +179,125 @@ public sealed class FileLogSink : ILogSink, IDisposable
             LogLevel.Error => "[error] ",
             _ => "",
         };
-        return tag + message.Replace("\r", "\\r").Replace("\n", "\\n");
+        return tag + Escape(message);
+    }
+
+    /// <summary><paramref name="message"/> with the characters <see cref="Format"/> names escaped.</summary>
+    public static string Escape(string message)
+    {
+        var i = 0;
+        while (i < message.Length && !NeedsEscape(message, i))
+            i++;
+        if (i == message.Length)
+            return message;
+        var sb = new StringBuilder(message.Length + 16);
+        sb.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (char.IsHighSurrogate(c) && i + 1 < message.Length && char.IsLowSurrogate(message[i + 1]))
+            {
+                sb.Append(c).Append(message[++i]);
+                continue;
+            }
+            if (!NeedsEscape(message, i))
+            {
+                sb.Append(c);
+                continue;
+            }
+            switch (c)
+            {
+                case '\n':
+                    sb.Append("\\n");
+                    break;
+                case '\r':
+                    sb.Append("\\r");
+                    break;
+                case '\t':
+                    sb.Append("\\t");
+                    break;
+                case < (char)0x100:
+                    sb.Append("\\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static bool NeedsEscape(string s, int i)
+    {
+        var c = s[i];
+        if (c < 0x20 || (c >= 0x7F && c < 0xA0) || c is '\u2028' or '\u2029')
+            return true;
+        if (char.IsHighSurrogate(c))
+            return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
+        return char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(s[i - 1]));
     }
 
     /// <remarks>Callers hold the sink's lock (<see cref="Log"/> does), which the timer takes too.</remarks>
     public void Write(LogLevel level, string message)
     {
-        if (disposed_)
+        if (disposed_ || writer_ is null)
             return;
-        writer_.WriteLine(Format(level, message));
-        if (level >= LogLevel.Warning)
+        var line = Format(level, message);
+        try
         {
-            writer_.Flush();
-            pending_ = false;
+            var bytes = fileEncoding_.GetByteCount(line) + 1;
+            if (written_ > 0 && written_ + bytes > maxBytes_)
+                Roll();
+            writer_.WriteLine(line);
+            written_ += bytes;
+            if (level >= LogLevel.Warning)
+            {
+                writer_.Flush();
+                pending_ = false;
+            }
+            else
+            {
+                pending_ = true;
+            }
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
         {
-            pending_ = true;
+            Stop(e);
+        }
+    }
+
+    /// <summary>Closes the full file, keeps it as <c>.prev.log</c> and starts an empty one.</summary>
+    void Roll()
+    {
+        writer_!.Dispose();
+        writer_ = null;
+        File.Move(path_, PrevPath, overwrite: true);
+        writer_ = new StreamWriter(open_(path_), fileEncoding_);
+        written_ = 0;
+    }
+
+    /// <summary>Gives up on the file for the rest of the run, with one line on the console.</summary>
+    void Stop(Exception e)
+    {
+        Stopped = true;
+        disposed_ = true;
+        pending_ = false;
+        var writer = writer_;
+        writer_ = null;
+        try
+        {
+            // Its buffer cannot reach the disk either; closing the stream must not try again.
+            writer?.BaseStream.Dispose();
+        }
+        catch (Exception)
+        {
+        }
+        try
+        {
+            notice_.WriteLine($"Pegwheel: stopped writing {Escape(path_)}: {Escape(e.Message)}");
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -155,17 +306,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (this)
         {
-            if (disposed_ || !pending_)
+            if (disposed_ || !pending_ || writer_ is null)
                 return;
             pending_ = false;
             try
             {
                 writer_.Flush();
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
-                // The disk is full or gone: the next line tries again.
-                pending_ = true;
+                Stop(e);
             }
         }
     }
@@ -178,7 +328,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (disposed_)
                 return;
             disposed_ = true;
-            writer_.Dispose();
+            try
+            {
+                writer_?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Stop(e);
+            }
+            writer_ = null;
         }
     }
 }

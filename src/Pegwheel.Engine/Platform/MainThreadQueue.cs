@@ -16,12 +16,49 @@ public sealed class MainThreadQueue
     /// registered through <see cref="BeginWork"/>).</summary>
     public int Pending => Volatile.Read(ref pending_) + queue_.Count;
 
-    public void Post(Action action) => queue_.Enqueue(action);
+    readonly object signal_ = new();
+
+    public void Post(Action action)
+    {
+        queue_.Enqueue(action);
+        Signal();
+    }
 
     /// <summary>Marks background work in flight, so hosts and tests can wait for it.</summary>
     internal void BeginWork() => Interlocked.Increment(ref pending_);
 
-    internal void EndWork() => Interlocked.Decrement(ref pending_);
+    internal void EndWork()
+    {
+        Interlocked.Decrement(ref pending_);
+        Signal();
+    }
+
+    void Signal()
+    {
+        lock (signal_)
+            Monitor.PulseAll(signal_);
+    }
+
+    /// <summary>
+    /// Blocks until there is something to run or no background work is left in flight, so a host
+    /// that waits for the disk or a worker sleeps exactly as long as the work takes. Returns false
+    /// only when <paramref name="timeout"/> passed first (a worker that never finishes).
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (signal_)
+        {
+            while (queue_.IsEmpty && Volatile.Read(ref pending_) > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                    return false;
+                Monitor.Wait(signal_, (int)Math.Min(left, int.MaxValue));
+            }
+            return true;
+        }
+    }
 
     /// <summary>Runs what was queued before this call. Called by the frame loop.</summary>
     internal void Drain(Log log)

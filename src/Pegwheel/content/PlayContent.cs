@@ -36,7 +36,9 @@ public sealed record PlayParts(
     Button ExitKeep,
     InputField PrizeInput,
     Text PrizeText,
-    SceneObject[] Themes);
+    SceneObject[] Themes,
+    Button EditWheel,
+    WheelPanel WheelPanel);
 
 /// <summary>
 /// The play screen's scene data: the themes, a screen-space canvas with the play, result and edit
@@ -55,6 +57,9 @@ public static class PlayContent
     public const int ExitSortingOrder = 30;
 
     public const string ObjectName = "play";
+
+    /// <summary>Rounds the swipe hint's finger plays before the hint rests.</summary>
+    public const int HelpRounds = 3;
 
     internal static readonly ColorRGBA Ink = ColorRGBA.FromHex("#2B2340");
     internal static readonly ColorRGBA Card = ColorRGBA.FromHex("#F4F1FA");
@@ -91,7 +96,7 @@ public static class PlayContent
 
         // ---- play panel ----
         var playUI = Group(scene, "PlayUI", canvasObject);
-        var (playTop, playPrev, wheelText, playNext) = CounterRow(scene, playUI, "PlayTop", art);
+        var (playTop, playPrev, wheelText, playNext, _) = CounterRow(scene, playUI, "PlayTop", art);
         var playBar = Group(scene, "PlayBar", playUI);
         var playNew = MakeButton(scene, playBar, "PlayNew", "New wheel", Glyph.Plus, Look.Plain, art);
         var theme = MakeButton(scene, playBar, "Theme", "Theme", Glyph.Palette, Look.Plain, art);
@@ -146,7 +151,7 @@ public static class PlayContent
 
         // ---- edit panel ----
         var editUI = Group(scene, "EditUI", canvasObject);
-        var (editTop, editPrev, editWheelText, editNext) = CounterRow(scene, editUI, "EditTop", art);
+        var (editTop, editPrev, editWheelText, editNext, editWheel) = CounterRow(scene, editUI, "EditTop", art, editable: true);
         var editBar = Group(scene, "EditBar", editUI);
         var cancel = MakeButton(scene, editBar, "Cancel", "Cancel", Glyph.Cross, Look.Plain, art);
         var editNew = MakeButton(scene, editBar, "EditNew", "New wheel", Glyph.Plus, Look.Plain, art);
@@ -191,6 +196,11 @@ public static class PlayContent
         p.editWheelText = editWheelText;
         p.playNewButton = playNew;
         p.mainCamera = mainCamera;
+        p.prizeInput = prizeInput;
+        prizeInput.onValueChanged.AddListener(p.previewPrize);
+
+        var wheelPanel = WheelPanelContent.Build(scene, editUI.sceneObject, wheel, p, canvas);
+        editWheel!.onClick.AddListener(wheelPanel.open);
 
         start.onClick.AddListener(p.onAgain);
         again.onClick.AddListener(p.onAgain);
@@ -239,12 +249,12 @@ public static class PlayContent
         layout.prizeRow = prizeInput.parentWidget!;
         layout.exitCard = exitCard;
         layout.prizeText = prizeText;
-        layout.buttons = [start, again, playPrev, playNext, playNew, theme, edit, editPrev, editNext, cancel, editNew, save, keep, leave, exitSave];
+        layout.buttons = [start, again, playPrev, playNext, playNew, theme, edit, editPrev, editNext, cancel, editNew, save, keep, leave, exitSave, editWheel];
         layout.Relayout();
 
         return new PlayParts(p, ads, canvas, playUI.sceneObject, prizeUI.sceneObject, editUI.sceneObject, exitUI,
             start, again, playPrev, playNext, playNew, theme, edit, editPrev, editNext, editNew, save, cancel,
-            leave, exitSave, keep, prizeInput, prizeText, themes);
+            leave, exitSave, keep, prizeInput, prizeText, themes, editWheel, wheelPanel);
     }
 
     /// <summary>An empty widget that other widgets are laid out in; fills its parent until laid out.</summary>
@@ -258,7 +268,7 @@ public static class PlayContent
     static Widget Group(Scene scene, string name, Widget parent) => Group(scene, name, parent.sceneObject);
 
     /// <summary>The previous and next buttons round the wheel counter.</summary>
-    static (Widget row, Button prev, Text counter, Button next) CounterRow(Scene scene, Widget parent, string name, PlayArt.Set art)
+    static (Widget row, Button prev, Text counter, Button next, Button? pill) CounterRow(Scene scene, Widget parent, string name, PlayArt.Set art, bool editable = false)
     {
         var row = Group(scene, name, parent);
         var prev = RoundButton(scene, row, "Prev", Glyph.Prev, art);
@@ -272,22 +282,35 @@ public static class PlayContent
         next.offsetMin = new Vector2(-48, -24);
         next.offsetMax = new Vector2(0, 24);
 
-        var pill = scene.CreateObject("Counter", row.sceneObject).AddComponent<Image>();
+        // The pill fills the row between the arrows, so a wheel's title has room beside the counter.
+        // In the edit panel it is a button, with a pencil, that opens the wheel's own card.
+        var pillObject = scene.CreateObject("Counter", row.sceneObject);
+        var pill = editable ? pillObject.AddComponent<Button>() : pillObject.AddComponent<Image>();
         pill.sprite = PlayArt.Panel(112, 44, 22);
         pill.color = Card;
-        pill.anchorMin = new Vector2(0.5f, 0.5f);
-        pill.anchorMax = new Vector2(0.5f, 0.5f);
-        pill.offsetMin = new Vector2(-56, -22);
-        pill.offsetMax = new Vector2(56, 22);
+        pill.anchorMin = new Vector2(0, 0.5f);
+        pill.anchorMax = new Vector2(1, 0.5f);
+        pill.offsetMin = new Vector2(56, -22);
+        pill.offsetMax = new Vector2(-56, 22);
         var counter = scene.CreateObject("wheelText", pill.sceneObject).AddComponent<Text>();
         counter.color = Ink;
         counter.fontSize = 24;
+        counter.minFontSize = 15;
         counter.bold = true;
         counter.bestFit = true;
         counter.wrap = false;
         counter.alignment = TextAnchor.MiddleCenter;
-        counter.SetStretch(8, 0, 8, 0);
-        return (row, prev, counter, next);
+        counter.SetStretch(12, 0, editable ? 36 : 12, 0);
+        if (editable)
+        {
+            var pencil = scene.CreateObject("glyph", pill.sceneObject).AddComponent<Image>();
+            pencil.sprite = art[Glyph.Pencil];
+            pencil.color = Accent;
+            pencil.anchorMin = pencil.anchorMax = new Vector2(1, 0.5f);
+            pencil.offsetMin = new Vector2(-34, -10);
+            pencil.offsetMax = new Vector2(-14, 10);
+        }
+        return (row, prev, counter, next, pill as Button);
     }
 
     static Button RoundButton(Scene scene, Widget parent, string name, Glyph glyph, PlayArt.Set art)
@@ -367,13 +390,16 @@ public static class PlayContent
         var animator = o.AddComponent<Animator>();
         const float sweep = 120f;
         // The clips set the widgets' alpha themselves: they run every frame the hint shows.
-        animator.AddClip("help", new AnimationClip(2.2f, (a, t) =>
+        // A few rounds of the finger, then the pill rests on its own until the hint is asked for again.
+        const float round = 2.2f;
+        animator.AddClip("help", new AnimationClip(round * HelpRounds, (a, _) =>
         {
             pill.alpha = text.alpha = Math.Clamp(a.time / 0.35f, 0f, 1f);
+            var t = a.time >= round * HelpRounds ? 0f : a.time % round / round;
             var move = Ease.InOutSine(Math.Clamp((t - 0.15f) / 0.6f, 0f, 1f));
             finger.translation = new Vector2(-sweep + 2f * sweep * move, 0f);
             finger.alpha = Math.Clamp(MathF.Min((t - 0.05f) / 0.15f, (0.88f - t) / 0.15f), 0f, 1f);
-        }, loop: true));
+        }));
         var from = 0f;
         animator.AddClip("hide", new AnimationClip(0.25f, (a, t) =>
         {

@@ -108,6 +108,8 @@ public static class PopupContent
 
         var title = AddText(scene, c, "EditTitle", "Edit choice", 22, Ink, TextAnchor.MiddleLeft, bold: true);
         title.SetTopRow(top: 14, height: 32, left: Inset, right: Inset);
+        var limitNote = AddText(scene, c, "limitNote", "", 15, Accent, TextAnchor.MiddleRight);
+        limitNote.SetTopRow(top: 14, height: 32, left: Inset + 150, right: Inset);
 
         // Name: a finished edit (Enter, Esc, a tap elsewhere) renames, once per edit that typed.
         RowLabel(scene, c, "Name", top: 56);
@@ -178,7 +180,7 @@ public static class PopupContent
 
         // Delete beside Done; on a wheel's last choice it is greyed, and the title row says why.
         var delete = AddButton(scene, c, "deleteChoice", "Delete", Danger, ColorRGBA.white, 20);
-        delete.disabledColor = ColorRGBA.FromHex("#9E99AB");
+        delete.disabledColor = new ColorRGBA(1f, 1f, 1f, 0.4f);
         delete.anchorMin = Vector2.Zero;
         delete.anchorMax = new Vector2(0.36f, 0);
         delete.offsetMin = new Vector2(Inset, 16);
@@ -211,6 +213,7 @@ public static class PopupContent
         popup.inputName = name;
         popup.inputPrize = prizeField;
         popup.pinCounter = counter;
+        popup.limitNote = limitNote;
         popup.icon = iconImage;
         popup.color = swatch;
         popup.minusButton = minus;
@@ -294,7 +297,8 @@ public static class PopupContent
         return image;
     }
 
-    static Text AddText(Scene scene, SceneObject parent, string name, string text, float size, ColorRGBA colour, TextAnchor alignment, bool bold = false)
+    /// <summary>A single-line text that shrinks to fit.</summary>
+    internal static Text AddText(Scene scene, SceneObject parent, string name, string text, float size, ColorRGBA colour, TextAnchor alignment, bool bold = false)
     {
         var t = scene.CreateObject(name, parent).AddComponent<Text>();
         t.text = text;
@@ -319,7 +323,8 @@ public static class PopupContent
         return field;
     }
 
-    static Button AddButton(Scene scene, SceneObject parent, string name, string caption, ColorRGBA back, ColorRGBA ink, float size)
+    /// <summary>A flat button with a bold caption.</summary>
+    internal static Button AddButton(Scene scene, SceneObject parent, string name, string caption, ColorRGBA back, ColorRGBA ink, float size)
     {
         var button = scene.CreateObject(name, parent).AddComponent<Button>();
         button.color = back;

@@ -126,13 +126,30 @@ public sealed class Images : Component
             return [];
         try
         {
-            return files.ListFiles(FolderName).Where(p => !Path.GetFileName(p).StartsWith('.')).ToArray();
+            return files.ListFiles(FolderName).Where(p => !Path.GetFileName(p).StartsWith('.') && IsReadableName(p)).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning(e.Message);
             return [];
         }
+    }
+
+    /// <summary>Names already warned about as not UTF-8, so each is reported once a run.</summary>
+    readonly HashSet<string> badNames_ = [];
+
+    /// <summary>
+    /// Whether a listed name can be opened again. The runtime decodes a file name whose bytes are
+    /// not UTF-8 with replacement characters, and that name then names no file: such a file is
+    /// left out, with one warning for the run.
+    /// </summary>
+    bool IsReadableName(string path)
+    {
+        if (!path.Contains('\uFFFD', StringComparison.Ordinal) || File.Exists(path))
+            return true;
+        if (badNames_.Add(path))
+            Log.Warning($"{FileLogSink.Escape(path)}: the file name is not valid UTF-8; rename the file to use it as an icon");
+        return false;
     }
 
     /// <summary>The picture of the entry named <paramref name="cur"/>, or null when there is none.</summary>
@@ -210,7 +227,7 @@ public sealed class Images : Component
             return;
         if (error is not null || bytes is null)
         {
-            Log.Warning(error?.Message ?? $"{dataPath} could not be read");
+            Log.Warning(error is null ? $"{dataPath} could not be read" : FileProbe.Named(dataPath, error.Message));
             return;
         }
         if (ImageCodec.TryDecode(bytes, out var texture, out var failure, name_))

@@ -171,7 +171,7 @@ public sealed class drawing : Component
             return;
         if (error is not null || bytes is null)
         {
-            Log.Warning(error?.Message ?? $"{path} could not be read");
+            Log.Warning(error is null ? $"{path} could not be read" : FileProbe.Named(path, error.Message));
             return;
         }
         if (!ImageCodec.TryDecode(bytes, out var texture, out var failure, "savedImage"))

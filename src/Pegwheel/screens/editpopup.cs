@@ -129,6 +129,7 @@ public sealed class editpopup : Component
         ArgumentNullException.ThrowIfNull(pi_);
         SetOpen(true);
         mySelection = pi_;
+        ShowLimit(null);
         if (inputName.IsAlive())
             inputName.SetTextWithoutNotify(pi_._Name);
         ShowCount(pi_);
@@ -146,17 +147,24 @@ public sealed class editpopup : Component
         Usage.PopupOpened();
     }
 
+    /// <summary>Says why "+" or an insert did nothing (a cap was reached); empty otherwise.</summary>
+    public Text? limitNote;
+
     /// <summary>
-    /// One peg more for the edited choice, up to <see cref="Selection.MaxPins"/> (the most a save
-    /// file may hold: a choice at the maximum keeps its pegs and nothing is reported).
+    /// One peg more for the edited choice, up to <see cref="Selection.MaxPins"/> for the choice and
+    /// <see cref="Wheel.MaxPegsPerWheel"/> for the wheel; at a cap the popup says which.
     /// </summary>
     public void add()
     {
         if (mySelection is not { } s)
             return;
-        if (s._Weight >= Selection.MaxPins)
+        var full = wheel.IsAlive() ? wheel.PegLimitReason(s) : null;
+        if (full is null && s._Weight >= Selection.MaxPins)
+            full = $"{Selection.MaxPins} pegs is the most a choice can have";
+        ShowLimit(full);
+        if (full is not null)
         {
-            Log.Warning($"{s._Name} has the most pegs a choice may have ({Selection.MaxPins})");
+            Log.Warning($"{s._Name}: {full}");
             return;
         }
         s._Weight++;
@@ -209,12 +217,12 @@ public sealed class editpopup : Component
     }
 
     /// <summary>The palette colour after the choice's own (the first when its colour is not in the
-    /// palette); only red, green and blue are kept.</summary>
+    /// palette), passing over its neighbours' colours; only red, green and blue are kept.</summary>
     public void next_color()
     {
         if (mySelection is not { } s || !wheel.IsAlive())
             return;
-        var next = wheel.GetNextColor(new ColorRGBA(s._r, s._g, s._b, 1f));
+        var next = wheel.NextColorFor(s);
         s._r = next.r;
         s._g = next.g;
         s._b = next.b;
@@ -266,13 +274,16 @@ public sealed class editpopup : Component
             play.startCam();
     }
 
-    /// <summary>The prize text becomes <paramref name="i"/>'s text. It is not a change of the choice:
-    /// the disc is not laid out again and the changed flag stays as it was.</summary>
+    /// <summary>The prize text becomes <paramref name="i"/>'s text. It is not a change of the choice,
+    /// so the disc is not laid out again, but it is an unsaved change of the wheels when the text
+    /// differs: Cancel and leaving ask before they drop it.</summary>
     public void onPrizeEdit(InputField i)
     {
         ArgumentNullException.ThrowIfNull(i);
         if (!wheel.IsAlive())
             return;
+        if (wheel.PrizeText != i.text)
+            wheel.updated = true;
         wheel.PrizeText = i.text;
         Usage.Prize(wheel.PrizeText);
     }
@@ -358,6 +369,12 @@ public sealed class editpopup : Component
             return;
         editCam.sceneObject.rotation = tag.rotation;
         editCam.sceneObject.position = tag.position + Vec3.UnitY * EditCamLift;
+    }
+
+    void ShowLimit(string? reason)
+    {
+        if (limitNote.IsAlive())
+            limitNote.text = reason ?? "";
     }
 
     /// <summary>The peg count, and which of "−", "+" and Delete can be used on it.</summary>

@@ -36,7 +36,7 @@ public sealed partial class play
         var raw = Input.Raw;
         if (raw.KeysPressed.Count == 0)
             return;
-        if (raw.Pressed(Key.Space) && _StateMgr!.Is(PLAY_STATE._WAITING) && !CoveredAt(ScreenCentre))
+        if (raw.Pressed(Key.Space) && SpaceStarts())
             KeySwipe();
         foreach (var key in raw.KeysPressed.Distinct())
         {
@@ -93,7 +93,7 @@ public sealed partial class play
 
     /// <summary>
     /// The head's exit request, after a frame. Esc (outside a text field) backs out one step: it
-    /// closes the exit question, the gallery or the edit popup when one is open, and otherwise
+    /// closes the exit question, the gallery, the edit popup or the wheel's card when one is open, and otherwise
     /// follows <see cref="onExit"/>. The window's close button asks first in the edit state when
     /// there are unsaved changes, and otherwise quits. Any other request (an interrupt from the
     /// terminal) quits at once. Returns whether the app quits.
@@ -114,7 +114,7 @@ public sealed partial class play
                 hideExit();
                 return false;
             }
-            if (CloseGallery() || ClosePopup())
+            if (CloseGallery() || ClosePopup() || BackOutOfWheelPanel())
                 return false;
             foreach (var close in overlayClosers)
             {
@@ -122,7 +122,7 @@ public sealed partial class play
                     return false;
             }
         }
-        if (isEdit && _Wheel?.updated == true)
+        if (isEdit && _Wheel?.HasUnsavedChanges == true)
         {
             quitAfterExitChoice_ |= closeButton;
             showExit();
@@ -166,6 +166,16 @@ public sealed partial class play
                 gallery.show(false);
                 return true;
             }
+        }
+        return false;
+    }
+
+    bool BackOutOfWheelPanel()
+    {
+        foreach (var panel in Scene.FindAll<WheelPanel>())
+        {
+            if (panel.BackOut())
+                return true;
         }
         return false;
     }

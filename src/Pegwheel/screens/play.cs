@@ -145,6 +145,7 @@ public sealed partial class play : Component
     protected override void Update()
     {
         // Keys act like taps on the buttons, which the UI handles before any component runs.
+        WakeHint();
         HandleKeys();
 
         var machine = _StateMgr!;
@@ -229,10 +230,13 @@ public sealed partial class play : Component
         }
     }
 
-    /// <summary>Writes the wheel counter: the current wheel's number from 1 and the number of wheels.</summary>
+    /// <summary>Writes the wheel counter: the current wheel's number from 1 and the number of wheels,
+    /// and the wheel's title after them when it has one ("2/3 · Lunch").</summary>
     public void updateDone()
     {
         var text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (_Wheel?.LastSet ?? 0) + 1, _Wheel?.SetCount ?? 0);
+        if (_Wheel?.SetCount > 0 && _Wheel.WheelTitle is { Length: > 0 } title)
+            text += " \u00B7 " + title;
         if (wheelText.IsAlive())
             wheelText.text = text;
         if (editWheelText.IsAlive())

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Xml.Serialization;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
@@ -84,9 +85,18 @@ public sealed class Selection
     public override string ToString() => $"{_Name} ({_Weight})";
 }
 
-/// <summary>One wheel: its choices in rim order (also their order in the file).</summary>
+/// <summary>One wheel: its choices in rim order (also their order in the file), and its title.</summary>
 public sealed class SelectionSet
 {
+    /// <summary>
+    /// The wheel's title, shown beside the wheel counter and on the result; empty for none. Stored as
+    /// the attribute "title" of the wheel's element, and only when set: a reader that does not know
+    /// it skips it, and a wheel without a title is written exactly as before titles existed.
+    /// </summary>
+    [XmlAttribute("title")]
+    [DefaultValue("")]
+    public string Title = "";
+
     [XmlElement("Selection")]
     public List<Selection> Selections = [];
 }

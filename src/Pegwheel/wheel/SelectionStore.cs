@@ -176,7 +176,7 @@ public static class SelectionStore
 
     /// <summary>
     /// Removes, in place, every character XML 1.0 cannot carry from the container's texts (names,
-    /// icon names, prize), so that writing never fails on them. <paramref name="warn"/> gets one line
+    /// icon names, wheel titles, prize), so that writing never fails on them. <paramref name="warn"/> gets one line
     /// per text that changed. Returns the number of texts changed.
     /// </summary>
     public static int DropInvalidCharacters(SelectionContainer container, Action<string> warn)
@@ -196,6 +196,7 @@ public static class SelectionStore
         }
         foreach (var set in container.SelectionSets)
         {
+            set.Title = Clean(set.Title, "the wheel title", "");
             foreach (var s in set.Selections)
             {
                 s._Name = Clean(s._Name, "the name", "");

@@ -31,23 +31,8 @@ public sealed partial class Wheel
     const float RimRadius = 0.5f, PegHeight = 2.5f;
     const float LabelRadius = 0.3f, LabelLift = 0.2f;
 
-    /// <summary>A label's text, along its local +x, ends this far from the label's origin: near the
-    /// rim when the label has no icon, just inside the icon when it has one.</summary>
-    const float TextEndWithoutIcon = 0.135f, TextGapBeforeIcon = 0.012f;
-
-    /// <summary>Texts keep clear of the hub at the centre (wheel units from the centre).</summary>
-    const float TextInnerLimit = 0.07f;
-
-    /// <summary>While the edit buttons show, names keep outside this radius (wheel units from the
-    /// centre): the label template puts its plus and pencil buttons on the bisector inside it.</summary>
-    public const float TextInnerLimitWithButtons = 0.245f;
-
-    /// <summary>How each label of the current build fits its name, so that <see cref="toggleUI"/>
-    /// can fit the names again around the edit buttons and back.</summary>
-    readonly List<(TextLabel Text, SceneObject Tag, string Name, float Span, float TextEnd)> nameFits_ = [];
-
-    /// <summary>Average advance of one character, in line heights, for sizing the names.</summary>
-    const float CharAdvance = 0.58f;
+    /// <summary>A label's text, along its local +x, ends this far from the label's origin, near the rim.</summary>
+    const float TextEnd = 0.135f;
 
     static readonly Vec3 PegScale = new(0.005f, 1f, 0.005f);
     static readonly Vec3 DividerPosition = new(0.25f, 0f, -0.25f);
@@ -60,6 +45,9 @@ public sealed partial class Wheel
     /// <summary>Side of an icon's picture before the icon's own scale, wheel units: the longer side
     /// of every picture is brought to this.</summary>
     const float IconPictureSize = 0.8f;
+
+    /// <summary>Why the wheel laid out last can take no more choices, or null.</summary>
+    string? insertLimit_;
 
     /// <summary>What the last <see cref="toggleUI"/> asked for; new labels' buttons start so.</summary>
     bool showUI_;
@@ -121,6 +109,7 @@ public sealed partial class Wheel
 
         ClearInstance();
         set.Selections.RemoveAll(static s => s._Weight < 1);
+        insertLimit_ = ChoiceLimitReason();
         foreach (var s in set.Selections)
         {
             if (s._Weight > 0)
@@ -173,7 +162,8 @@ public sealed partial class Wheel
             var sprite = s._icon == "none" ? null : images?.get(s._icon);
             var iconScale = sprite is null ? 0f : IconScale(board);
 
-            var tag = BuildLabel(s, k, board, l, color, sprite is null ? TextEndWithoutIcon : 0.15f - 0.5f * iconScale * (1f + IconPictureSize) - TextGapBeforeIcon);
+            var span = l * w;
+            var tag = BuildLabel(s, k, board, l, color, sprite is null ? TextInnerLimit : IconPlace(span, iconScale).Outer + TextGapAfterIcon);
 
             if (itemLine is not null)
             {
@@ -197,9 +187,10 @@ public sealed partial class Wheel
                 ShowSprite(icon, sprite);
                 var X = iconScale;
                 icon.name = Invariant($"icon_{N}{X}");
-                icon.localPosition = new Vec3(0.15f - 0.5f * X, 0f, 0.1f);
+                icon.localPosition = new Vec3(IconPlace(span, X).Centre - LabelRadius, 0f, 0.1f);
                 icon.localRotation = Quat.Identity;
                 icon.localScale = new Vec3(X, X, 0.1f);
+                ShowIcon(icon);
             }
         }
         return true;
@@ -247,9 +238,9 @@ public sealed partial class Wheel
     /// <summary>
     /// The label of choice <paramref name="k"/> on its board: binds its buttons when it is new, then
     /// puts it on the sector's bisector and shows the name, sized to fit the sector, ending
-    /// <paramref name="textEnd"/> along the label's +x.
+    /// <paramref name="inner"/> (wheel units from the centre) outwards to the rim.
     /// </summary>
-    SceneObject? BuildLabel(Selection s, int k, SceneObject board, float l, ColorRGBA color, float textEnd)
+    SceneObject? BuildLabel(Selection s, int k, SceneObject board, float l, ColorRGBA color, float inner)
     {
         var tag = s._Tag;
         if (tag is null)
@@ -274,12 +265,21 @@ public sealed partial class Wheel
                 controls.editButton?.onClick.AddListener(() => PopupEdit(choice));
                 controls.addButton?.onClick.AddListener(() =>
                 {
+                    if (ChoiceLimitReason() is { } full)
+                    {
+                        Log.Warning(full);
+                        return;
+                    }
                     InsertSelection(pos, 1, Invariant($"new item {pos}"));
                     Init();
                 });
                 controls.color = color;
             }
         }
+
+        // At the wheel's caps the add buttons stay in place, greyed out.
+        if (tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.addButton is { } add)
+            add.interactable = insertLimit_ is null;
 
         var span = l * s._Weight;
         var h = span * 0.5f;
@@ -289,32 +289,11 @@ public sealed partial class Wheel
         tag.localScale = Vec3.One;
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
-            ShowName(text, tag, s._Name, span, textEnd, showUI_);
-            nameFits_.Add((text, tag, s._Name, span, textEnd));
+            var fit = new NameFit(text, tag, s._Name, span, inner, k);
+            ShowName(fit, showUI_);
+            nameFits_.Add(fit);
         }
         return tag;
-    }
-
-    /// <summary>
-    /// Shows <paramref name="name"/> on the label. When the text sits on its own object under the
-    /// label it is moved to end <paramref name="textEnd"/> along the label's +x, and its size is cut
-    /// (never raised above the template's) so that the whole name lies inside the sector: between
-    /// the hub (or, with <paramref name="buttons"/>, the edit buttons) and that end, and no taller
-    /// than the sector is wide where the name begins.
-    /// </summary>
-    static void ShowName(TextLabel text, SceneObject tag, string name, float span, float textEnd, bool buttons)
-    {
-        text.text = name;
-        if (text.sceneObject == tag)
-            return;
-        text.sceneObject.localPosition = text.sceneObject.localPosition with { X = textEnd };
-        var outer = LabelRadius + textEnd;
-        var chars = Math.Max(1, name.Length);
-        var byLength = (outer - (buttons ? TextInnerLimitWithButtons : TextInnerLimit)) / (CharAdvance * chars);
-        var width = 1.6f * MathF.Sin(MathF.Min(span, MathF.PI) * 0.5f);
-        var byWidth = width * outer / (1f + width * CharAdvance * chars);
-        var fit = MathF.Max(0f, MathF.Min(byLength, byWidth));
-        text.characterSize = text.fontSize > 0 ? MathF.Min(1f, fit / text.fontSize) : 1f;
     }
 
     /// <summary>The icon's scale: from half the height O of the board's mesh bounds,
@@ -365,6 +344,7 @@ public sealed partial class Wheel
         }
         UIs_.Clear();
         nameFits_.Clear();
+        icons_.Clear();
         Selections_.Clear();
     }
 
@@ -389,11 +369,12 @@ public sealed partial class Wheel
         }
         if (!refit)
             return;
-        foreach (var (text, tag, name, span, textEnd) in nameFits_)
+        foreach (var fit in nameFits_)
         {
-            if (text.IsAlive())
-                ShowName(text, tag, name, span, textEnd, show_);
+            if (fit.Text.IsAlive())
+                ShowName(fit, show_);
         }
+        ShowIcons();
     }
 
     /// <summary>Opens the edit popup on <paramref name="pi_"/>.</summary>

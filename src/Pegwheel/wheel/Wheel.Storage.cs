@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pegwheel.Engine.Platform;
 using static System.FormattableString;
 
 namespace Pegwheel.wheel;
@@ -9,6 +10,11 @@ public sealed partial class Wheel
     /// <summary>A damaged save file that could not be moved aside. While it is set, writing is
     /// refused, so the user's file is never replaced before a copy of it exists.</summary>
     string? unmovedBadFile_;
+
+    /// <summary>Why the file at the save path must be left alone (a folder, a pipe, a file the app
+    /// may not read), or null. While it is set, writing is refused: what is there may be the user's
+    /// wheels, and the app has not seen them.</summary>
+    string? untouchableFile_;
 
     /// <summary>Why the last write of the save file failed; null once a write succeeded.</summary>
     public SaveFailure? LastSaveFailure { get; private set; }
@@ -32,11 +38,15 @@ public sealed partial class Wheel
     {
         var path = SaveFilePath;
         Log.Info("Save File : " + path);
-        var loaded = Scene.Files is not null && File.Exists(path) ? LoadFile(path) : null;
+        untouchableFile_ = null;
+        var kind = Scene.Files is null ? FileKind.Missing : FileProbe.Probe(path).Kind;
+        if (kind is FileKind.Directory or FileKind.Special)
+            LeaveAlone(path, FileProbe.Describe(kind));
+        var loaded = kind == FileKind.Regular ? LoadFile(path) : null;
         if (loaded is not null)
         {
             SelectionC = loaded;
-            ClampPins(loaded);
+            RepairLoaded(loaded);
             Log.Info(Invariant($"SelectionSets Count = {loaded.SelectionSets.Count}"));
             if (loaded.SelectionSets.Count == 0)
                 loaded.SelectionSets.Add(new SelectionSet());
@@ -58,7 +68,20 @@ public sealed partial class Wheel
             FillIfEmpty(curSet_);
         }
         updated = false;
+        stored_ = SelectionStore.Serialize(SelectionC);
     }
+
+    /// <summary>The container as last read or written, serialized; what "changed" is measured against.</summary>
+    byte[]? stored_;
+
+    /// <summary>
+    /// Whether leaving must ask: <see cref="updated"/> is set and the container differs from the one
+    /// last read or written. Marks that came to nothing (the popup closed without an edit, a peg
+    /// added and taken away again) do not count. Serializes the container: call it on a request to
+    /// leave, not every frame.
+    /// </summary>
+    public bool HasUnsavedChanges =>
+        updated && (stored_ is null || !SelectionStore.Serialize(SelectionC).AsSpan().SequenceEqual(stored_));
 
     /// <summary>
     /// Stores the whole container, replacing the save file in one step (a temporary file in the same
@@ -76,15 +99,22 @@ public sealed partial class Wheel
             Log.Error("Could not write the save file " + path + ": the scene has no data folder");
             return Failed(new SaveFailure(path, "the app has no data folder"));
         }
+        if (untouchableFile_ is not null)
+        {
+            Log.Error("Could not write the save file " + path + ": " + untouchableFile_);
+            return Failed(new SaveFailure(path, untouchableFile_));
+        }
         if (unmovedBadFile_ is not null && !SetAside(unmovedBadFile_, "could not be read earlier"))
         {
             Log.Error("Could not write the save file " + path + ": the unreadable file there must be kept first");
             return Failed(new SaveFailure(path, "the unreadable save file there could not be moved aside first"));
         }
         SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
+        byte[] bytes;
         try
         {
-            files.WriteAllBytesAtomic(_XmlFile, SelectionStore.Serialize(SelectionC));
+            bytes = SelectionStore.Serialize(SelectionC);
+            files.WriteAllBytesAtomic(_XmlFile, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
@@ -92,6 +122,7 @@ public sealed partial class Wheel
             return Failed(SaveFailure.From(path, e));
         }
         updated = false;
+        stored_ = bytes;
         LastSaveFailure = null;
         return true;
     }
@@ -110,7 +141,7 @@ public sealed partial class Wheel
         try
         {
             long length;
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan))
+            using (var stream = Scene.Files!.OpenRead(path))
             {
                 length = stream.Length;
                 if (length <= SelectionStore.MaxFileBytes)
@@ -129,9 +160,21 @@ public sealed partial class Wheel
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, "cannot be read (" + e.Message + ")");
+            // Nothing says the file is damaged: the user may only have to fix its permissions,
+            // and a renamed file would no longer come back then.
+            LeaveAlone(path, "cannot be read (" + e.Message + ")");
         }
         return null;
+    }
+
+    /// <summary>Refuses to touch what is at the save path for the rest of the run (until a reload
+    /// reads it), with a warning naming it.</summary>
+    void LeaveAlone(string path, string reason)
+    {
+        untouchableFile_ = reason.StartsWith("cannot be read", StringComparison.Ordinal)
+            ? "Pegwheel could not read the save file there at start, so it does not write over it"
+            : "what is where the save file goes " + reason + ", and Pegwheel does not write over it";
+        Log.Warning($"Save file {path} {reason}; it is left as it is, the default wheel is shown and saving is off until Pegwheel can read it");
     }
 
     /// <summary>Moves a damaged save file to "&lt;name&gt;.bad-&lt;UTC time&gt;" beside it and warns; false
@@ -160,21 +203,6 @@ public sealed partial class Wheel
             unmovedBadFile_ = path;
             Log.Error($"Save file {path} {reason}, and it could not be kept aside ({e.Message}); it will not be overwritten");
             return false;
-        }
-    }
-
-    /// <summary>Clamps every choice's peg count to <see cref="Selection.MaxPins"/>, warning for each.</summary>
-    void ClampPins(SelectionContainer container)
-    {
-        foreach (var set in container.SelectionSets)
-        {
-            foreach (var s in set.Selections)
-            {
-                if (s._Weight <= Selection.MaxPins)
-                    continue;
-                Log.Warning(Invariant($"Choice \"{s._Name}\" has {s._Weight} pins; clamped to {Selection.MaxPins}"));
-                s._Weight = Selection.MaxPins;
-            }
         }
     }
 

@@ -1,5 +1,6 @@
 using Pegwheel.Desktop;
 using Pegwheel.Engine.Hosting;
+using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using StbImageSharp;
@@ -143,6 +144,46 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((Program.DefaultWidth, Program.DefaultHeight), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void SecondStart_OnAFolderInUse_SaysSoInOneLineAndTouchesNothing()
+    {
+        // The lock is the OS's: this test process holds it as a first copy of the app would.
+        Directory.CreateDirectory(dir_);
+        using var first = DataFolderLock.TryAcquire(dir_, out var outcome, out _);
+        Assert.Equal(DataFolderLock.Outcome.Acquired, outcome);
+        Assert.Null(DataFolderLock.TryAcquire(dir_, out var again, out _));
+        Assert.Equal(DataFolderLock.Outcome.HeldByAnother, again);
+        var log = Path.Combine(dir_, "pegwheel.log");
+        var temp = Path.Combine(dir_, ".selections_new.xml.0a1b2c3d.tmp");
+        File.WriteAllText(log, "the first copy's log\n");
+        File.WriteAllText(temp, "the first copy's save in progress");
+        var before = Directory.GetFileSystemEntries(dir_).Order().ToArray();
+
+        var r = DesktopProcess.Run(["--headless", "--frames", "10", "--data-dir", dir_]);
+
+        Assert.Equal(Program.AlreadyRunningExitCode, r.ExitCode);
+        Assert.Equal([Program.AlreadyRunningMessage(Path.GetFullPath(dir_))], r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir_).Order().ToArray());
+        Assert.Equal("the first copy's log\n", File.ReadAllText(log));
+        Assert.True(File.Exists(temp));
+    }
+
+    [Fact]
+    public void Start_AfterACutShortSave_RemovesItsTemporaryFileUnderTheLock()
+    {
+        Directory.CreateDirectory(dir_);
+        var temp = Path.Combine(dir_, ".selections_new.xml.0a1b2c3d.tmp");
+        File.WriteAllText(temp, "half a save");
+
+        var r = DesktopProcess.Run(["--headless", "--frames", "10", "--data-dir", dir_]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.False(File.Exists(temp));
+        // The lock went with the process.
+        using var next = DataFolderLock.TryAcquire(dir_, out var outcome, out _);
+        Assert.Equal(DataFolderLock.Outcome.Acquired, outcome);
     }
 
     [Fact]

@@ -102,11 +102,7 @@ sealed class DrawingHarness : IDisposable
     /// </summary>
     public void Drain()
     {
-        for (var i = 0; i < 2000 && Scene.MainThread.Pending > 0; i++)
-        {
-            Thread.Sleep(1);
-            Host.Step(1, 0);
-        }
+        Host.DrainBackgroundWork(dt: 0);
         Assert.Equal(0, Scene.MainThread.Pending);
     }
 

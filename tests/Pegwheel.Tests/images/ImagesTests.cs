@@ -167,14 +167,13 @@ public class ImagesTests
         using var g = new GalleryHarness();
         var missing = Path.Combine(g.ImageDir, "gone.png");
         var folder = Directory.CreateDirectory(Path.Combine(g.ImageDir, "folder.png")).FullName;
-        var expected = Assert.ThrowsAny<Exception>(() => File.ReadAllBytes(folder)).Message;
         g.Sink.Clear();
 
         g.Images.aLoad(missing, "gone");
         g.Images.aLoad(folder, "folder");
         g.Host.DrainBackgroundWork();
 
-        Assert.Equal([missing, folder, expected], g.Sink.Lines);
+        Assert.Equal([missing, folder, folder + " is a folder"], g.Sink.Lines);
         Assert.Empty(g.Images.Sprites);
     }
 

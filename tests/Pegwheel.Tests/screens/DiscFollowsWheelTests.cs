@@ -65,6 +65,13 @@ public class DiscFollowsWheelTests
                 Assert.True(popup.deleteButton!.Click());
             }),
             ("edit next", () => h.Tap(h.UI.EditNext)),
+            ("delete wheel", () =>
+            {
+                h.Tap(h.UI.EditWheel);
+                h.UI.WheelPanel.askDelete();
+                h.UI.WheelPanel.confirmDelete();
+                Assert.Equal(1, h.Wheel.SetCount);
+            }),
             ("edit prev", () => h.Tap(h.UI.EditPrev)),
             ("cancel", () =>
             {

@@ -146,11 +146,7 @@ public class EditPopupDrawTests
         Control<Button>(h, "chooseIcon").Click();
         var gallery = h.Wheel.images!;
         // The file is read in the background and lands on the main thread in a later frame.
-        for (var i = 0; i < 2000 && !gallery.Sprites.ContainsKey("savedImage"); i++)
-        {
-            Thread.Sleep(1);
-            h.Host.Step(1, 0);
-        }
+        h.Host.DrainBackgroundWork(dt: 0);
         var slot = gallery.Sprites["savedImage"].sceneObject.parent!.GetComponent<imageSlot>()!;
         h.Popup.onImageSelect(slot);
 

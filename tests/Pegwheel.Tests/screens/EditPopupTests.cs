@@ -196,6 +196,50 @@ public class EditPopupTests
         Assert.Contains(h.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("1000"));
     }
 
+    [Fact]
+    public void Add_WheelAtItsPegCap_StopsAndTheCardSaysWhy()
+    {
+        using var h = new EditPopupHarness();
+        // 500 + 3 x 1000 + 6 x 1000 + 500: the wheel holds the most pegs it may.
+        foreach (var s0 in h.Wheel.Selections)
+            s0._Weight = 1000;
+        h.Wheel.Selections[0]._Weight = 500;
+        for (var i = 0; i < 6; i++)
+            h.Wheel.AddSelection(1000, $"more {i}");
+        h.Wheel.AddSelection(500, "last");
+        h.Wheel.Init();
+        Assert.Equal(Wheel.MaxPegsPerWheel, Wheel.PegsOf(Wheel.curSet_!));
+        var s = h.Open("ITEM1");
+        h.Wheel.updated = false;
+
+        h.Popup.add();
+
+        Assert.Equal(500, s._Weight);
+        Assert.False(h.Wheel.updated);
+        Assert.Equal("10,000 pegs is the most a wheel can have", h.Popup.limitNote!.text);
+
+        h.Popup.minus();
+        h.Popup.add();
+        Assert.Equal((500, ""), (s._Weight, h.Popup.limitNote.text));
+    }
+
+    [Fact]
+    public void Insert_WheelAtItsChoiceCap_IsRefusedAndTheAddButtonsAreGreyed()
+    {
+        using var h = new EditPopupHarness();
+        h.Wheel.Selections.Clear();
+        for (var i = 0; i < Wheel.MaxChoicesPerWheel; i++)
+            h.Wheel.AddSelection(1, $"c{i}");
+        h.Wheel.Init();
+        var add = h.Wheel.Selections[0]._Tag!.GetComponentInChildren<itemName>(includeInactive: true)!.addButton!;
+
+        add.onClick.Invoke();
+
+        Assert.Equal(Wheel.MaxChoicesPerWheel, h.Wheel.Selections.Count);
+        Assert.False(add.interactable);
+        Assert.Contains(h.Sink.LinesAt(LogLevel.Warning), w => w.Contains("1,000 choices"));
+    }
+
     // A two-colour palette: its first colour as the report writes it, then the next.
     public static TheoryData<string, string, string> Colours => new()
     {
@@ -222,6 +266,25 @@ public class EditPopupTests
         Assert.Equal(expected, s._Board!.GetComponent<MeshRenderer>()!.material.color);
         Assert.True(h.Wheel.updated);
         Assert.Equal([$"select_content content=\"change.color\" value=\"{reported}\""], h.Reports());
+    }
+
+    [Fact]
+    public void NextColor_PressedAgainAndAgainOnEveryChoice_NeverGivesTwoSectorsSideBySideOneColour()
+    {
+        using var h = new EditPopupHarness();
+        h.Wheel.AddSelection(1, "ITEM5");
+        h.Wheel.Init();
+        foreach (var name in h.Wheel.Selections.Select(s => s._Name).ToList())
+        {
+            h.Open(name);
+            for (var press = 0; press < 10; press++)
+            {
+                h.Popup.next_color();
+                var sectors = h.Wheel.Selections_.Select(s => s._Board!.GetComponent<Piece>()!._Color).ToList();
+                for (var k = 0; k < sectors.Count; k++)
+                    Assert.True(sectors[k] != sectors[(k + 1) % sectors.Count], $"{name}, press {press}: sectors {k} and {k + 1} share {sectors[k]}");
+            }
+        }
     }
 
     [Fact]
@@ -282,24 +345,26 @@ public class EditPopupTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void PrizeEdit_SetsThePrizeAndLeavesTheChangedFlag(bool opened, bool changedBefore)
+    [InlineData(false, false, "You get: ", true)]
+    [InlineData(true, false, "You get: ", true)]
+    [InlineData(true, true, "You get: ", true)]
+    [InlineData(true, false, SelectionContainer.DefaultPrize, false)]
+    [InlineData(true, true, SelectionContainer.DefaultPrize, true)]
+    public void PrizeEdit_SetsThePrize_ADifferentTextIsAnUnsavedChange(bool opened, bool changedBefore, string typed, bool changedAfter)
     {
         using var h = new EditPopupHarness();
         if (opened)
             h.Open("ITEM2");
         h.Wheel.updated = changedBefore;
         var boards = h.Built("board_");
-        h.Popup.inputPrize!.SetTextWithoutNotify("You get: ");
+        h.Popup.inputPrize!.SetTextWithoutNotify(typed);
 
         h.Popup.onPrizeEdit(h.Popup.inputPrize);
 
-        Assert.Equal("You get: ", h.Wheel.PrizeText);
-        Assert.Equal(changedBefore, h.Wheel.updated);
+        Assert.Equal(typed, h.Wheel.PrizeText);
+        Assert.Equal(changedAfter, h.Wheel.updated);
         Assert.Equal(boards, h.Built("board_"));
-        Assert.Equal(["select_content content=\"edit.prize\" value=\"You get: \""], h.Reports());
+        Assert.Equal([$"select_content content=\"edit.prize\" value=\"{typed}\""], h.Reports());
     }
 
     [Theory]
@@ -372,7 +437,7 @@ public class EditPopupTests
     [Theory]
     [InlineData("plus", "select_content content=\"add.stopper\" value=3")]
     [InlineData("minus", "select_content content=\"rem.stopper\" value=1")]
-    [InlineData("nextColor", "select_content content=\"change.color\" value=\"RGBA(0.263, 0.627, 0.278, 1.000)\"")]
+    [InlineData("nextColor", "select_content content=\"change.color\" value=\"RGBA(0.937, 0.424, 0.000, 1.000)\"")]
     [InlineData("done", "select_content content=\"edit.done\" value=8")]
     [InlineData("deleteChoice", "select_content content=\"edit.delete\" value=3")]
     public void PanelButton_Tapped_RunsItsOperation(string button, string report)
@@ -437,7 +502,7 @@ public class EditPopupTests
         field.DeactivateInputField();
 
         Assert.Equal(SelectionContainer.DefaultPrize + ":", h.Wheel.PrizeText);
-        Assert.False(h.Wheel.updated);
+        Assert.True(h.Wheel.updated);
         Assert.Equal([$"select_content content=\"edit.prize\" value=\"{SelectionContainer.DefaultPrize}:\""], h.Reports());
     }
 

@@ -122,6 +122,13 @@ sealed class PlayHarness : IDisposable
         Step(2);
     }
 
+    /// <summary>A key pressed in one frame, with Ctrl held when <paramref name="control"/> is set.</summary>
+    public void Press(Key key, bool control = false)
+    {
+        Input.Key(key, control);
+        Step();
+    }
+
     /// <summary>From the first state into the waiting state, through the start button.</summary>
     public void StartWaiting()
     {

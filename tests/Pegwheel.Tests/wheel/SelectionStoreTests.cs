@@ -202,4 +202,75 @@ public class SelectionStoreTests
         Assert.Equal(3, warnings.Count);
         Assert.Equal("name", SelectionStore.Parse(SelectionStore.Serialize(c)).SelectionSets[0].Selections[0]._Name);
     }
+
+    /// <summary>The records as they were before wheels had titles: what an earlier version of the
+    /// app reads a file with.</summary>
+    public sealed class OldSelection
+    {
+        [System.Xml.Serialization.XmlAttribute("name")] public string _Name = "";
+        [System.Xml.Serialization.XmlAttribute("pins")] public int _Weight = 1;
+        [System.Xml.Serialization.XmlAttribute("r")] public float _r;
+        [System.Xml.Serialization.XmlAttribute("g")] public float _g;
+        [System.Xml.Serialization.XmlAttribute("b")] public float _b;
+        [System.Xml.Serialization.XmlAttribute("icon")] public string _icon = "none";
+    }
+
+    public sealed class OldSelectionSet
+    {
+        [System.Xml.Serialization.XmlElement("Selection")] public List<OldSelection> Selections = [];
+    }
+
+    [System.Xml.Serialization.XmlRoot("SelectionContainer")]
+    public sealed class OldSelectionContainer
+    {
+        [System.Xml.Serialization.XmlElement("Selections1")] public List<OldSelectionSet> SelectionSets = [];
+        public string Prize = "Result is";
+        public int LastSet;
+        public int LastTheme;
+    }
+
+    static SelectionContainer Titled()
+    {
+        var c = new SelectionContainer { Prize = "Today:", LastSet = 1, LastTheme = 2 };
+        c.SelectionSets.Add(new SelectionSet { Title = "Lunch & \"more\"", Selections = { new Selection(2, "Pizza", new ColorRGBA(1, 0, 0)), new Selection(1, "Soup", new ColorRGBA(0, 0, 1)) { _icon = "star" } } });
+        c.SelectionSets.Add(new SelectionSet { Selections = { new Selection(1, "Yes", ColorRGBA.white), new Selection(1, "No", ColorRGBA.black) } });
+        return c;
+    }
+
+    [Fact]
+    public void WheelTitles_AreReadBack_AndAReaderThatDoesNotKnowThemStillReadsTheFile()
+    {
+        var bytes = SelectionStore.Serialize(Titled());
+
+        var back = SelectionStore.Parse(bytes);
+        Assert.Equal(["Lunch & \"more\"", ""], back.SelectionSets.Select(w => w.Title));
+
+        OldSelectionContainer old;
+        using (var reader = new StreamReader(new MemoryStream(bytes), Encoding.Unicode))
+            old = (OldSelectionContainer)new System.Xml.Serialization.XmlSerializer(typeof(OldSelectionContainer)).Deserialize(reader)!;
+        Assert.Equal(("Today:", 1, 2), (old.Prize, old.LastSet, old.LastTheme));
+        Assert.Equal(["Pizza:2:none", "Soup:1:star", "Yes:1:none", "No:1:none"],
+            old.SelectionSets.SelectMany(w => w.Selections).Select(x => $"{x._Name}:{x._Weight}:{x._icon}"));
+        Assert.Equal([1f, 0f, 0f], new[] { old.SelectionSets[0].Selections[0]._r, old.SelectionSets[0].Selections[0]._g, old.SelectionSets[0].Selections[0]._b });
+    }
+
+    [Fact]
+    public void WheelWithoutTitle_IsWrittenExactlyAsTheOldRecordsWriteIt()
+    {
+        var c = Titled();
+        c.SelectionSets[0].Title = "";
+        var old = new OldSelectionContainer { Prize = c.Prize, LastSet = c.LastSet, LastTheme = c.LastTheme };
+        foreach (var w in c.SelectionSets)
+        {
+            var set = new OldSelectionSet();
+            foreach (var x in w.Selections)
+                set.Selections.Add(new OldSelection { _Name = x._Name, _Weight = x._Weight, _r = x._r, _g = x._g, _b = x._b, _icon = x._icon });
+            old.SelectionSets.Add(set);
+        }
+        using var stream = new MemoryStream();
+        using (var writer = System.Xml.XmlWriter.Create(stream, SelectionStore.WriterSettings()))
+            new System.Xml.Serialization.XmlSerializer(typeof(OldSelectionContainer)).Serialize(writer, old);
+
+        Assert.Equal(stream.ToArray(), SelectionStore.Serialize(c));
+    }
 }

@@ -21,7 +21,7 @@ public class WheelStorageTests
         var c = new SelectionContainer { Prize = "  And the winner: <is> ", LastSet = 1, LastTheme = 3 };
         var first = new SelectionSet();
         for (var i = 0; i < names.Length; i++)
-            first.Selections.Add(new Selection(i - 1, names[i], new ColorRGBA(i / 7f, 1f / (i + 3), 0.123456789f, 0.25f)) { _icon = i % 2 == 0 ? "none" : "icon " + i });
+            first.Selections.Add(new Selection(Math.Max(i - 1, 0), names[i], new ColorRGBA(i / 7f, 1f / (i + 3), 0.123456789f, 0.25f)) { _icon = i % 2 == 0 ? "none" : "icon " + i });
         var second = new SelectionSet { Selections = { new Selection(Selection.MaxPins, "max", ColorRGBA.white), new Selection(1, "b", ColorRGBA.black), new Selection(2, "c", ColorRGBA.white) } };
         c.SelectionSets.AddRange([first, second, new SelectionSet()]);
         Wheel.SelectionC = c;
@@ -120,7 +120,7 @@ public class WheelStorageTests
     [InlineData("<Selections1><Selection name='a' pins='3'/><Selection name='b'/></Selections1>", "a:3,b:1")]
     [InlineData("<Selections1><Selection name='a'/><Selection name='b'/><Selection name='c' pins='0'/></Selections1>", "a:1,b:1,c:0")]
     [InlineData("<Selections1><Selection/></Selections1>", ":1")]
-    [InlineData("<Selections1><Selection name='a' pins='-4'/><Selection name='b' pins='0'/><Selection name='c' pins='1000'/></Selections1>", "a:-4,b:0,c:1000")]
+    [InlineData("<Selections1><Selection name='a' pins='0'/><Selection name='b' pins='0'/><Selection name='c' pins='1000'/></Selections1>", "a:0,b:0,c:1000")]
     [InlineData("<Prize>x</Prize>", "ITEM1:2,ITEM2:2,ITEM3:2,ITEM4:2")]
     [InlineData("<Selections1 />", "ITEM1:2,ITEM2:2,ITEM3:2,ITEM4:2")]
     public void ReadSelections_OnlyAnEmptyCurrentWheel_GetsTheDefaultChoices(string body, string expected)

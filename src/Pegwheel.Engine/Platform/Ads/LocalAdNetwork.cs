@@ -24,6 +24,10 @@ public sealed partial class LocalAdNetwork : IAdsSdk
         /// <summary>Real time from a load call to its loaded or failed event.</summary>
         public TimeSpan LoadLatency { get; init; } = TimeSpan.FromMilliseconds(400);
 
+        /// <summary>Waits out a latency on a worker; a test gives a task it completes itself, so
+        /// what happens before a load lands does not depend on the machine's speed.</summary>
+        public Func<TimeSpan, Task> Delay { get; init; } = delay => Task.Delay(delay);
+
         /// <summary>Real time from <see cref="Initialize"/> to its completion callback.</summary>
         public TimeSpan InitLatency { get; init; } = TimeSpan.FromMilliseconds(100);
 
@@ -177,7 +181,7 @@ public sealed partial class LocalAdNetwork : IAdsSdk
     {
         var queue = Scene.MainThread;
         queue.BeginWork();
-        var wait = delay > TimeSpan.Zero ? Task.Delay(delay) : Task.CompletedTask;
+        var wait = delay > TimeSpan.Zero ? Options.Delay(delay) : Task.CompletedTask;
         wait.ContinueWith(_ =>
         {
             try

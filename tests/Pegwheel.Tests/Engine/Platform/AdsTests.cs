@@ -214,7 +214,9 @@ public class AdsTests
     [Fact]
     public void Destroyed_BeforeItsLoadLands_ReportsNothing()
     {
-        var slow = new LocalAdNetwork(new LocalAdNetwork.Settings { LoadLatency = TimeSpan.FromMilliseconds(50) });
+        // The load lands only when the test lets it, after the destroy.
+        var landing = new TaskCompletionSource();
+        var slow = new LocalAdNetwork(new LocalAdNetwork.Settings { LoadLatency = TimeSpan.FromMilliseconds(50), Delay = _ => landing.Task });
         var scene = new Scene(new SceneServices { Ads = slow });
         var host = new HeadlessHost(scene);
         var (events, _) = Fixture.Recorder(out var record);
@@ -224,6 +226,7 @@ public class AdsTests
 
         ad.Load(new AdRequest("game"));
         ad.Destroy();
+        landing.SetResult();
         host.DrainBackgroundWork();
 
         Assert.Equal(0, scene.MainThread.Pending);
