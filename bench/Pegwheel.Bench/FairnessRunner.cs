@@ -114,6 +114,14 @@ sealed class FairnessRunner : IRunner
             Console.WriteLine(Invariant($"{name} ({string.Join("/", weights.Distinct().Count() == 1 ? [weights[0]] : weights)}): spins={total} p={P(p)} max deviation={deviation:F2} points agreement={Percent(agree, total)}% undeclared={undeclared} nearest edge={nearest:E2} rad mean spin={seconds / total:F2} s longest={longest:F2} s"));
             if (weights.Length <= 12)
                 Console.WriteLine(Invariant($"  shares %: {shares}"));
+            // Spins in a row are independent when a result repeats as often as chance says: the
+            // sum of the squared shares. A wheel that takes turns (or sticks) shows here, not in p.
+            var pairs = total - chains.Count;
+            var sumW = (double)weights.Sum();
+            var expectRepeat = weights.Sum(w => (w / sumW) * (w / sumW));
+            var repeatShare = chains.Sum(r => r.Repeats) / (double)Math.Max(1, pairs);
+            var z = (repeatShare - expectRepeat) / Math.Sqrt(expectRepeat * (1 - expectRepeat) / Math.Max(1, pairs));
+            Console.WriteLine(Invariant($"  same result as the spin before: {100 * repeatShare:F2}% (independent spins: {100 * expectRepeat:F2}%, z={z:F1})"));
             foreach (var m in chains.SelectMany(r => r.Mismatches))
                 Console.WriteLine("  mismatch: " + m);
         }
@@ -217,7 +225,8 @@ sealed class FairnessRunner : IRunner
         var rig = new SpinRig(weights, seed, settings);
         var draw = new Random(seed);
         var counts = new long[weights.Length];
-        long agree = 0, undeclared = 0;
+        long agree = 0, undeclared = 0, repeats = 0;
+        var previous = -1;
         var nearest = double.PositiveInfinity;
         double seconds = 0, longest = 0;
         var mismatches = new List<string>();
@@ -230,6 +239,9 @@ sealed class FairnessRunner : IRunner
                 undeclared++;
             else
                 counts[o.Declared]++;
+            if (o.Declaring && o.Declared >= 0 && o.Declared == previous)
+                repeats++;
+            previous = o.Declaring ? o.Declared : -1;
             if (o.Declaring && o.Declared == o.Geometric)
                 agree++;
             else
@@ -238,7 +250,7 @@ sealed class FairnessRunner : IRunner
             seconds += o.Seconds;
             longest = Math.Max(longest, o.Seconds);
         }
-        return new ChainResult(spins, counts, agree, undeclared, nearest, seconds, longest) { Mismatches = mismatches };
+        return new ChainResult(spins, counts, agree, undeclared, nearest, seconds, longest) { Mismatches = mismatches, Repeats = repeats };
     }
 }
 
@@ -250,8 +262,11 @@ sealed record ChainResult(long Spins, long[] Counts, long Agree, long Undeclared
     /// <summary>One line for each spin whose declared result was not the sector under the pointer.</summary>
     public List<string> Mismatches { get; init; } = [];
 
+    /// <summary>Spins whose result was the one before it again (a chain's first spin has none before it).</summary>
+    public long Repeats { get; init; }
+
     public string Format() => string.Concat(Mismatches.Select(m => "mismatch " + m + "\n"))
-        + Tag + Invariant($"spins={Spins} counts={string.Join(",", Counts)} agree={Agree} undeclared={Undeclared} nearest={NearestEdge:R} seconds={Seconds:R} longest={Longest:R}");
+        + Tag + Invariant($"spins={Spins} counts={string.Join(",", Counts)} agree={Agree} undeclared={Undeclared} nearest={NearestEdge:R} seconds={Seconds:R} longest={Longest:R} repeats={Repeats}");
 
     public static ChainResult? Parse(string line)
     {
@@ -266,6 +281,9 @@ sealed record ChainResult(long Spins, long[] Counts, long Agree, long Undeclared
             long.Parse(fields["undeclared"], c),
             double.Parse(fields["nearest"], c),
             double.Parse(fields["seconds"], c),
-            double.Parse(fields["longest"], c));
+            double.Parse(fields["longest"], c))
+        {
+            Repeats = fields.TryGetValue("repeats", out var r) ? long.Parse(r, c) : 0,
+        };
     }
 }
