@@ -120,6 +120,24 @@ public static class PlayContent
         prizeText.alignment = TextAnchor.MiddleCenter;
         prizeText.SetStretch(18, 4, 18, 4);
         prizeText.sceneObject.SetActive(false);
+        // The play screen's record of the line; ResultLine draws it in two parts instead.
+        prizeText.alpha = 0f;
+        var prizeCaption = scene.CreateObject("PrizeCaption", prizeCard.sceneObject).AddComponent<Text>();
+        prizeCaption.color = Ink.WithAlpha(0.78f);
+        prizeCaption.fontSize = 14;
+        prizeCaption.minFontSize = 10;
+        prizeCaption.bestFit = true;
+        prizeCaption.wrap = false;
+        prizeCaption.bold = true;
+        prizeCaption.alignment = TextAnchor.MiddleCenter;
+        var winner = scene.CreateObject("Winner", prizeCard.sceneObject).AddComponent<Text>();
+        winner.color = Ink;
+        winner.fontSize = ResultLine.NameSize;
+        winner.minFontSize = ResultLine.NameMinSize;
+        winner.bestFit = true;
+        winner.wrap = true;
+        winner.bold = true;
+        winner.alignment = TextAnchor.MiddleCenter;
         prizeCard.sceneObject.SetActive(false);
 
         // ---- result panel ----
@@ -233,6 +251,13 @@ public static class PlayContent
             new(Key.S, true, save),
             new(Key.S, true, exitSave),
         ];
+
+        var resultLine = canvasObject.AddComponent<ResultLine>();
+        resultLine.source = prizeText;
+        resultLine.wheel = wheel;
+        resultLine.card = prizeCard;
+        resultLine.caption = prizeCaption;
+        resultLine.winner = winner;
 
         layout.playTop = playTop;
         layout.editTop = editTop;

@@ -62,7 +62,7 @@ public static class WheelContent
     /// <summary>The rigid body's layer (the wheel's own object and everything the layout builds).</summary>
     public const int WheelLayer = Wheel.WheelLayer;
 
-    static readonly ColorRGBA PegColor = ColorRGBA.FromHex("#F4F1EA");
+    internal static readonly ColorRGBA PegColor = ColorRGBA.FromHex("#F4F1EA");
     static readonly ColorRGBA RimColor = ColorRGBA.FromHex("#2B2340");
     static readonly ColorRGBA HubColor = ColorRGBA.FromHex("#F4F1EA");
     static readonly ColorRGBA DividerColor = ColorRGBA.FromHex("#FFFFFF");
