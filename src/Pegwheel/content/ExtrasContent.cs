@@ -111,6 +111,13 @@ public static class ExtrasContent
         // Edit mode works on the whole wheel: the rounds give it back before the edit starts.
         play.Edit.onClick.AddListener(elimination.BeforeEdit);
 
+        historyButton.accessibleName = "History";
+        settingsButton.accessibleName = "Settings";
+        pasteButton.accessibleName = "Paste a list";
+        shuffleButton.accessibleName = "Shuffle";
+        sortButton.accessibleName = "Sort A to Z";
+        restoreCorner.accessibleName = "Restore all";
+
         layout.Relayout();
         return new ExtrasParts(canvas, layout, history, settings, sound, tools, paste, elimination, historyButton, soundButton,
             pasteButton, shuffleButton, sortButton, removeWinner, restoreAll, restoreCorner);
