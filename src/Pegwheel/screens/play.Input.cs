@@ -129,7 +129,7 @@ public sealed partial class play
             var dpi = Scene.Screen.dpi;
             Log.Info("doSpin input " + VectorText(d) + " time " + Number(t) + " dpi " + Number(dpi));
             var force = SwipeForce(length, t, dpi);
-            Log.Warning("doSpin final = " + Number(force) + " " + VectorText(new Vec3(force)));
+            Log.TraceWarning("doSpin final = " + Number(force) + " " + VectorText(new Vec3(force)));
             _Wheel?.doSpin(force);
             _doneInput();
             _StateMgr!.NextState(PLAY_STATE._SPIN, SpinDelay);
