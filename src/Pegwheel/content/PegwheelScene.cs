@@ -104,6 +104,9 @@ public static class PegwheelScene
         play.Play.saveProblem = SaveProblemContent.Build(scene);
         var extras = ExtrasContent.Build(scene, wheelParts.Wheel, play);
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
+        var parts = new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
+        // After the play screen, so it hears of each frame's changes in the same frame.
+        AccessContent.Build(scene, parts);
+        return parts;
     }
 }

@@ -287,6 +287,7 @@ public sealed partial class Wheel
         tag.localRotation = Quat.Identity;
         tag.Rotate(Vec3.UnitZ, span / LayoutHalfTurn * 180f * 0.5f);
         tag.localScale = Vec3.One;
+        tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.NameFor(s._Name);
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
             var fit = new NameFit(text, tag, s._Name, span, inner, k);
