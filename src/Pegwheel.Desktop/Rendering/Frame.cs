@@ -148,6 +148,13 @@ struct DrawItem
     public TextAlignment Alignment;
     public bool Bold;
 
+    /// <summary>Label fitted into a wedge (<see cref="TextWedge"/>), in window pixels: the apex's
+    /// distance from the anchor, the wedge's half angle, the text's nearest distance to the apex,
+    /// the smallest line height, the most lines, and the label's place for thinning.</summary>
+    public bool Fitted;
+    public float WedgeApex, WedgeHalfAngle, WedgeInner, MinLineHeight;
+    public int MaxLines, ThinIndex;
+
     public readonly bool Transparent => Queue >= Material.QueueTransparent;
 }
 

@@ -20,6 +20,7 @@ sealed class FrameCollector
     /// <summary>The hierarchy root met last and its world matrix (a root's world matrix is its
     /// local one): the items of one disc come one after another.</summary>
     SceneObject? lastRoot_;
+    float density_ = 1f;
     Matrix4x4 lastRootMatrix_;
 
     /// <summary>Light used when the scene has no directional light: from above, to the left and in front of the camera.</summary>
@@ -37,6 +38,7 @@ sealed class FrameCollector
         var sig = new Signature();
         frame.Width = scene.Screen.width;
         frame.Height = scene.Screen.height;
+        density_ = scene.Screen.dpi / 96f;
         sig.Add(frame.Width);
         sig.Add(frame.Height);
 
@@ -164,7 +166,7 @@ sealed class FrameCollector
                 }
                 break;
             case TextLabel label:
-                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, view, ref item))
+                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, view, density_, ref item))
                     return false;
                 break;
             default:
@@ -203,7 +205,7 @@ sealed class FrameCollector
     /// runs along that screen direction, turned half a turn (anchor mirrored, so the block covers
     /// the same place) when it would otherwise read upside down.
     /// </summary>
-    static bool PlaceLabel(TextLabel label, Matrix4x4 world, in View view, ref DrawItem item)
+    static bool PlaceLabel(TextLabel label, Matrix4x4 world, in View view, float density, ref DrawItem item)
     {
         var h = label.lineHeight;
         if (!(h > 0))
@@ -247,6 +249,18 @@ sealed class FrameCollector
         item.Color = label.color * (label.sharedMaterial?.color ?? ColorRGBA.white);
         item.Unlit = true;
         item.Texture = null;
+        if (label.wedge is { } w)
+        {
+            // Lengths along the text in pixels by the projected x axis; the wedge's angle as laid.
+            var perUnit = xAxis.Length() / h;
+            item.Fitted = true;
+            item.WedgeApex = w.Apex * perUnit;
+            item.WedgeHalfAngle = w.HalfAngle;
+            item.WedgeInner = w.Inner * perUnit;
+            item.MinLineHeight = label.minScreenHeight * density;
+            item.MaxLines = Math.Max(1, label.maxLines);
+            item.ThinIndex = w.Index;
+        }
         return true;
     }
 
@@ -359,6 +373,11 @@ sealed class FrameCollector
         sig.AddPixels(new Vector2(m.Angle * (Signature.PixelStep / 0.01f), m.LineHeight));
         sig.Add(m.Anchor);
         sig.Add(BitConverter.SingleToUInt32Bits(m.LineSpacing), (uint)m.Alignment | (m.Bold ? 0x100u : 0u));
+        if (m.Fitted)
+        {
+            sig.AddPixels(new Vector2(m.WedgeApex, m.WedgeInner));
+            sig.Add(BitConverter.SingleToUInt32Bits(m.WedgeHalfAngle), (uint)m.ThinIndex);
+        }
         return sig.Value;
     }
 

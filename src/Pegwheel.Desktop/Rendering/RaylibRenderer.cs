@@ -462,28 +462,41 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     /// <summary>A 3D label, flat on the screen at its projected place (see <see cref="FrameCollector"/>).</summary>
     void DrawLabel(in DrawItem item, int height)
     {
-        var size = item.LineHeight;
-        // Text this small is a smear of pixels, not words (the names of a wheel of hundreds of
-        // choices); leaving it out keeps such a disc clean and cheap to draw.
-        if (size < MinLabelPixels)
-            return;
+        float size;
+        IReadOnlyList<string> lines;
+        if (item.Fitted)
+        {
+            var bold = item.Bold;
+            var layout = WedgeFit.Fit(item.Text!, item.LineHeight, item.MinLineHeight, item.WedgeApex, item.WedgeHalfAngle, item.WedgeInner, item.MaxLines, item.ThinIndex, s => fonts_.UnitWidth(s, bold));
+            if (layout is null)
+                return;
+            size = layout.Size;
+            lines = layout.Lines;
+        }
+        else
+        {
+            size = item.LineHeight;
+            // Text this small is a smear of pixels, not words; leaving it out keeps the picture clean.
+            if (size < MinLabelPixels)
+                return;
+            lines = item.Text!.Replace("\r\n", "\n").Split('\n');
+        }
         var advance = size * TextFit.LineFactor * Math.Max(0.1f, item.LineSpacing);
-        var lines = item.Text!.Replace("\r\n", "\n").Split('\n');
-        var widths = new float[lines.Length];
+        var widths = new float[lines.Count];
         var blockWidth = 0f;
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             widths[i] = fonts_.UnitWidth(lines[i], item.Bold) * size;
             blockWidth = Math.Max(blockWidth, widths[i]);
         }
-        var blockHeight = lines.Length * advance;
+        var blockHeight = lines.Count * advance;
         // Block corner relative to the anchor point, in text space (x along the baseline, y up).
         var bx = -item.Anchor.X * blockWidth;
         var by = -item.Anchor.Y * blockHeight;
         var colour = ToColor(item.Color);
         var position = ToRaylibScreen(item.ScreenOrigin, height);
         var rotation = ToRaylibDegrees(item.Angle);
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             var x = item.Alignment switch
             {

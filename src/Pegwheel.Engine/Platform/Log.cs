@@ -157,7 +157,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (File.Exists(path))
             File.Move(path, PrevPath, overwrite: true);
         writer_ = new StreamWriter(open_(path), fileEncoding_);
-        timer_ = new Timer(_ => FlushPending(), null, FlushInterval, FlushInterval);
+        // Armed by the first buffered line, not ticking: a quiet app wakes no thread for it.
+        timer_ = new Timer(_ => FlushPending(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     string PrevPath => Path.ChangeExtension(path_, ".prev.log");
@@ -255,9 +256,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 writer_.Flush();
                 pending_ = false;
             }
-            else
+            else if (!pending_)
             {
                 pending_ = true;
+                timer_.Change(FlushInterval, Timeout.InfiniteTimeSpan);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)

@@ -33,6 +33,17 @@ public static class TextAnchorExtensions
 }
 
 /// <summary>
+/// A wedge a label's text must stay inside, such as a sector of a disc, in the label object's
+/// local units. The text's anchor is its outer end: the block runs from the origin along local
+/// −x towards the apex, which lies <see cref="Apex"/> from the origin; the wedge opens from the
+/// apex towards +x by <see cref="HalfAngle"/> radians on either side of the x axis, and the text
+/// keeps at least <see cref="Inner"/> from the apex. Labels whose wedge is too thin for text of the
+/// smallest readable size show only every n-th by <see cref="Index"/> (n a power of two), each
+/// then using the room of n wedges.
+/// </summary>
+public readonly record struct TextWedge(float Apex, float HalfAngle, float Inner, int Index);
+
+/// <summary>
 /// Text in the 3D scene. The text lies in its object's local x-y plane: lines run along local +x,
 /// local +y is up, and the block's <see cref="anchor"/> point sits at the object's origin; the object's
 /// world matrix (scale included) places it. Lines are separated by '\n'. The head draws it readable
@@ -60,6 +71,18 @@ public sealed class TextLabel : Renderer
     public TextAlignment alignment { get; set; } = TextAlignment.Left;
 
     public bool bold { get; set; }
+
+    /// <summary>When set, the head fits the text into this wedge: it shrinks from
+    /// <see cref="lineHeight"/> down to <see cref="minScreenHeight"/>, wraps at spaces up to
+    /// <see cref="maxLines"/> lines, and ends in an ellipsis only when that does not hold it.</summary>
+    public TextWedge? wedge { get; set; }
+
+    /// <summary>Smallest line height the head draws this label at, in density-independent pixels
+    /// (1/96 inch); 0 for no floor.</summary>
+    public float minScreenHeight { get; set; }
+
+    /// <summary>Most lines a fitted label wraps to.</summary>
+    public int maxLines { get; set; } = 1;
 
     /// <summary>Line height in the object's local units.</summary>
     public float lineHeight => fontSize * characterSize;

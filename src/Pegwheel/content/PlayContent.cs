@@ -38,7 +38,8 @@ public sealed record PlayParts(
     Text PrizeText,
     SceneObject[] Themes,
     Button EditWheel,
-    WheelPanel WheelPanel);
+    WheelPanel WheelPanel,
+    ChoiceList ChoiceList);
 
 /// <summary>
 /// The play screen's scene data: the themes, a screen-space canvas with the play, result and edit
@@ -57,6 +58,9 @@ public static class PlayContent
     public const int ExitSortingOrder = 30;
 
     public const string ObjectName = "play";
+
+    /// <summary>Rounds the swipe hint's finger plays before the hint rests.</summary>
+    public const int HelpRounds = 3;
 
     internal static readonly ColorRGBA Ink = ColorRGBA.FromHex("#2B2340");
     internal static readonly ColorRGBA Card = ColorRGBA.FromHex("#F4F1FA");
@@ -117,6 +121,24 @@ public static class PlayContent
         prizeText.alignment = TextAnchor.MiddleCenter;
         prizeText.SetStretch(18, 4, 18, 4);
         prizeText.sceneObject.SetActive(false);
+        // The play screen's record of the line; ResultLine draws it in two parts instead.
+        prizeText.alpha = 0f;
+        var prizeCaption = scene.CreateObject("PrizeCaption", prizeCard.sceneObject).AddComponent<Text>();
+        prizeCaption.color = Ink.WithAlpha(0.78f);
+        prizeCaption.fontSize = 14;
+        prizeCaption.minFontSize = 10;
+        prizeCaption.bestFit = true;
+        prizeCaption.wrap = false;
+        prizeCaption.bold = true;
+        prizeCaption.alignment = TextAnchor.MiddleCenter;
+        var winner = scene.CreateObject("Winner", prizeCard.sceneObject).AddComponent<Text>();
+        winner.color = Ink;
+        winner.fontSize = ResultLine.NameSize;
+        winner.minFontSize = ResultLine.NameMinSize;
+        winner.bestFit = true;
+        winner.wrap = true;
+        winner.bold = true;
+        winner.alignment = TextAnchor.MiddleCenter;
         prizeCard.sceneObject.SetActive(false);
 
         // ---- result panel ----
@@ -193,9 +215,12 @@ public static class PlayContent
         p.editWheelText = editWheelText;
         p.playNewButton = playNew;
         p.mainCamera = mainCamera;
+        p.prizeInput = prizeInput;
+        prizeInput.onValueChanged.AddListener(p.previewPrize);
 
         var wheelPanel = WheelPanelContent.Build(scene, editUI.sceneObject, wheel, p, canvas);
         editWheel!.onClick.AddListener(wheelPanel.open);
+        var choiceList = ChoiceListContent.Build(scene, editUI.sceneObject, wheel, p, layout, [prizeCard, editTop, editAction, editBar]);
 
         start.onClick.AddListener(p.onAgain);
         again.onClick.AddListener(p.onAgain);
@@ -229,6 +254,13 @@ public static class PlayContent
             new(Key.S, true, exitSave),
         ];
 
+        var resultLine = canvasObject.AddComponent<ResultLine>();
+        resultLine.source = prizeText;
+        resultLine.wheel = wheel;
+        resultLine.card = prizeCard;
+        resultLine.caption = prizeCaption;
+        resultLine.winner = winner;
+
         layout.playTop = playTop;
         layout.editTop = editTop;
         layout.prizeLine = prizeCard;
@@ -249,7 +281,7 @@ public static class PlayContent
 
         return new PlayParts(p, ads, canvas, playUI.sceneObject, prizeUI.sceneObject, editUI.sceneObject, exitUI,
             start, again, playPrev, playNext, playNew, theme, edit, editPrev, editNext, editNew, save, cancel,
-            leave, exitSave, keep, prizeInput, prizeText, themes, editWheel, wheelPanel);
+            leave, exitSave, keep, prizeInput, prizeText, themes, editWheel, wheelPanel, choiceList);
     }
 
     /// <summary>An empty widget that other widgets are laid out in; fills its parent until laid out.</summary>
@@ -385,13 +417,16 @@ public static class PlayContent
         var animator = o.AddComponent<Animator>();
         const float sweep = 120f;
         // The clips set the widgets' alpha themselves: they run every frame the hint shows.
-        animator.AddClip("help", new AnimationClip(2.2f, (a, t) =>
+        // A few rounds of the finger, then the pill rests on its own until the hint is asked for again.
+        const float round = 2.2f;
+        animator.AddClip("help", new AnimationClip(round * HelpRounds, (a, _) =>
         {
             pill.alpha = text.alpha = Math.Clamp(a.time / 0.35f, 0f, 1f);
+            var t = a.time >= round * HelpRounds ? 0f : a.time % round / round;
             var move = Ease.InOutSine(Math.Clamp((t - 0.15f) / 0.6f, 0f, 1f));
             finger.translation = new Vector2(-sweep + 2f * sweep * move, 0f);
             finger.alpha = Math.Clamp(MathF.Min((t - 0.05f) / 0.15f, (0.88f - t) / 0.15f), 0f, 1f);
-        }, loop: true));
+        }));
         var from = 0f;
         animator.AddClip("hide", new AnimationClip(0.25f, (a, t) =>
         {
@@ -654,7 +689,7 @@ public sealed class PlayLayout : Component
     static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];
 
     /// <summary>The disc's rim band on the canvas (canvas units, y up), or null without a camera.</summary>
-    Rect? DiscRect(float scale)
+    public Rect? DiscRect(float scale)
     {
         if (!camera.IsAlive() || !wheel.IsAlive())
             return null;

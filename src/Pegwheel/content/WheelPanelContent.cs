@@ -3,6 +3,7 @@ using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
 using Pegwheel.wheel;
+using static Pegwheel.content.PopupContent;
 
 namespace Pegwheel.content;
 
@@ -124,27 +125,6 @@ public static class WheelPanelContent
         w.anchorMax = new Vector2(to, 0);
         w.offsetMin = new Vector2(from == 0f ? Inset : 6f, 20);
         w.offsetMax = new Vector2(to == 1f ? -Inset : -6f, 20 + 56);
-    }
-
-    static Text AddText(Scene scene, SceneObject parent, string name, string text, float size, ColorRGBA colour, TextAnchor alignment, bool bold = false)
-    {
-        var t = scene.CreateObject(name, parent).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = colour;
-        t.alignment = alignment;
-        t.bold = bold;
-        t.wrap = false;
-        t.bestFit = true;
-        return t;
-    }
-
-    static Button AddButton(Scene scene, SceneObject parent, string name, string caption, ColorRGBA back, ColorRGBA ink, float size)
-    {
-        var button = scene.CreateObject(name, parent).AddComponent<Button>();
-        button.color = back;
-        AddText(scene, button.sceneObject, "label", caption, size, ink, TextAnchor.MiddleCenter, bold: true).SetStretch(6, 2, 6, 2);
-        return button;
     }
 
     /// <summary>Keeps the card inside a narrow window: at most the canvas's width less a margin.</summary>

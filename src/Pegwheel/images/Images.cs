@@ -205,6 +205,24 @@ public sealed class Images : Component
     }
 
     /// <summary>
+    /// Puts <paramref name="sp"/> into the entry <paramref name="name_"/>, or adds the entry: for a
+    /// picture file the app itself has just rewritten (the drawing), whose first picture is out of
+    /// date. Entries of other files keep the first picture read under their name.
+    /// </summary>
+    public void replaceImage(string name_, Sprite sp)
+    {
+        ArgumentNullException.ThrowIfNull(name_);
+        if (Sprites.TryGetValue(name_, out var image) && image.IsAlive())
+        {
+            image.sprite = sp;
+            Log.Info($"images.replace {name_}");
+            return;
+        }
+        Sprites.Remove(name_);
+        addImage(name_, sp);
+    }
+
+    /// <summary>
     /// Reads the file at <paramref name="dataPath"/> in the background and, in a later frame on the
     /// main thread, adds its picture as <paramref name="name_"/>. A file gone missing is skipped
     /// silently; any other read failure is logged with the exception's text. A file that is no

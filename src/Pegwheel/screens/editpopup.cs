@@ -16,7 +16,7 @@ namespace Pegwheel.screens;
 /// the play screen). While it is open, <see cref="editCam"/> shows the edited choice from above.
 /// Main thread only: everything runs from the popup's controls and the labels' edit buttons.
 /// </summary>
-public sealed class editpopup : Component
+public sealed partial class editpopup : Component
 {
     /// <summary>Heights above the edited choice's name tag, world units along world +y, at which the
     /// edit camera and the drawing pad are put when the popup opens.</summary>
@@ -109,6 +109,8 @@ public sealed class editpopup : Component
         ReportMissingReferences();
         UI.Center(this);
         show(false);
+        if (drawing.IsAlive())
+            drawing.Saved += OnDrawingSaved;
     }
 
     /// <summary>Fills the prize field with the wheel's prize text, then shows or hides the popup.</summary>
@@ -130,6 +132,7 @@ public sealed class editpopup : Component
         SetOpen(true);
         mySelection = pi_;
         ShowLimit(null);
+        ShowDrawStatus("");
         if (inputName.IsAlive())
             inputName.SetTextWithoutNotify(pi_._Name);
         ShowCount(pi_);
@@ -215,12 +218,12 @@ public sealed class editpopup : Component
     }
 
     /// <summary>The palette colour after the choice's own (the first when its colour is not in the
-    /// palette); only red, green and blue are kept.</summary>
+    /// palette), passing over its neighbours' colours; only red, green and blue are kept.</summary>
     public void next_color()
     {
         if (mySelection is not { } s || !wheel.IsAlive())
             return;
-        var next = wheel.GetNextColor(new ColorRGBA(s._r, s._g, s._b, 1f));
+        var next = wheel.NextColorFor(s);
         s._r = next.r;
         s._g = next.g;
         s._b = next.b;
@@ -272,13 +275,16 @@ public sealed class editpopup : Component
             play.startCam();
     }
 
-    /// <summary>The prize text becomes <paramref name="i"/>'s text. It is not a change of the choice:
-    /// the disc is not laid out again and the changed flag stays as it was.</summary>
+    /// <summary>The prize text becomes <paramref name="i"/>'s text. It is not a change of the choice,
+    /// so the disc is not laid out again, but it is an unsaved change of the wheels when the text
+    /// differs: Cancel and leaving ask before they drop it.</summary>
     public void onPrizeEdit(InputField i)
     {
         ArgumentNullException.ThrowIfNull(i);
         if (!wheel.IsAlive())
             return;
+        if (wheel.PrizeText != i.text)
+            wheel.updated = true;
         wheel.PrizeText = i.text;
         Usage.Prize(wheel.PrizeText);
     }
@@ -286,11 +292,15 @@ public sealed class editpopup : Component
     /// <summary>The Draw toggle: turns Draw mode over.</summary>
     public void toggle_draw() => SetDrawMode(!drawMode);
 
-    /// <summary>The "Save drawing" button: writes the pad's picture now (at the end of this frame).</summary>
+    /// <summary>The "Save drawing" button: writes the pad's picture now (at the end of this
+    /// frame); the popup says when it is written.</summary>
     public void save_drawing()
     {
-        if (drawing.IsAlive())
-            drawing.Save();
+        if (!drawing.IsAlive())
+            return;
+        savingDrawing_ = true;
+        ShowDrawStatus("Saving the drawing…");
+        drawing.Save();
     }
 
     /// <summary>

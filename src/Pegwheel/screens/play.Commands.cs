@@ -22,6 +22,7 @@ public sealed partial class play
         if (_Wheel is not null && _Wheel.SetCount > 1)
         {
             Ads?.ShowRewardedAd();
+            ShowNextStep();
             return;
         }
         newWheel();
@@ -35,6 +36,7 @@ public sealed partial class play
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "New Selection {0}", _Wheel.SetCount));
         Usage.WheelCreated(_Wheel.SetCount);
+        ShowNextStep();
     }
 
     /// <summary>The user earned a rewarded ad's reward: the new wheel is made, and the next
@@ -63,24 +65,27 @@ public sealed partial class play
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Next Selection {0}", _Wheel.LastSet));
         Usage.NextWheel(_Wheel.LastSet);
+        ShowNextStep();
     }
 
-    /// <summary>The previous wheel, from the first to the last; always an unsaved change.</summary>
+    /// <summary>The previous wheel, from the first to the last. As with <see cref="onNext"/>, in the
+    /// edit state the step is an unsaved change; otherwise the save file records it at once.</summary>
     public void onPrev()
     {
         ClearResult();
         _doneInput();
         if (_Wheel is null)
             return;
-        _Wheel.PrevSelections();
+        _Wheel.PrevSelections(isEdit);
         _Wheel.toggleUI(isEdit);
         updateDone();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Prev Selection {0}", _Wheel.LastSet));
         Usage.PrevWheel(_Wheel.LastSet);
+        ShowNextStep();
     }
 
-    /// <summary>The next theme, the last followed by the first. The index reaches the save file
-    /// with the next save.</summary>
+    /// <summary>The next theme, the last followed by the first. Outside the edit state the save
+    /// file records it at once; in it, it is an unsaved change like the others.</summary>
     public void onTheme()
     {
         if (_Wheel is null)
@@ -88,12 +93,16 @@ public sealed partial class play
         _Wheel.LastTheme++;
         if (_Wheel.LastTheme >= themes.Length)
             _Wheel.LastTheme = 0;
+        _Wheel.updated = true;
+        if (!isEdit)
+            _Wheel.WriteSelections();
         ShowTheme();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Change Theme {0}", _Wheel.LastTheme));
         testCameraRay();
         ClearResult();
         _doneInput();
         Usage.Theme(_Wheel.LastTheme);
+        ShowNextStep();
     }
 
     /// <summary>Shows the panel that asks whether to leave the edit without saving.</summary>
@@ -107,7 +116,7 @@ public sealed partial class play
     {
         if (isEdit)
         {
-            if (_Wheel?.updated == true)
+            if (_Wheel?.HasUnsavedChanges == true)
                 showExit();
             else
                 onDONE();
@@ -174,6 +183,11 @@ public sealed partial class play
         Log.Info("Exit without save ");
         _Wheel?.ReadSelections();
         _Wheel?.Init();
+        // What the file holds shows again: its theme and its prize text.
+        WrapTheme();
+        ShowTheme();
+        testCameraRay();
+        ShowStoredPrize();
         ClearResult();
         _doneInput();
         Usage.EditCancel();

@@ -108,6 +108,8 @@ public sealed partial class play
             Log.Info("cant Spin " + VectorText(d));
         }
         _doneInput();
+        if (length <= MinSwipePixels)
+            ShowNextStep();
     }
 
     /// <summary>

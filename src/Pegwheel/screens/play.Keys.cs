@@ -36,19 +36,32 @@ public sealed partial class play
         var raw = Input.Raw;
         if (raw.KeysPressed.Count == 0)
             return;
-        if (raw.Pressed(Key.Space) && _StateMgr!.Is(PLAY_STATE._WAITING) && !CoveredAt(ScreenCentre))
+        if (raw.Pressed(Key.Space) && SpaceStarts())
             KeySwipe();
         foreach (var key in raw.KeysPressed.Distinct())
         {
+            var pressed = false;
             foreach (var binding in keyBindings)
             {
                 if (binding.key == key && binding.control == raw.Control && Reachable(binding.button))
                 {
                     binding.button.Click();
+                    pressed = true;
                     break;
                 }
             }
+            // An arrow that presses nothing here moves the keyboard focus, once the focus shows.
+            if (!pressed && !raw.Control && key is Key.Left or Key.Right or Key.Up or Key.Down)
+                Scene.UI.navigation.Arrow(key, blockOnly: false);
         }
+    }
+
+    /// <summary>Spins as Space does, for a control that offers the spin to the keyboard focus:
+    /// only while the screen waits for a swipe.</summary>
+    public void spinByKey()
+    {
+        if (_StateMgr?.Is(PLAY_STATE._WAITING) == true)
+            KeySwipe();
     }
 
     /// <summary>
@@ -122,7 +135,7 @@ public sealed partial class play
                     return false;
             }
         }
-        if (isEdit && _Wheel?.updated == true)
+        if (isEdit && _Wheel?.HasUnsavedChanges == true)
         {
             quitAfterExitChoice_ |= closeButton;
             showExit();

@@ -69,6 +69,7 @@ public sealed partial class play
     void EnterEdit(PLAY_STATE pre)
     {
         Log.Info("menu.state _EDIT");
+        ShowStoredPrize();
         toggleUI_(true);
         SetActive(PlayUI, false);
         SetActive(PrizeUI, false);

@@ -37,6 +37,26 @@ public sealed class DividerStrip : Component
     /// <paramref name="narrowSpan"/> radians. Call after the divider's local pose is set: the strip
     /// is made in the divider's own frame so that it lies on the board in board units.
     /// </summary>
+    bool fits_ = true, thin_;
+
+    /// <summary>Set while the sectors beside the divider show too thin on screen for a line
+    /// between them (see <see cref="ThinSectors"/>): the strip is then not drawn.</summary>
+    public bool thin
+    {
+        get => thin_;
+        set
+        {
+            thin_ = value;
+            Show();
+        }
+    }
+
+    void Show()
+    {
+        if (GetComponent<MeshRenderer>() is { } look)
+            look.enabled = fits_ && !thin_;
+    }
+
     public void Fit(float narrowSpan)
     {
         var filter = GetComponent<MeshFilter>();
@@ -50,10 +70,12 @@ public sealed class DividerStrip : Component
         var rimWidth = MathF.Min(width, perRadius * rimRadius);
         if (rimWidth < width * 0.25f)
         {
-            look.enabled = false;
+            fits_ = false;
+            Show();
             return;
         }
-        look.enabled = true;
+        fits_ = true;
+        Show();
         knee = MathF.Min(knee, rimRadius);
         // Rounded for sharing, towards the narrower shape: a knee further out, a rim width smaller.
         var key = (MathF.Ceiling(knee * 1e4f) / 1e4f, MathF.Floor(rimWidth * 1e5f) / 1e5f, sceneObject.localPosition, sceneObject.localScale);

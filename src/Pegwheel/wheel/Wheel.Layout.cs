@@ -29,25 +29,18 @@ public sealed partial class Wheel
     public const float BoardPlane = 1.6f;
 
     const float RimRadius = 0.5f, PegHeight = 2.5f;
-    const float LabelRadius = 0.3f, LabelLift = 0.2f;
+    /// <summary>Labels stand on their sector's bisector this far from the centre, and this far above the board.</summary>
+    public const float LabelRadius = 0.3f;
+    const float LabelLift = 0.2f;
 
-    /// <summary>A label's text, along its local +x, ends this far from the label's origin: near the
-    /// rim when the label has no icon, just inside the icon when it has one.</summary>
-    const float TextEndWithoutIcon = 0.135f, TextGapBeforeIcon = 0.012f;
+    /// <summary>Where the label template puts its edit-mode buttons on the bisector (wheel units from
+    /// the centre: the plus inner, the pencil outer) and their side. Upright squares on the screen,
+    /// whatever the disc's turn: two of them never overlap while their centres are a side times √2
+    /// apart.</summary>
+    public const float AddButtonRadius = 0.11f, EditButtonRadius = 0.21f, ButtonSide = 0.07f;
 
-    /// <summary>Texts keep clear of the hub at the centre (wheel units from the centre).</summary>
-    const float TextInnerLimit = 0.07f;
-
-    /// <summary>While the edit buttons show, names keep outside this radius (wheel units from the
-    /// centre): the label template puts its plus and pencil buttons on the bisector inside it.</summary>
-    public const float TextInnerLimitWithButtons = 0.245f;
-
-    /// <summary>How each label of the current build fits its name, so that <see cref="toggleUI"/>
-    /// can fit the names again around the edit buttons and back.</summary>
-    readonly List<(TextLabel Text, SceneObject Tag, string Name, float Span, float TextEnd)> nameFits_ = [];
-
-    /// <summary>Average advance of one character, in line heights, for sizing the names.</summary>
-    const float CharAdvance = 0.58f;
+    /// <summary>A label's text, along its local +x, ends this far from the label's origin, near the rim.</summary>
+    const float TextEnd = 0.135f;
 
     static readonly Vec3 PegScale = new(0.005f, 1f, 0.005f);
     static readonly Vec3 DividerPosition = new(0.25f, 0f, -0.25f);
@@ -131,6 +124,7 @@ public sealed partial class Wheel
                 Selections_.Add(s);
         }
         ReportMissingTemplates();
+        buttonsFit_ = ButtonsFit(Selections_, S);
 
         var l = LayoutTurn / S;
         // The total once more, after the removal: the meshes' spans are shares of it.
@@ -177,7 +171,8 @@ public sealed partial class Wheel
             var sprite = s._icon == "none" ? null : images?.get(s._icon);
             var iconScale = sprite is null ? 0f : IconScale(board);
 
-            var tag = BuildLabel(s, k, board, l, color, sprite is null ? TextEndWithoutIcon : 0.15f - 0.5f * iconScale * (1f + IconPictureSize) - TextGapBeforeIcon);
+            var span = l * w;
+            var tag = BuildLabel(s, k, board, l, color, sprite is null ? TextInnerLimit : IconPlace(span, iconScale).Outer + TextGapAfterIcon);
 
             if (itemLine is not null)
             {
@@ -201,9 +196,10 @@ public sealed partial class Wheel
                 ShowSprite(icon, sprite);
                 var X = iconScale;
                 icon.name = Invariant($"icon_{N}{X}");
-                icon.localPosition = new Vec3(0.15f - 0.5f * X, 0f, 0.1f);
+                icon.localPosition = new Vec3(IconPlace(span, X).Centre - LabelRadius, 0f, 0.1f);
                 icon.localRotation = Quat.Identity;
                 icon.localScale = new Vec3(X, X, 0.1f);
+                ShowIcon(icon);
             }
         }
         return true;
@@ -251,9 +247,9 @@ public sealed partial class Wheel
     /// <summary>
     /// The label of choice <paramref name="k"/> on its board: binds its buttons when it is new, then
     /// puts it on the sector's bisector and shows the name, sized to fit the sector, ending
-    /// <paramref name="textEnd"/> along the label's +x.
+    /// <paramref name="inner"/> (wheel units from the centre) outwards to the rim.
     /// </summary>
-    SceneObject? BuildLabel(Selection s, int k, SceneObject board, float l, ColorRGBA color, float textEnd)
+    SceneObject? BuildLabel(Selection s, int k, SceneObject board, float l, ColorRGBA color, float inner)
     {
         var tag = s._Tag;
         if (tag is null)
@@ -269,23 +265,14 @@ public sealed partial class Wheel
                 UIs_.Add(canvas);
                 // Hidden until edit mode asks for the buttons, also when no toggleUI follows this
                 // build (a new wheel made from the play panel).
-                canvas.sceneObject.SetActive(showUI_);
+                canvas.sceneObject.SetActive(ButtonsShown);
             }
             if (tag.GetComponentInChildren<LabelControls>(includeInactive: true) is { } controls)
             {
                 var choice = s;
                 var pos = k;
                 controls.editButton?.onClick.AddListener(() => PopupEdit(choice));
-                controls.addButton?.onClick.AddListener(() =>
-                {
-                    if (ChoiceLimitReason() is { } full)
-                    {
-                        Log.Warning(full);
-                        return;
-                    }
-                    InsertSelection(pos, 1, Invariant($"new item {pos}"));
-                    Init();
-                });
+                controls.addButton?.onClick.AddListener(() => InsertNewBefore(pos));
                 controls.color = color;
             }
         }
@@ -300,34 +287,14 @@ public sealed partial class Wheel
         tag.localRotation = Quat.Identity;
         tag.Rotate(Vec3.UnitZ, span / LayoutHalfTurn * 180f * 0.5f);
         tag.localScale = Vec3.One;
+        tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.NameFor(s._Name);
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
-            ShowName(text, tag, s._Name, span, textEnd, showUI_);
-            nameFits_.Add((text, tag, s._Name, span, textEnd));
+            var fit = new NameFit(text, tag, s._Name, span, inner, k);
+            ShowName(fit, ButtonsShown);
+            nameFits_.Add(fit);
         }
         return tag;
-    }
-
-    /// <summary>
-    /// Shows <paramref name="name"/> on the label. When the text sits on its own object under the
-    /// label it is moved to end <paramref name="textEnd"/> along the label's +x, and its size is cut
-    /// (never raised above the template's) so that the whole name lies inside the sector: between
-    /// the hub (or, with <paramref name="buttons"/>, the edit buttons) and that end, and no taller
-    /// than the sector is wide where the name begins.
-    /// </summary>
-    static void ShowName(TextLabel text, SceneObject tag, string name, float span, float textEnd, bool buttons)
-    {
-        text.text = name;
-        if (text.sceneObject == tag)
-            return;
-        text.sceneObject.localPosition = text.sceneObject.localPosition with { X = textEnd };
-        var outer = LabelRadius + textEnd;
-        var chars = Math.Max(1, name.Length);
-        var byLength = (outer - (buttons ? TextInnerLimitWithButtons : TextInnerLimit)) / (CharAdvance * chars);
-        var width = 1.6f * MathF.Sin(MathF.Min(span, MathF.PI) * 0.5f);
-        var byWidth = width * outer / (1f + width * CharAdvance * chars);
-        var fit = MathF.Max(0f, MathF.Min(byLength, byWidth));
-        text.characterSize = text.fontSize > 0 ? MathF.Min(1f, fit / text.fontSize) : 1f;
     }
 
     /// <summary>The icon's scale: from half the height O of the board's mesh bounds,
@@ -378,6 +345,7 @@ public sealed partial class Wheel
         }
         UIs_.Clear();
         nameFits_.Clear();
+        icons_.Clear();
         Selections_.Clear();
     }
 
@@ -389,24 +357,73 @@ public sealed partial class Wheel
         Scene.Destroy(o);
     }
 
-    /// <summary>Shows (edit mode) or hides the edit and add buttons of every label.</summary>
+    /// <summary>Shows (edit mode) or hides the edit and add buttons of every label. Where the buttons
+    /// of neighbouring labels would overlap they stay hidden: edit mode lists the choices instead.</summary>
     public void toggleUI(bool show_)
     {
         Log.Info(Invariant($"toggleUI_ count {UIs_.Count} {show_}"));
-        var refit = show_ != showUI_;
+        var was = ButtonsShown;
         showUI_ = show_;
+        var shown = ButtonsShown;
         foreach (var ui in UIs_)
         {
             if (ui.IsAlive())
-                ui.sceneObject.SetActive(show_);
+                ui.sceneObject.SetActive(shown);
         }
-        if (!refit)
+        if (shown == was)
             return;
-        foreach (var (text, tag, name, span, textEnd) in nameFits_)
+        foreach (var fit in nameFits_)
         {
-            if (text.IsAlive())
-                ShowName(text, tag, name, span, textEnd, show_);
+            if (fit.Text.IsAlive())
+                ShowName(fit, shown);
         }
+        ShowIcons();
+    }
+
+    /// <summary>Edit mode is on (the last <see cref="toggleUI"/> asked for the buttons).</summary>
+    public bool EditLook => showUI_;
+
+    /// <summary>The labels' edit buttons of the current build fit beside each other; when they do
+    /// not, they are never shown.</summary>
+    public bool LabelButtonsFit => buttonsFit_;
+
+    bool buttonsFit_ = true;
+
+    /// <summary>The labels show their edit buttons now.</summary>
+    bool ButtonsShown => showUI_ && buttonsFit_;
+
+    /// <summary>Whether the plus buttons (the innermost) of every two neighbouring sectors, of
+    /// <paramref name="sum"/> pegs in all, stand far enough apart never to overlap.</summary>
+    static bool ButtonsFit(List<Selection> sectors, int sum)
+    {
+        var n = sectors.Count;
+        if (n < 2 || sum <= 0)
+            return true;
+        var need = ButtonSide * MathF.Sqrt(2f);
+        for (var k = 0; k < n; k++)
+        {
+            var between = MathF.PI * (sectors[k]._Weight + sectors[(k + 1) % n]._Weight) / sum;
+            if (2f * AddButtonRadius * MathF.Sin(MathF.Min(between, MathF.PI) * 0.5f) < need)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A new choice of one peg, "new item " and the position, in front of the choice at
+    /// <paramref name="pos"/> (the labels' plus and the list's insert button), and the disc laid out
+    /// again; false, with a warning, at the wheel's cap on choices.
+    /// </summary>
+    public bool InsertNewBefore(int pos)
+    {
+        if (ChoiceLimitReason() is { } full)
+        {
+            Log.Warning(full);
+            return false;
+        }
+        InsertSelection(pos, 1, Invariant($"new item {pos}"));
+        Init();
+        return true;
     }
 
     /// <summary>Opens the edit popup on <paramref name="pi_"/>.</summary>

@@ -132,9 +132,9 @@ public sealed partial class Wheel
         Init();
     }
 
-    /// <summary>Steps to the previous wheel, from the first to the last, and rebuilds the disc. The
-    /// file is not written.</summary>
-    public void PrevSelections()
+    /// <summary>Steps to the previous wheel, from the first to the last, and rebuilds the disc; like
+    /// <see cref="NextSelections"/>, outside edit mode the file records the new wheel at once.</summary>
+    public void PrevSelections(bool isEdit = false)
     {
         updated = true;
         SelectionC.LastSet--;
@@ -142,35 +142,100 @@ public sealed partial class Wheel
             SelectionC.LastSet = SelectionC.SelectionSets.Count - 1;
         curSet_ = SelectionC.SelectionSets[SelectionC.LastSet];
         FillIfEmpty(curSet_);
+        if (!isEdit)
+            WriteSelections();
         Init();
     }
 
-    /// <summary>Appends a choice coloured by the wheel's number of choices before it.</summary>
+    /// <summary>Appends a choice coloured by the wheel's number of choices before it (or a later
+    /// palette colour, when that one is a neighbour's: the last and the first choice).</summary>
     public void AddSelection(int weight_, string name_)
     {
         updated = true;
         var list = Current.Selections;
-        list.Add(new Selection(weight_, name_, GetDummyColor(list.Count)));
+        list.Add(new Selection(weight_, name_, ColourBetween(GetDummyColor(list.Count), list, list.Count)));
     }
 
     /// <summary>Inserts a choice at <paramref name="pos_"/> (0 to the number of choices), moving the
-    /// one there and all after it on; its colour comes from the number of choices, not the position.</summary>
+    /// one there and all after it on. Its colour comes from the number of choices, not the position,
+    /// except that it never takes the colour of the choice before or after it while the palette has
+    /// another: the palette is then walked on to the first colour neither neighbour has.</summary>
     public void InsertSelection(int pos_, int weight_, string name_)
     {
         var list = Current.Selections;
         ArgumentOutOfRangeException.ThrowIfNegative(pos_);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(pos_, list.Count);
         updated = true;
-        list.Insert(pos_, new Selection(weight_, name_, GetDummyColor(list.Count)));
+        list.Insert(pos_, new Selection(weight_, name_, ColourBetween(GetDummyColor(list.Count), list, pos_)));
     }
 
-    /// <summary>Appends a choice "NewItem" of one peg and rebuilds the disc.</summary>
+    /// <summary>Appends a choice "NewItem" of one peg, coloured as <see cref="AddSelection"/> does,
+    /// and rebuilds the disc.</summary>
     public void AddDefault()
     {
         updated = true;
         var list = Current.Selections;
-        list.Add(new Selection(1, "NewItem", GetDummyColor(list.Count)));
+        list.Add(new Selection(1, "NewItem", ColourBetween(GetDummyColor(list.Count), list, list.Count)));
         Init();
+    }
+
+    /// <summary>
+    /// The colour the edit popup's Next colour gives <paramref name="s"/>: the palette colour after
+    /// its own (<see cref="GetNextColor"/>), walked on past any colour of its neighbours on the disc,
+    /// so two sectors side by side never share a colour while the palette has another.
+    /// </summary>
+    public ColorRGBA NextColorFor(Selection s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var list = Current.Selections;
+        var next = GetNextColor(new ColorRGBA(s._r, s._g, s._b, 1f));
+        var at = list.IndexOf(s);
+        if (at < 0)
+            return next;
+        var others = new List<Selection>(list);
+        others.RemoveAt(at);
+        return ColourBetween(next, others, at);
+    }
+
+    /// <summary>
+    /// <paramref name="wanted"/>, or when a choice that would stand beside a new one at
+    /// <paramref name="pos"/> of <paramref name="list"/> (before it and after it, round the rim) has
+    /// that colour, the first palette colour after it that neither has. When every palette colour
+    /// is a neighbour's, <paramref name="wanted"/>.
+    /// </summary>
+    ColorRGBA ColourBetween(ColorRGBA wanted, List<Selection> list, int pos)
+    {
+        if (list.Count == 0)
+            return wanted;
+        var before = list[(pos - 1 + list.Count) % list.Count]._Color;
+        var after = list[pos % list.Count]._Color;
+        var palette = Palette;
+        var start = IndexIn(palette, wanted);
+        var c = wanted;
+        for (var step = 0; step <= palette.Length; step++)
+        {
+            if (!Same(c, before) && !Same(c, after))
+                return c;
+            c = palette[((start < 0 ? -1 : start) + step + 1) % palette.Length];
+        }
+        return wanted;
+    }
+
+    static int IndexIn(ColorRGBA[] palette, ColorRGBA c)
+    {
+        for (var i = 0; i < palette.Length; i++)
+        {
+            if (Same(palette[i], c))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Red, green and blue alike (a choice's colour has no alpha of its own).</summary>
+    static bool Same(ColorRGBA a, ColorRGBA b)
+    {
+        float dr = a.r - b.r, dg = a.g - b.g, db = a.b - b.b;
+        return dr * dr + dg * dg + db * db < SameColour;
     }
 
     /// <summary>Removes the choice at <paramref name="index_"/>, a valid position; on an empty wheel

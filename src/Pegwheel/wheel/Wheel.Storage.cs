@@ -68,7 +68,21 @@ public sealed partial class Wheel
             FillIfEmpty(curSet_);
         }
         updated = false;
+        stored_ = SelectionStore.Digest(SelectionC);
     }
+
+    /// <summary>The digest of the container as last read or written, serialized; what "changed" is
+    /// measured against.</summary>
+    byte[]? stored_;
+
+    /// <summary>
+    /// Whether leaving must ask: <see cref="updated"/> is set and the container differs from the one
+    /// last read or written. Marks that came to nothing (the popup closed without an edit, a peg
+    /// added and taken away again) do not count. Serializes the container: call it on a request to
+    /// leave, not every frame.
+    /// </summary>
+    public bool HasUnsavedChanges =>
+        updated && (stored_ is null || !SelectionStore.Digest(SelectionC).AsSpan().SequenceEqual(stored_));
 
     /// <summary>
     /// Stores the whole container, replacing the save file in one step (a temporary file in the same
@@ -97,9 +111,11 @@ public sealed partial class Wheel
             return Failed(new SaveFailure(path, "the unreadable save file there could not be moved aside first"));
         }
         SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
+        byte[] stored;
         try
         {
-            files.WriteAllBytesAtomic(_XmlFile, SelectionStore.Serialize(SelectionC));
+            // Streamed into the temporary file: a large container is never held whole as bytes.
+            stored = files.WriteAtomic(_XmlFile, stream => SelectionStore.Serialize(SelectionC, stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
@@ -107,6 +123,7 @@ public sealed partial class Wheel
             return Failed(SaveFailure.From(path, e));
         }
         updated = false;
+        stored_ = stored;
         LastSaveFailure = null;
         return true;
     }

@@ -274,6 +274,25 @@ public class EditPopupTests
     }
 
     [Fact]
+    public void NextColor_PressedAgainAndAgainOnEveryChoice_NeverGivesTwoSectorsSideBySideOneColour()
+    {
+        using var h = new EditPopupHarness();
+        h.Wheel.AddSelection(1, "ITEM5");
+        h.Wheel.Init();
+        foreach (var name in h.Wheel.Selections.Select(s => s._Name).ToList())
+        {
+            h.Open(name);
+            for (var press = 0; press < 10; press++)
+            {
+                h.Popup.next_color();
+                var sectors = h.Wheel.Selections_.Select(s => s._Board!.GetComponent<Piece>()!._Color).ToList();
+                for (var k = 0; k < sectors.Count; k++)
+                    Assert.True(sectors[k] != sectors[(k + 1) % sectors.Count], $"{name}, press {press}: sectors {k} and {k + 1} share {sectors[k]}");
+            }
+        }
+    }
+
+    [Fact]
     public void Rename_EmptyField_StoresTheEmptyName()
     {
         using var h = new EditPopupHarness();
@@ -331,24 +350,26 @@ public class EditPopupTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void PrizeEdit_SetsThePrizeAndLeavesTheChangedFlag(bool opened, bool changedBefore)
+    [InlineData(false, false, "You get: ", true)]
+    [InlineData(true, false, "You get: ", true)]
+    [InlineData(true, true, "You get: ", true)]
+    [InlineData(true, false, SelectionContainer.DefaultPrize, false)]
+    [InlineData(true, true, SelectionContainer.DefaultPrize, true)]
+    public void PrizeEdit_SetsThePrize_ADifferentTextIsAnUnsavedChange(bool opened, bool changedBefore, string typed, bool changedAfter)
     {
         using var h = new EditPopupHarness();
         if (opened)
             h.Open("ITEM2");
         h.Wheel.updated = changedBefore;
         var boards = h.Built("board_");
-        h.Popup.inputPrize!.SetTextWithoutNotify("You get: ");
+        h.Popup.inputPrize!.SetTextWithoutNotify(typed);
 
         h.Popup.onPrizeEdit(h.Popup.inputPrize);
 
-        Assert.Equal("You get: ", h.Wheel.PrizeText);
-        Assert.Equal(changedBefore, h.Wheel.updated);
+        Assert.Equal(typed, h.Wheel.PrizeText);
+        Assert.Equal(changedAfter, h.Wheel.updated);
         Assert.Equal(boards, h.Built("board_"));
-        Assert.Equal(["select_content content=\"edit.prize\" value=\"You get: \""], h.Reports());
+        Assert.Equal([$"select_content content=\"edit.prize\" value=\"{typed}\""], h.Reports());
     }
 
     [Theory]
@@ -421,7 +442,7 @@ public class EditPopupTests
     [Theory]
     [InlineData("plus", "select_content content=\"add.stopper\" value=3")]
     [InlineData("minus", "select_content content=\"rem.stopper\" value=1")]
-    [InlineData("nextColor", "select_content content=\"change.color\" value=\"RGBA(0.263, 0.627, 0.278, 1.000)\"")]
+    [InlineData("nextColor", "select_content content=\"change.color\" value=\"RGBA(0.937, 0.424, 0.000, 1.000)\"")]
     [InlineData("done", "select_content content=\"edit.done\" value=8")]
     [InlineData("deleteChoice", "select_content content=\"edit.delete\" value=3")]
     public void PanelButton_Tapped_RunsItsOperation(string button, string report)
@@ -486,7 +507,7 @@ public class EditPopupTests
         field.DeactivateInputField();
 
         Assert.Equal(SelectionContainer.DefaultPrize + ":", h.Wheel.PrizeText);
-        Assert.False(h.Wheel.updated);
+        Assert.True(h.Wheel.updated);
         Assert.Equal([$"select_content content=\"edit.prize\" value=\"{SelectionContainer.DefaultPrize}:\""], h.Reports());
     }
 

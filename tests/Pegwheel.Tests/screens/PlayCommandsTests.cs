@@ -100,11 +100,11 @@ public class PlayCommandsTests
         using var h = new PlayHarness();
         var height = h.Camera.sceneObject.position.Y;
 
-        foreach (var expected in new[] { 1, 2, 0 })
+        foreach (var expected in new[] { 1, 2, 3, 0 })
         {
             h.Tap(h.UI.Theme);
             Assert.Equal(expected, h.Wheel.LastTheme);
-            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == expected), h.UI.Themes.Select(t => t.activeSelf));
+            Assert.Equal(Enumerable.Range(0, h.UI.Themes.Length).Select(i => i == expected), h.UI.Themes.Select(t => t.activeSelf));
             Assert.Equal(1, h.Count($"Change Theme {expected}"));
             Assert.Equal(height, h.Camera.sceneObject.position.Y);
             Assert.Equal(expected, LastSelect(h, "edit.theme").Parameters[1].Integer);
@@ -112,7 +112,7 @@ public class PlayCommandsTests
     }
 
     [Fact]
-    public void NextAndPrev_WrapAtTheEnds_NextSavesOutsideTheEditState()
+    public void NextAndPrev_WrapAtTheEnds_BothSaveOutsideTheEditState()
     {
         using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(3, lastSet: 2) });
 
@@ -128,7 +128,8 @@ public class PlayCommandsTests
         Assert.Equal(2, h.Wheel.LastSet);
         Assert.Equal("3/3", h.Play.wheelText!.text);
         Assert.Equal(1, h.Count("Prev Selection 2"));
-        Assert.True(h.Wheel.updated);
+        Assert.False(h.Wheel.updated);
+        Assert.Equal(2, SelectionStore.Parse(File.ReadAllBytes(Path.Combine(h.Dir, "selections_new.xml"))).LastSet);
         Assert.Equal(["content=\"change.wheel\"", "content_type=\"prev\"", "value=2"], LastSelect(h, "change.wheel").Parameters.Select(p => p.ToString()));
     }
 
@@ -155,6 +156,7 @@ public class PlayCommandsTests
         Assert.Equal(1, h.Count("Exit without save "));
 
         h.Tap(h.UI.Edit);
+        h.Wheel.Selections[0]._Name = "changed";
         h.Wheel.updated = true;
         h.Tap(h.UI.Cancel);
         Assert.True(h.Machine.Is(PLAY_STATE._EDIT));

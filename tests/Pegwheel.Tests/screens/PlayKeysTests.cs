@@ -39,10 +39,6 @@ public partial class PlayKeysTests
     public void EnterThenSpace_StartsAndSpinsThroughTheSwipe()
     {
         using var h = new PlayHarness();
-        Press(h, Key.Space);
-        Assert.True(h.Machine.Is(PLAY_STATE._START));
-        Assert.DoesNotContain(h.Lines(), l => l.StartsWith("doSpin", StringComparison.Ordinal));
-
         Press(h, Key.Enter);
         Assert.True(h.Machine.Is(PLAY_STATE._WAITING));
 
@@ -151,6 +147,7 @@ public partial class PlayKeysTests
         Assert.True(h.Machine.Is(PLAY_STATE._WAITING));
 
         Press(h, Key.E);
+        h.Wheel.Selections[0]._Name = "changed";
         h.Wheel.updated = true;
         Assert.False(Escape(h));
         Assert.True(h.UI.ExitUI.activeInHierarchy);

@@ -22,12 +22,6 @@ public class SaveProblemTests
 
     static void Unblock(PlayHarness h) => Directory.Delete(SavePath(h));
 
-    static void Press(PlayHarness h, Key key, bool control = false)
-    {
-        h.Input.Key(key, control);
-        h.Step();
-    }
-
     static SaveProblem Problem(PlayHarness h) => h.Play.saveProblem!;
 
     static bool Reported(PlayHarness h, string content) =>
@@ -50,7 +44,7 @@ public class SaveProblemTests
     {
         using var h = EditedAndBlocked();
 
-        Press(h, Key.S, control: true);
+        h.Press(Key.S, control: true);
         h.Step(2);
         h.Settle();
 
@@ -66,7 +60,7 @@ public class SaveProblemTests
 
         // Esc closes the message, not the edit; leaving still asks, as changes are unsaved.
         // The message takes the key, so the head sees no Esc to turn into an exit request.
-        Press(h, Key.Escape);
+        h.Press(Key.Escape);
         Assert.False(h.Scene.Input.Raw.Pressed(Key.Escape));
         Assert.False(Problem(h).isShowing);
         Assert.True(h.Machine.Is(PLAY_STATE._EDIT));
@@ -82,7 +76,7 @@ public class SaveProblemTests
         Assert.True(Problem(h).isShowing);
 
         // Another try that fails again shows the message again.
-        Press(h, Key.Enter);
+        h.Press(Key.Enter);
         Assert.True(Problem(h).isShowing);
         Assert.True(h.Machine.Is(PLAY_STATE._EDIT));
 
@@ -135,7 +129,7 @@ public class SaveProblemTests
         Assert.StartsWith("Your wheels were not saved: ", Problem(h).Message);
         Assert.True(h.Wheel.updated);
 
-        Press(h, Key.Escape);
+        h.Press(Key.Escape);
         h.Input.Frame(f => f.CloseRequested = true);
         h.Step();
         Assert.False(h.Scene.Application.RequestExit());
@@ -143,7 +137,7 @@ public class SaveProblemTests
         Assert.Equal("Quit without saving", Problem(h).dismissLabel!.text);
 
         Unblock(h);
-        Press(h, Key.Enter);
+        h.Press(Key.Enter);
         Assert.True(h.Scene.Application.QuitRequested);
         Assert.False(h.Wheel.updated);
         Assert.True(File.Exists(SavePath(h)));

@@ -327,7 +327,15 @@ public class LayoutTests
         var O = h.Board("A").GetComponent<MeshFilter>()!.mesh!.bounds.size.Y / 2f;
         var X = (O + 1f - MathF.Sqrt(1f + O * O)) * 1.4142135f * 0.5f;
         Assert.Equal(FormattableString.Invariant($"icon_A{X}"), icon.name);
-        Near(new Vec3(0.15f - 0.5f * X, 0f, 0.1f), icon.localPosition);
+        // The icon takes the inner part of the sector, clear of the hub and within the sector's
+        // width; the name keeps outside it.
+        var side = X * 0.8f;
+        var centre = 0.3f + icon.localPosition.X;
+        Assert.True(centre - side / 2 >= 0.07f, $"icon reaches {centre - side / 2} from the centre");
+        Assert.True(side <= 2f * (centre - side / 2) * MathF.Tan(MathF.PI / 4f) + 1e-4f);
+        Assert.True(centre < 0.3f);
+        Assert.True(h.Label("A").GetComponentInChildren<TextLabel>()!.wedge!.Value.Inner >= centre + side / 2);
+        Assert.Equal(new Vec3(0f, 0f, 0.1f), icon.localPosition with { X = 0f });
         Near(new Vec3(X, X, 0.1f), icon.localScale);
         SameRotation(Quat.Identity, icon.localRotation);
 
@@ -376,22 +384,30 @@ public class LayoutTests
         Assert.All(h.Wheel.UIs_, c => Assert.False(c.sceneObject.activeSelf));
     }
 
+    /// <summary>Names are fitted on screen into their sector's wedge, which ends where the edit
+    /// buttons begin while they show (the icons, which sit there, give way), and is back after.</summary>
     [Fact]
-    public void ToggleUI_EditButtonsShown_NamesShrinkToEndOutsideThemAndGrowBackAfter()
+    public void ToggleUI_EditButtonsShown_NamesKeepOutsideThemAndIconsGiveWay()
     {
         using var h = new LayoutHarness();
         Assert.True(h.Lay(("ITEM1", 2), ("A rather long name", 2), ("ITEM3", 2)));
+        Wheel.curSet_!.Selections[1]._icon = "star";
+        h.Wheel.Init();
         TextLabel Text(string name) => h.Label(name).GetComponentInChildren<TextLabel>()!;
-        // Where a name begins, wheel units from the centre: it ends at the label's text end and
-        // runs inwards, about 0.58 of a line height per character.
-        float Inner(string name)
+        TextWedge Wedge(string name) => Text(name).wedge!.Value;
+        var icon = Assert.Single(h.Built("icon_A rather long name"));
+
+        var play = Wedge("ITEM1");
+        Assert.Equal(0.3f + Text("ITEM1").sceneObject.localPosition.X, play.Apex, 4);
+        Assert.Equal(MathF.PI / 3f, play.HalfAngle, 2);
+        Assert.True(play.Inner < Wheel.TextInnerLimitWithButtons);
+        Assert.True(Wedge("A rather long name").Inner > play.Inner, "the icon takes the inner part");
+        Assert.All(new[] { "ITEM1", "A rather long name", "ITEM3" }, n =>
         {
-            var t = Text(name);
-            var end = 0.3f + t.sceneObject.localPosition.X;
-            return end - t.fontSize * t.characterSize * 0.58f * name.Length;
-        }
-        var playSizes = new[] { "ITEM1", "A rather long name" }.Select(n => Text(n).characterSize).ToArray();
-        Assert.True(Inner("A rather long name") < Wheel.TextInnerLimitWithButtons, "the long name reaches in past the buttons' place in play");
+            Assert.Equal(Wheel.MinNameHeight, Text(n).minScreenHeight);
+            Assert.Equal(Wheel.NameLines, Text(n).maxLines);
+        });
+        Assert.True(icon.activeSelf);
 
         h.Wheel.toggleUI(true);
 
@@ -400,11 +416,12 @@ public class LayoutTests
         var pencilEnd = 0.3f + pencil.sceneObject.localPosition.X + pencil.size.X * pencil.sceneObject.localScale.X * 0.5f;
         Assert.True(pencilEnd <= Wheel.TextInnerLimitWithButtons, $"pencil ends at {pencilEnd}");
         foreach (var name in new[] { "ITEM1", "A rather long name", "ITEM3" })
-            Assert.True(Inner(name) >= Wheel.TextInnerLimitWithButtons - 1e-4f, $"{name} begins at {Inner(name)}");
-        Assert.True(Text("A rather long name").characterSize < playSizes[1]);
+            Assert.Equal(Wheel.TextInnerLimitWithButtons, Wedge(name).Inner, 4);
+        Assert.False(icon.activeSelf);
 
         h.Wheel.toggleUI(false);
-        Assert.Equal(playSizes, new[] { "ITEM1", "A rather long name" }.Select(n => Text(n).characterSize).ToArray());
+        Assert.Equal(play, Wedge("ITEM1"));
+        Assert.True(icon.activeSelf);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class WheelSetsTests
         if (next)
             h.Wheel.NextSelections(isEdit: true);
         else
-            h.Wheel.PrevSelections();
+            h.Wheel.PrevSelections(isEdit: true);
 
         Assert.Equal(expected, h.Wheel.LastSet);
         Assert.Same(Wheel.SelectionC.SelectionSets[expected], Wheel.curSet_);
@@ -98,16 +98,20 @@ public class WheelSetsTests
     }
 
     [Fact]
-    public void PrevSelections_DoesNotWriteTheFile()
+    public void PrevSelections_OutsideEditMode_WritesTheStepAtOnce_InItLeavesTheFile()
     {
         using var h = new WheelHarness();
-        Load(2);
+        Load(3);
         h.Wheel.WriteSelections();
         var before = File.ReadAllBytes(h.SavePath);
 
-        h.Wheel.PrevSelections();
-
+        h.Wheel.PrevSelections(isEdit: true);
         Assert.Equal(before, File.ReadAllBytes(h.SavePath));
+        Assert.True(h.Wheel.updated);
+
+        h.Wheel.PrevSelections();
+        Assert.False(h.Wheel.updated);
+        Assert.Equal(1, SelectionStore.Parse(File.ReadAllBytes(h.SavePath)).LastSet);
     }
 
     [Fact]
@@ -128,7 +132,8 @@ public class WheelSetsTests
         Assert.Equal((1, Green), (s[0]._Weight, s[0]._Color));
         Assert.Equal((3, Blue), (s[5]._Weight, s[5]._Color));
         Assert.Equal((2, Red), (s[6]._Weight, s[6]._Color));
-        Assert.Equal((1, Green), (s[7]._Weight, s[7]._Color));
+        // Green would stand beside "first" round the rim: the next colour instead.
+        Assert.Equal((1, Blue), (s[7]._Weight, s[7]._Color));
         Assert.All(s, x => Assert.Equal("none", x._icon));
     }
 
@@ -285,6 +290,60 @@ public class WheelSetsTests
         h.Wheel._Pallete = [Red, Green, Blue];
 
         Assert.Equal([Red, Green, Blue, Red, Green], Enumerable.Range(0, 5).Select(h.Wheel.GetDummyColor));
+    }
+
+    /// <summary>A wheel whose choices take these palette entries, in order.</summary>
+    static void Coloured(params int[] entries)
+    {
+        var set = new SelectionSet();
+        for (var i = 0; i < entries.Length; i++)
+            set.Selections.Add(new Selection(1, "c" + i, Wheel.DefaultPalette[entries[i]]));
+        Wheel.SelectionC = new SelectionContainer { SelectionSets = { set } };
+        Wheel.curSet_ = set;
+    }
+
+    // The new choice's colour comes from the number of choices; a neighbour's colour (round the
+    // rim) is passed over for the next palette colour that neither neighbour has.
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3 }, 0, 4)]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 1, 2)]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 8, 1)]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 0, 1)]
+    [InlineData(new[] { 1, 2, 3 }, 2, 4)]
+    public void InsertSelection_NeverTakesANeighboursColour(int[] entries, int pos, int expected)
+    {
+        using var h = new WheelHarness();
+        Coloured(entries);
+
+        h.Wheel.InsertSelection(pos, 1, "new");
+
+        Assert.Equal(Wheel.DefaultPalette[expected], h.Wheel.Selections[pos]._Color);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, 0, 3)]
+    [InlineData(new[] { 0, 1 }, 0, 2)]
+    [InlineData(new[] { 5 }, 0, 6)]
+    [InlineData(new[] { 7, 0, 1 }, 1, 2)]
+    public void NextColorFor_PassesOverTheNeighboursColours(int[] entries, int choice, int expected)
+    {
+        using var h = new WheelHarness();
+        Coloured(entries);
+
+        Assert.Equal(Wheel.DefaultPalette[expected], h.Wheel.NextColorFor(h.Wheel.Selections[choice]));
+    }
+
+    [Fact]
+    public void NeighbourColours_WithNoOtherColourInThePalette_TheUsualOneIsKept()
+    {
+        using var h = new WheelHarness();
+        h.Wheel._Pallete = [Red, Green];
+        Wheel.curSet_ = new SelectionSet { Selections = { new(1, "a", Red), new(1, "b", Green) } };
+        Wheel.SelectionC = new SelectionContainer { SelectionSets = { Wheel.curSet_ } };
+
+        h.Wheel.InsertSelection(1, 1, "new");
+        Assert.Equal(Red, h.Wheel.Selections[1]._Color);
+        Assert.Equal(Green, h.Wheel.NextColorFor(h.Wheel.Selections[0]));
     }
 
     [Fact]

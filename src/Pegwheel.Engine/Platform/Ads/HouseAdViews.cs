@@ -1,3 +1,4 @@
+using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
@@ -26,10 +27,16 @@ public sealed partial class LocalAdNetwork
         new("Did you know?", "Every wheel keeps its own choices, pegs, colours and icons. Step between your wheels with the arrow keys.");
 
     internal static readonly HouseMessage Rewarded =
-        new("Thanks for watching", "Your new wheel is almost ready.");
+        new("A new wheel is on its way", "Watch to the end of the countdown and your new wheel is yours.");
+
+    internal static readonly HouseMessage RewardedGranted =
+        new("Thanks for watching", "Your new wheel is ready.");
 
     internal static readonly HouseMessage RewardedInterstitial =
-        new("Thanks for watching", "Back to your wheels in a moment.");
+        new("A small reward is on its way", "Watch to the end of the countdown, then it is back to your wheels.");
+
+    internal static readonly HouseMessage RewardedInterstitialGranted =
+        new("Thanks for watching", "Back to your wheels.");
 
     internal static readonly HouseMessage AppOpen =
         new("Welcome back", "Your wheels are where you left them.");
@@ -66,6 +73,7 @@ public sealed partial class LocalAdNetwork
         strip.onClick.AddListener(() => banner.OnClicked());
 
         var message = NextMessage(BannerMessages);
+        strip.accessibleName = $"Ad: {message.Title}, {message.Body}";
         var title = AddText(strip.sceneObject, "title", message.Title, 18, TextAnchor.MiddleLeft, Accent, bold: true);
         title.anchorMin = new(0, 0);
         title.anchorMax = new(0.3f, 1);
@@ -84,10 +92,13 @@ public sealed partial class LocalAdNetwork
 
     /// <summary>
     /// Opens a full-window ad. With <paramref name="countdown"/> above 0 it counts down first and
-    /// shows its close button only when <paramref name="onCountdownEnd"/> has run.
+    /// shows its close button only when <paramref name="onCountdownEnd"/> has run; then its words
+    /// become <paramref name="granted"/>. While it shows it has the keyboard: Esc closes it as a
+    /// phone's back button does (a rewarded ad still counting down closes without its reward), Enter
+    /// presses the close button when it shows, and no other key reaches the screen under it.
     /// </summary>
     internal HouseAdView OpenFullWindow(object owner, string kind, HouseMessage message, string closeLabel, float countdown,
-        Action? onCountdownEnd, Action onClose)
+        Action? onCountdownEnd, Action onClose, HouseMessage? granted = null)
     {
         var root = Scene.CreateObject("house ad " + kind);
         var view = root.AddComponent<HouseAdView>();
@@ -124,7 +135,7 @@ public sealed partial class LocalAdNetwork
         close.SetFixed(new(0.5f, 0), new(0, 56), new(200, 56));
         var label = AddText(close.sceneObject, "label", closeLabel, 22, TextAnchor.MiddleCenter, ColorRGBA.white, bold: true);
         label.wrap = false;
-        close.onClick.AddListener(() =>
+        void Close()
         {
             if (view.IsAlive() && !view.closed_)
             {
@@ -132,11 +143,17 @@ public sealed partial class LocalAdNetwork
                 CloseView(view);
                 onClose();
             }
-        });
+        }
+        close.onClick.AddListener(Close);
 
         view.CloseButton = close;
         view.CountdownText = countdownText;
+        view.Title = title;
+        view.Body = body;
+        view.Granted = granted;
+        view.Back = Close;
         view.StartCountdown(countdown, onCountdownEnd);
+        Scene.UI.TakeKeys(view, view.OnKeys);
         fullWindow_ = view;
         return view;
     }
@@ -151,6 +168,7 @@ public sealed partial class LocalAdNetwork
         if (view.Strip is not null && view.Owner is LocalBannerAd banner)
             RemoveBanner(banner);
         view.closed_ = true;
+        Scene.UI.ReleaseKeys(view);
         Scene.Destroy(view.sceneObject);
     }
 
@@ -208,6 +226,27 @@ internal sealed class HouseAdView : Component
 
     public Text? CountdownText { get; set; }
 
+    public Text? Title { get; set; }
+
+    public Text? Body { get; set; }
+
+    /// <summary>The words once the reward is granted.</summary>
+    internal HouseMessage? Granted { get; set; }
+
+    /// <summary>Closes a full-window ad without its reward, as a phone's back button does.</summary>
+    internal Action? Back { get; set; }
+
+    /// <summary>The keys while this full-window ad shows (see <see cref="LocalAdNetwork.OpenFullWindow"/>).</summary>
+    internal void OnKeys(InputFrame frame)
+    {
+        if (closed_)
+            return;
+        if (frame.Pressed(Key.Escape))
+            Back?.Invoke();
+        else if (frame.Pressed(Key.Enter) && CloseButton is { } close && close.isVisible)
+            close.Click();
+    }
+
     /// <summary>Seconds left before the reward; 0 once granted or when there is none.</summary>
     public float Remaining => remaining_;
 
@@ -244,6 +283,13 @@ internal sealed class HouseAdView : Component
         onCountdownEnd_ = null;
         if (CountdownText is not null)
             CountdownText.text = "Reward granted";
+        if (Granted is { } words)
+        {
+            if (Title is not null)
+                Title.text = words.Title;
+            if (Body is not null)
+                Body.text = words.Body;
+        }
         CloseButton?.sceneObject.SetActive(true);
         end();
     }

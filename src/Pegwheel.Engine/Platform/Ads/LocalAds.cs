@@ -232,7 +232,7 @@ public sealed class LocalRewardedAd : LocalAd, IRewardedAd
         var reward = Network.Options.Reward;
         Network.OpenFullWindow(this, "rewarded", LocalAdNetwork.Rewarded, "Close", Network.Options.RewardSeconds,
             () => Network.Report(() => EarnedReward?.Invoke(this, reward)),
-            () => Network.Report(() => Closed?.Invoke(this, EventArgs.Empty)));
+            () => Network.Report(() => Closed?.Invoke(this, EventArgs.Empty)), LocalAdNetwork.RewardedGranted);
         Network.Report(() => Opening?.Invoke(this, EventArgs.Empty));
     }
 }
@@ -311,7 +311,7 @@ public sealed class LocalRewardedInterstitialAd : LocalAd, IRewardedInterstitial
         var reward = Network.Options.Reward;
         Network.OpenFullWindow(this, "rewarded interstitial", LocalAdNetwork.RewardedInterstitial, "Close", Network.Options.RewardSeconds,
             () => Network.Report(() => onReward(reward)),
-            () => Network.Report(() => Dismissed?.Invoke(this, EventArgs.Empty)));
+            () => Network.Report(() => Dismissed?.Invoke(this, EventArgs.Empty)), LocalAdNetwork.RewardedInterstitialGranted);
         Network.Report(() => Presented?.Invoke(this, EventArgs.Empty));
     }
 }

@@ -1,0 +1,142 @@
+namespace Pegwheel.Desktop.Rendering;
+
+/// <summary>
+/// Fits a name into its sector of the disc, in window pixels: the text ends at the sector's outer
+/// end and runs inwards along the bisector, and the block must lie inside the wedge (no wider
+/// than the sector where the text begins) and keep clear of what sits nearer the centre. It keeps
+/// the largest size from the asked one down to the smallest readable one, on one line or wrapped
+/// to more, and cuts with an ellipsis only when the most lines at the smallest size do not hold
+/// it. A sector too thin for even that leaves its name out, unless its place in the wheel makes
+/// it every n-th one (n a power of two): that one uses the room of n sectors, so a disc of many
+/// thin sectors still names a readable selection of them.
+/// </summary>
+static class WedgeFit
+{
+    /// <summary>The widest half angle counted: beyond it the block's height is no longer what limits it.</summary>
+    const float MaxHalfAngle = 1.3f;
+
+    const int MaxThinning = 4096;
+
+    /// <param name="text">The name (one paragraph).</param>
+    /// <param name="size">Asked line height, pixels (the label's own size).</param>
+    /// <param name="minSize">Smallest readable line height, pixels.</param>
+    /// <param name="apex">Distance from the text's outer end to the wedge's apex, pixels.</param>
+    /// <param name="halfAngle">Half the sector's angle, radians.</param>
+    /// <param name="inner">How near the apex the text may begin, pixels.</param>
+    /// <param name="maxLines">Most lines to wrap to.</param>
+    /// <param name="index">The sector's place, for thinning.</param>
+    /// <param name="unitWidth">Width of a string at size 1.</param>
+    /// <returns>The lines and their size; null when this name is not shown.</returns>
+    public static TextLayout? Fit(string text, float size, float minSize, float apex, float halfAngle, float inner, int maxLines, int index, Func<string, float> unitWidth)
+    {
+        if (string.IsNullOrEmpty(text) || apex <= 0 || !(halfAngle > 0))
+            return null;
+        var min = minSize > 0 ? minSize : size;
+        for (var n = 1; n <= MaxThinning; n *= 2)
+        {
+            if (index % n != 0)
+                return null;
+            var tan = MathF.Tan(MathF.Min(halfAngle * n, MaxHalfAngle));
+            if (Room(apex, tan, inner, min, 1) < Math.Min(unitWidth(text), unitWidth(FirstElement(text) + TextFit.Ellipsis)) * min)
+                continue;
+            return FitIn(text, MathF.Max(size, min), min, apex, tan, inner, Math.Max(1, maxLines), unitWidth);
+        }
+        return null;
+    }
+
+    /// <summary>Length along the bisector a block of <paramref name="lines"/> lines of size
+    /// <paramref name="s"/> has: from where the wedge is as wide as the block (or the inner limit,
+    /// whichever is further out) to the outer end.</summary>
+    static float Room(float apex, float tan, float inner, float s, int lines)
+    {
+        var height = s * (1f + TextFit.LineFactor * (lines - 1));
+        return apex - MathF.Max(inner, height * 0.5f / tan);
+    }
+
+    /// <summary>A name keeps to one line while that needs it no smaller than this share of the asked size.</summary>
+    const float OneLineShare = 0.7f;
+
+    static TextLayout? FitIn(string text, float size, float min, float apex, float tan, float inner, int maxLines, Func<string, float> unitWidth)
+    {
+        // One line reads best: shrink a little for it before wrapping.
+        var floor = MathF.Max(min, size * OneLineShare);
+        for (var s = size; ; s = MathF.Max(floor, s * 0.92f))
+        {
+            if (Whole(text, s, 1, apex, tan, inner, unitWidth) is { } single)
+                return single;
+            if (s <= floor)
+                break;
+        }
+        for (var s = size; ; s = MathF.Max(min, s * 0.92f))
+        {
+            for (var lines = 1; lines <= maxLines; lines++)
+            {
+                if (Whole(text, s, lines, apex, tan, inner, unitWidth) is { } layout)
+                    return layout;
+            }
+            if (s <= min)
+                break;
+        }
+        // A word no line holds even at the smallest size (or a script written without spaces):
+        // broken between any two characters, at the largest size that holds the whole.
+        for (var s = size; ; s = MathF.Max(min, s * 0.92f))
+        {
+            var room = Room(apex, tan, inner, s, maxLines);
+            if (maxLines > 1 && room > 0)
+            {
+                var broken = BreakAnywhere(text, s, room, unitWidth);
+                if (broken.Count <= maxLines)
+                    return new TextLayout(s, broken, s * TextFit.LineFactor);
+            }
+            if (s <= min)
+                break;
+        }
+        // Not whole even at the smallest size: the most lines that have room, cut with an ellipsis.
+        for (var lines = maxLines; lines >= 1; lines--)
+        {
+            var room = Room(apex, tan, inner, min, lines);
+            if (room <= 0)
+                continue;
+            var layout = TextFit.Fit(text, min, room, lines * min * TextFit.LineFactor + 0.01f, unitWidth, wrap: lines > 1);
+            if (layout.Lines.Count > 0 && layout.Lines.Any(l => l.Length > 0))
+                return layout;
+        }
+        return null;
+    }
+
+    /// <summary>The whole text on at most <paramref name="lines"/> lines of size <paramref name="s"/>,
+    /// wrapped at spaces; null when it does not fit.</summary>
+    static TextLayout? Whole(string text, float s, int lines, float apex, float tan, float inner, Func<string, float> unitWidth)
+    {
+        var room = Room(apex, tan, inner, s, lines);
+        if (room <= 0)
+            return null;
+        var layout = TextFit.Fit(text, s, room, lines * s * TextFit.LineFactor + 0.01f, unitWidth, wrap: lines > 1);
+        if (layout.Lines.Count > 0 && layout.Lines.Count <= lines && string.Join(" ", layout.Lines) == text)
+            return layout;
+        return null;
+    }
+
+    static List<string> BreakAnywhere(string text, float s, float room, Func<string, float> unitWidth)
+    {
+        var lines = new List<string>();
+        var stops = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        var begin = 0;
+        for (var i = 1; i <= stops.Length; i++)
+        {
+            var end = i < stops.Length ? stops[i] : text.Length;
+            if (unitWidth(text[begin..end].Trim()) * s <= room)
+                continue;
+            var cut = stops[i - 1];
+            if (cut <= begin)
+                return [text, text, text];
+            lines.Add(text[begin..cut].Trim());
+            begin = cut;
+        }
+        lines.Add(text[begin..].Trim());
+        return lines;
+    }
+
+    static string FirstElement(string text) =>
+        System.Globalization.StringInfo.GetNextTextElement(text, 0);
+}

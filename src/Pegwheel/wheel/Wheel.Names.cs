@@ -1,0 +1,85 @@
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+
+namespace Pegwheel.wheel;
+
+// Names and icons on the disc. A name ends near the rim and runs inwards along its sector's
+// bisector; the head fits it to the sector on screen (largest size that holds it, down to a
+// readable minimum, wrapped to two lines, an ellipsis only past that; thin sectors name every
+// n-th). The icon takes the inner part of the sector, where it needs less room than a name.
+// Wheel-local units; main thread only.
+public sealed partial class Wheel
+{
+    /// <summary>Smallest line height of a name on screen, density-independent pixels (1/96 inch).</summary>
+    public const float MinNameHeight = 11f;
+
+    /// <summary>Most lines a name wraps to on the disc.</summary>
+    public const int NameLines = 2;
+
+    /// <summary>Names keep clear of the hub at the centre (wheel units from the centre).</summary>
+    public const float TextInnerLimit = 0.07f;
+
+    /// <summary>While the edit buttons show, names keep outside this radius (wheel units from the
+    /// centre): the label template puts its plus and pencil buttons on the bisector inside it.</summary>
+    public const float TextInnerLimitWithButtons = EditButtonRadius + ButtonSide * 0.5f + 0.01f;
+
+    /// <summary>Room between an icon and the name beyond it, and between the hub and an icon.</summary>
+    const float TextGapAfterIcon = 0.012f, IconHubGap = 0.01f;
+
+    /// <summary>The widest half angle an icon is placed by (a half disc counts as this much).</summary>
+    const float IconMaxHalfAngle = 1.2f;
+
+    /// <summary>How one label of the current build fits its name, so that <see cref="toggleUI"/>
+    /// can fit the names again around the edit buttons and back.</summary>
+    sealed record NameFit(TextLabel Text, SceneObject Tag, string Name, float Span, float Inner, int Index);
+
+    readonly List<NameFit> nameFits_ = [];
+
+    /// <summary>The icons of the current build: they give way to the edit buttons, which sit where they do.</summary>
+    readonly List<SceneObject> icons_ = [];
+
+    /// <summary>
+    /// Shows the name on its label and sets the wedge the head fits it into: from the rim end of
+    /// the label inwards to the fit's inner limit (the hub or the icon), or, with
+    /// <paramref name="buttons"/>, to the edit buttons, within the sector's angle.
+    /// </summary>
+    static void ShowName(NameFit fit, bool buttons)
+    {
+        var text = fit.Text;
+        text.text = fit.Name;
+        text.characterSize = 1f;
+        if (text.sceneObject == fit.Tag)
+            return;
+        text.sceneObject.localPosition = text.sceneObject.localPosition with { X = TextEnd };
+        var apex = LabelRadius + TextEnd;
+        var inner = buttons ? TextInnerLimitWithButtons : fit.Inner;
+        text.wedge = new TextWedge(apex, MathF.Min(fit.Span, MathF.PI) * 0.5f, inner, fit.Index);
+        text.minScreenHeight = MinNameHeight;
+        text.maxLines = NameLines;
+    }
+
+    /// <summary>Where an icon of scale <paramref name="X"/> sits in a sector of <paramref name="span"/>
+    /// radians, wheel units from the centre: as near the hub as the sector is wide enough for it.</summary>
+    static (float Centre, float Outer) IconPlace(float span, float X)
+    {
+        var side = X * IconPictureSize;
+        var tan = MathF.Tan(MathF.Min(span * 0.5f, IconMaxHalfAngle));
+        var centre = MathF.Max(TextInnerLimit + IconHubGap + side * 0.5f, side * 0.5f + side * 0.5f / tan);
+        return (centre, centre + side * 0.5f);
+    }
+
+    void ShowIcon(SceneObject icon)
+    {
+        icons_.Add(icon);
+        icon.SetActive(!ButtonsShown);
+    }
+
+    void ShowIcons()
+    {
+        foreach (var icon in icons_)
+        {
+            if (icon.IsAlive())
+                icon.SetActive(!ButtonsShown);
+        }
+    }
+}
