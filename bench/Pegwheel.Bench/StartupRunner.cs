@@ -3,18 +3,20 @@ using static System.FormattableString;
 namespace Pegwheel.Bench;
 
 /// <summary>
-/// <c>startup [--pairs 5] [--app PATH] [--choices N]</c>, in a display (run it under xvfb-run):
+/// <c>startup [--pairs 5] [--app PATH] [--app2 PATH] [--choices N]</c>, in a display (run it under xvfb-run):
 /// process start to exit for the app drawing one frame (<c>--frames 1</c>), the app headless
 /// (<c>--headless --frames 1</c>) and the bare reference program opening the same window (same
 /// size and flags, 4x MSAA) and drawing one frame, taken in turns, the order rotating round by
 /// round. Prints the medians, the ratios to the bare window, and the peak resident memory of each.
 /// Each app run gets a fresh data folder (the default wheel, or a wheel of N choices).
+/// <c>--app2</c> adds a second build of the app to every round (a published one, say), so two
+/// builds are compared in one run.
 /// </summary>
 sealed class StartupRunner : IRunner
 {
     public string Name => "startup";
 
-    public string Help => "app vs bare window, process start to exit after one frame: [--pairs 5] [--app PATH] [--choices N]";
+    public string Help => "app vs bare window, process start to exit after one frame: [--pairs 5] [--app PATH] [--app2 PATH] [--choices N]";
 
     public int Run(string[] args)
     {
@@ -26,21 +28,27 @@ sealed class StartupRunner : IRunner
         var pairs = Processes.IntOption(args, "--pairs", 5);
         var choices = Processes.IntOption(args, "--choices", 4);
         var app = Processes.App(args);
-        var sides = new (string Name, Func<Processes.RunResult> Run)[]
+        var sides = new List<(string Name, Func<Processes.RunResult> Run)>
         {
             ("bare", () => Processes.Run(Processes.Bare, [])),
             ("app", () => RunApp(app, choices, headless: false)),
             ("headless", () => RunApp(app, choices, headless: true)),
         };
+        var app2 = Processes.Option(args, "--app2") is { } second ? Path.GetFullPath(second) : null;
+        if (app2 is not null)
+        {
+            sides.Add(("app2", () => RunApp(app2, choices, headless: false)));
+            sides.Add(("headless2", () => RunApp(app2, choices, headless: true)));
+        }
         // One untimed round first: the first start after a build reads every file from disk.
         foreach (var s in sides)
             s.Run();
         var results = sides.ToDictionary(s => s.Name, _ => new List<Processes.RunResult>());
         for (var round = 0; round < pairs; round++)
         {
-            for (var k = 0; k < sides.Length; k++)
+            for (var k = 0; k < sides.Count; k++)
             {
-                var s = sides[(round + k) % sides.Length];
+                var s = sides[(round + k) % sides.Count];
                 results[s.Name].Add(s.Run());
             }
         }
@@ -49,6 +57,8 @@ sealed class StartupRunner : IRunner
         foreach (var (name, list) in results)
             Console.WriteLine(Invariant($"  {name,-9} {Med(name):F3} s (runs {Processes.Spread(list.Select(r => r.Seconds), "F3")}), peak RSS {Rss(name):F0} MB"));
         Console.WriteLine(Invariant($"startup: ratio={Med("app") / Med("bare"):F2} headless_ratio={Med("headless") / Med("bare"):F2} app={Med("app"):F3}s headless={Med("headless"):F3}s bare={Med("bare"):F3}s rss_app={Rss("app"):F0}MB rss_bare={Rss("bare"):F0}MB pairs={pairs}"));
+        if (app2 is not null)
+            Console.WriteLine(Invariant($"startup (app2): ratio={Med("app2") / Med("bare"):F2} headless_ratio={Med("headless2") / Med("bare"):F2} app={Med("app2"):F3}s headless={Med("headless2"):F3}s rss_app={Rss("app2"):F0}MB"));
         return 0;
     }
 

@@ -19,6 +19,10 @@ public sealed class HeadOptions
 
     public bool Headless { get; private set; }
 
+    /// <summary><c>--speech on</c> (true) or <c>off</c> (false); null: the user's setting, spoken
+    /// when a speech service is found.</summary>
+    public bool? Speech { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Show the engine's demo scene instead of the app (checks of the window, sound and physics paths).</summary>
@@ -51,6 +55,8 @@ public sealed class HeadOptions
                               backspace delete tab and letters; works with --headless)
           --size WxH          open the window at this size, e.g. 960x540
           --headless          no window: null renderer and silent audio, same frame loop
+          --speech on|off     say results, focus moves and dialogs aloud through spd-say
+                              (default: on when spd-say is found, unless settings.json says off)
           --demo              show the engine's demo scene instead of the app: a disc
                               that spins at start, ticking on its flapper
           --help              show this text
@@ -132,6 +138,15 @@ public sealed class HeadOptions
                         return null;
                     }
                     o.Size = (w, h);
+                    break;
+                case "--speech":
+                    var speech = Value();
+                    if (speech is not ("on" or "off"))
+                    {
+                        error = "--speech needs on or off";
+                        return null;
+                    }
+                    o.Speech = speech == "on";
                     break;
                 case "--headless":
                     o.Headless = true;

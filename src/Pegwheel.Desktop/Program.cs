@@ -70,7 +70,7 @@ public static class Program
         }
 
         var log = new Log();
-        log.AddSink(new ConsoleLogSink(options.Dev ? LogLevel.Info : LogLevel.Warning));
+        log.AddSink(new ConsoleLogSink(options.Dev ? LogLevel.Info : LogLevel.Warning) { TakesTraces = options.Dev });
         FileLogSink? file = null;
         try
         {
@@ -124,14 +124,38 @@ public static class Program
     }
 
     /// <summary>A scene with the head's services; the caller sets the screen and calls <see cref="SceneFactory"/>.</summary>
-    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio) =>
-        new(new SceneServices
+    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio)
+    {
+        var scene = new Scene(new SceneServices
         {
             Log = log,
             Files = new DataFolder(dataDir, new MainThreadQueue()),
             Application = new AppLifetime { isDevelopment = options.Dev },
             Audio = audio,
+            Speech = SpeechEngine(options, log),
         });
+        if (options.Speech is { } on)
+        {
+            scene.Speech.enabled = on;
+            scene.Speech.fixedByCommandLine = true;
+        }
+        return scene;
+    }
+
+    /// <summary>spd-say from PATH unless <c>--speech off</c>; without it the app is silent, with one log line.</summary>
+    static ISpeechEngine SpeechEngine(HeadOptions options, Log log)
+    {
+        if (options.Speech == false)
+            return new SilentSpeech();
+        if (SpeechDispatcherSpeech.Find(log) is { } found)
+            return found;
+        var line = $"No speech service: {SpeechDispatcherSpeech.Command} is not on PATH; nothing is spoken";
+        if (options.Speech == true)
+            log.Warning(line);
+        else
+            log.Info(line);
+        return new SilentSpeech();
+    }
 
     /// <summary>Whether raylib's managed wrapper or its native library is loaded into this process.
     /// Logged at the end of a development run, so a test can see that a headless run loaded neither.</summary>

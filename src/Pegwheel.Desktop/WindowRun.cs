@@ -22,6 +22,9 @@ static class WindowRun
         // raylib writes to the console itself; outside --dev only its errors (our own log reports a missing
         // sound device or a failed shader).
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // Opening the window takes the main thread a good part of the start; the shared pictures
+        // are painted meanwhile.
+        _ = Task.Run(Pegwheel.content.PegwheelScene.WarmUp);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var settings = Pegwheel.services.Settings.Load(dataDir, log);
         var (width, height, kept) = WindowState.InitialSize(options, settings);
@@ -56,7 +59,7 @@ static class WindowRun
             FitToMonitor(log);
         WindowState.Restore(settings, log);
 
-        using var audio = new RaylibAudio(log);
+        using var audio = new RaylibAudio(log, probeNoise: options.Dev);
         var scene = Program.CreateScene(options, log, dataDir, audio);
         Pegwheel.services.Settings.Attach(scene, settings);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -44,6 +44,10 @@ sealed class RaylibInput(IKeyboard keyboard) : IInputSource
         (KeyboardKey.H, Key.H),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpSubtract, Key.Minus),
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.KpAdd, Key.Plus),
     ];
 
     // raylib touch id → (engine finger id, last position).

@@ -9,7 +9,7 @@ sealed record TextLayout(float Size, IReadOnlyList<string> Lines, float LineHeig
 
 /// <summary>
 /// Fits text into a box so it is never drawn outside it: lines are wrapped at spaces when
-/// wrapping is on, the size shrinks (when allowed, down to a given smallest size), and what
+/// wrapping is on (and within a word too long for a line at the smallest size), the size shrinks (when allowed, down to a given smallest size), and what
 /// still does not fit is cut with an ellipsis. Works on a
 /// measure of the text's width at size 1, so it is independent of the font library.
 /// </summary>
@@ -34,15 +34,25 @@ static class TextFit
         var paragraphs = text.Replace("\r\n", "\n").Split('\n');
         var smallest = minSize is { } m && m > 0 ? Math.Min(size, m) : size;
 
-        // Shrink step by step until everything fits, or the smallest size is reached.
+        // Shrink step by step until everything fits, or the smallest size is reached. Words are
+        // broken only when whole words do not fit even then.
         var s = size;
         List<string> lines;
+        var breakWords = false;
         while (true)
         {
-            lines = Lay(paragraphs, s, width, unitWidth, wrap);
+            lines = Lay(paragraphs, s, width, unitWidth, wrap, breakWords);
             var fits = lines.Count * s * LineFactor <= height + 0.01f && lines.All(l => unitWidth(l) * s <= width + 0.01f);
-            if (fits || s <= smallest)
+            if (fits)
                 break;
+            if (s <= smallest)
+            {
+                if (!wrap || breakWords)
+                    break;
+                breakWords = true;
+                s = size;
+                continue;
+            }
             s = Math.Max(smallest, s * 0.92f);
         }
 
@@ -64,7 +74,7 @@ static class TextFit
         return new TextLayout(s, lines, lineHeight);
     }
 
-    static List<string> Lay(string[] paragraphs, float size, float width, Func<string, float> unitWidth, bool wrap)
+    static List<string> Lay(string[] paragraphs, float size, float width, Func<string, float> unitWidth, bool wrap, bool breakWords)
     {
         var lines = new List<string>();
         foreach (var p in paragraphs)
@@ -75,22 +85,48 @@ static class TextFit
                 continue;
             }
             var line = "";
-            foreach (var word in p.Split(' '))
+            foreach (var whole in p.Split(' '))
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && unitWidth(candidate) * size > width)
+                // A word longer than the line is broken, so that wrapping shows it whole.
+                foreach (var word in breakWords ? Pieces(whole, size, width, unitWidth) : [whole])
                 {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
+                    var candidate = line.Length == 0 ? word : line + " " + word;
+                    if (line.Length > 0 && unitWidth(candidate) * size > width)
+                    {
+                        lines.Add(line);
+                        line = word;
+                    }
+                    else
+                    {
+                        line = candidate;
+                    }
                 }
             }
             lines.Add(line);
         }
         return lines;
+    }
+
+    /// <summary><paramref name="word"/> itself when it fits <paramref name="width"/>, else its pieces
+    /// that each fit, cut between whole text elements (at least one element a piece). Pieces after
+    /// the first stand on lines of their own, so joining them with blanks never happens.</summary>
+    static IEnumerable<string> Pieces(string word, float size, float width, Func<string, float> unitWidth)
+    {
+        if (unitWidth(word) * size <= width)
+        {
+            yield return word;
+            yield break;
+        }
+        var stops = System.Globalization.StringInfo.ParseCombiningCharacters(word);
+        string Slice(int a, int b) => word[stops[a]..(b < stops.Length ? stops[b] : word.Length)];
+        for (var from = 0; from < stops.Length;)
+        {
+            var to = from + 1;
+            while (to < stops.Length && unitWidth(Slice(from, to + 1)) * size <= width)
+                to++;
+            yield return Slice(from, to);
+            from = to;
+        }
     }
 
     /// <summary>The longest start of <paramref name="line"/> that fits with an ellipsis after it

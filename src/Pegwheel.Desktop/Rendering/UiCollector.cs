@@ -100,6 +100,57 @@ sealed class UiCollector
             for (var i = start; i < into.Count; i++)
                 sig.Add(Sign(into[i]));
         }
+        var ringStart = frame.ScreenUi.Count;
+        AddFocusRing(scene, frame);
+        for (var i = ringStart; i < frame.ScreenUi.Count; i++)
+            sig.Add(Sign(frame.ScreenUi[i]));
+    }
+
+    /// <summary>Yellow between two black bands: one of the two always stands out, whatever the
+    /// theme, the control or the picture behind it.</summary>
+    internal static readonly ColorRGBA RingDark = new(0f, 0f, 0f, 1f);
+    internal static readonly ColorRGBA RingBright = ColorRGBA.FromHex("#FFD60A");
+
+    /// <summary>The focus ring round the focused control, over everything else on the screen:
+    /// 2 px black, 3 px yellow, 2 px black (at 96 dpi; more on denser screens), just outside the
+    /// control's drawn rect.</summary>
+    static void AddFocusRing(Scene scene, Frame frame)
+    {
+        var nav = scene.UI.navigation;
+        if (!nav.ringVisible || nav.focused is not { } w || !w.isVisible || FocusNavigator.ScreenRect(w) is not { } r)
+            return;
+        var unit = MathF.Max(1f, MathF.Round(scene.Screen.dpi / 96f));
+        // Engine pixels (y up) to raylib pixels (y down).
+        var box = new Rect(r.x, frame.Height - r.yMax, r.width, r.height);
+        Band(frame.ScreenUi, box, 1f * unit, 8f * unit, RingDark);
+        Band(frame.ScreenUi, box, 3f * unit, 6f * unit, RingBright);
+    }
+
+    /// <summary>A frame round <paramref name="box"/> from <paramref name="inner"/> to <paramref name="outer"/> pixels outside it.</summary>
+    static void Band(List<UiItem> into, Rect box, float inner, float outer, ColorRGBA colour)
+    {
+        var o = new Rect(box.x - outer, box.y - outer, box.width + 2 * outer, box.height + 2 * outer);
+        var t = outer - inner;
+        Span<Rect> sides =
+        [
+            new(o.x, o.y, o.width, t),
+            new(o.x, o.yMax - t, o.width, t),
+            new(o.x, o.y + t, t, o.height - 2 * t),
+            new(o.xMax - t, o.y + t, t, o.height - 2 * t),
+        ];
+        foreach (var s in sides)
+        {
+            into.Add(new UiItem
+            {
+                Kind = UiKind.Fill,
+                Color = colour,
+                Center = s.center,
+                Right = new Vector2(1, 0),
+                Down = new Vector2(0, 1),
+                Size = s.size,
+                KeepVisible = -1,
+            });
+        }
     }
 
     static CameraPass? PassOf(List<CameraPass> passes, Camera? cam)
@@ -145,6 +196,14 @@ sealed class UiCollector
                 t.FontSize = text.fontSize * text.drawScale.Y;
                 t.MinFontSize = text.minFontSize * text.drawScale.Y;
                 t.BestFit = text.bestFit;
+                if (map.ScreenSpace && scene.UI.textScale > 1f)
+                {
+                    // Larger text fills its rect as far as it fits, down to its designed size (and
+                    // a text made to shrink, to its designed smallest), and never spills out of it.
+                    t.MinFontSize = text.bestFit ? t.MinFontSize : t.FontSize;
+                    t.FontSize *= scene.UI.textScale;
+                    t.BestFit = true;
+                }
                 t.Wrap = text.wrap;
                 t.Bold = text.bold;
                 t.Alignment = text.alignment;
@@ -165,7 +224,7 @@ sealed class UiCollector
                 {
                     var it = map.Place(inner, UiKind.Text, (showPlaceholder ? field.placeholderColor : field.textColor).WithAlpha(alpha), clip);
                     it.Text = shown;
-                    it.FontSize = field.fontSize * field.drawScale.Y;
+                    it.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
                     it.MinFontSize = it.FontSize;
                     it.Alignment = field.alignment;
                     it.KeepVisible = focused && !showPlaceholder ? field.caretPosition : -1;
@@ -176,7 +235,7 @@ sealed class UiCollector
                 {
                     var caret = map.Place(inner, UiKind.Caret, field.textColor.WithAlpha(alpha), clip);
                     caret.Text = showPlaceholder ? "" : field.text;
-                    caret.FontSize = field.fontSize * field.drawScale.Y;
+                    caret.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
                     caret.Alignment = field.alignment;
                     caret.KeepVisible = showPlaceholder ? 0 : field.caretPosition;
                     into.Add(caret);
@@ -187,6 +246,16 @@ sealed class UiCollector
                     into.Add(map.Place(scroll.drawRect, UiKind.Fill, scroll.backgroundColor.WithAlpha(scroll.backgroundColor.a * scroll.drawAlpha), clip));
                 break;
         }
+    }
+
+    /// <summary>A field's one line grows with the text size as far as the field is tall.</summary>
+    static float FieldFontSize(InputField field, float textScale)
+    {
+        var size = field.fontSize * field.drawScale.Y;
+        if (textScale <= 1f)
+            return size;
+        var room = field.drawRect.height / 1.3f;
+        return Math.Max(size, Math.Min(size * textScale, room));
     }
 
     /// <summary>What an item shows, hashed on its own (in a register; the caller folds it in).</summary>
@@ -224,6 +293,9 @@ sealed class UiCollector
         readonly Matrix4x4 toClip_;
         readonly float scale_;
         readonly int width_, height_;
+
+        /// <summary>A screen-space canvas (drawn over the 3D view in window pixels).</summary>
+        public bool ScreenSpace => canvas_ is null;
 
         public Mapper(float scale, int height)
         {

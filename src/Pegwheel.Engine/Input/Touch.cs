@@ -40,6 +40,12 @@ public enum Key
     H,
     M,
     F11,
+
+    /// <summary>The minus key (main keyboard or keypad).</summary>
+    Minus,
+
+    /// <summary>The plus key: the keypad's, or the main keyboard's "=" key that carries it.</summary>
+    Plus,
 }
 
 /// <summary>Everything the input source reports for one frame.</summary>
@@ -130,10 +136,11 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput Touches(params Touch[] touches) => Frame(f => f.Touches.AddRange(touches));
 
-    public ScriptedInput Key(Key key, bool control = false) => Frame(f =>
+    public ScriptedInput Key(Key key, bool control = false, bool shift = false) => Frame(f =>
     {
         f.KeysPressed.Add(key);
         f.Control = control;
+        f.Shift = shift;
     });
 
     public ScriptedInput Type(string text) => Frame(f => f.Text.Append(text));

@@ -243,6 +243,8 @@ sealed class BodyState
             motionType_ = type;
         }
         Body.AffectedByGravity = rb.useGravity;
+        Body.DeactivationThreshold = (PhysicsWorld.SleepAngularSpeed, PhysicsWorld.SleepLinearSpeed);
+        Body.DeactivationTime = TimeSpan.FromSeconds(PhysicsWorld.SleepAfter);
         var h = GameTime.FixedStep;
         Body.Damping = (Math.Clamp(rb.drag * h, 0f, 1f), Math.Clamp(rb.angularDrag * h, 0f, 1f));
         Body.EnableCcd = rb.collisionDetection == CollisionDetectionMode.Continuous;

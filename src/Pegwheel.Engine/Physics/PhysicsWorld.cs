@@ -44,8 +44,17 @@ public sealed partial class PhysicsWorld
         Gravity = new JVector(0, -9.81f, 0),
         SubstepCount = DefaultSubsteps,
         SolveMode = SolveMode.Deterministic,
-        AllowDeactivation = false,
+        // Bodies that have stayed all but still for a while sleep until something wakes them (a
+        // force, a velocity or a pose set on them, a contact with a moving body): a disc held by
+        // the flapper against a peg would otherwise creep by fractions of a pixel for ever, and
+        // the window would draw every frame of a resting screen.
+        AllowDeactivation = true,
     };
+
+    /// <summary>Speeds under which a body counts as still, rad/s and units/s, and how long it must
+    /// stay so before it sleeps, seconds. Far below anything a spin shows: the axle's friction stops
+    /// a disc from these speeds within a few steps anyway.</summary>
+    internal const float SleepAngularSpeed = 0.1f, SleepLinearSpeed = 0.1f, SleepAfter = 1f;
 
     /// <summary>Gravity in m/s², world frame.</summary>
     public Vec3 gravity

@@ -93,7 +93,23 @@ public sealed class DataFolder
     /// flushed to disk and then moved over the old one. A failure leaves the old file whole and
     /// throws.
     /// </summary>
-    public void WriteAllBytesAtomic(string relative, ReadOnlySpan<byte> bytes)
+    public void WriteAllBytesAtomic(string relative, byte[] bytes) => WriteAtomic(relative, stream => stream.Write(bytes));
+
+    /// <inheritdoc cref="WriteAtomic{T}"/>
+    public void WriteAtomic(string relative, Action<Stream> write) => WriteAtomic(relative, stream =>
+    {
+        write(stream);
+        return true;
+    });
+
+    /// <summary>
+    /// Replaces a file in one step as <see cref="WriteAllBytesAtomic"/> does, with the content
+    /// written by <paramref name="write"/> straight into the temporary file (through a 64 KB buffer),
+    /// so a large file is never held whole in memory. Should <paramref name="write"/> throw, the
+    /// temporary file goes, the old file stays whole, and the exception comes through. Returns what
+    /// <paramref name="write"/> returned.
+    /// </summary>
+    public T WriteAtomic<T>(string relative, Func<Stream, T> write)
     {
         var target = Resolve(relative);
         // A folder, pipe or device where the file goes is the user's, not an old version of ours.
@@ -104,12 +120,14 @@ public sealed class DataFolder
         var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            T result;
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
             {
-                stream.Write(bytes);
+                result = write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
+            return result;
         }
         catch
         {

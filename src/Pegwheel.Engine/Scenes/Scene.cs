@@ -24,6 +24,9 @@ public sealed class SceneServices
 
     /// <summary>The analytics service; null: analytics.jsonl in <see cref="Files"/>, or memory without a data folder.</summary>
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>The text-to-speech service; null: none (the app stays silent).</summary>
+    public ISpeechEngine? Speech { get; init; }
 }
 
 /// <summary>
@@ -69,6 +72,7 @@ public sealed class Scene
         Ads.Attach(this);
         Analytics = services.Analytics ?? (Files is null ? new MemoryAnalytics() : new JsonLinesAnalytics(Files.Path, Log));
         Physics = new PhysicsWorld(this);
+        Speech = new SpeechOutput(services.Speech ?? new SilentSpeech());
         UI = new UISystem(this);
     }
 
@@ -106,6 +110,9 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
 
     public UISystem UI { get; }
+
+    /// <summary>What the app says aloud; spoken at the end of each frame.</summary>
+    public SpeechOutput Speech { get; }
 
     /// <summary>Where the main thread spent the last frame (written by the frame loop).</summary>
     public Hosting.FrameTimings FrameTimings { get; } = new();

@@ -35,7 +35,33 @@ public sealed class UISystem
 
     long layoutVersion_;
 
-    internal UISystem(Scene scene) => scene_ = scene;
+    internal UISystem(Scene scene)
+    {
+        scene_ = scene;
+        navigation = new FocusNavigator(scene, this);
+    }
+
+    /// <summary>Smallest and largest <see cref="textScale"/>.</summary>
+    public const float MinTextScale = 1f, MaxTextScale = 2f;
+
+    /// <summary>How much larger than designed screen-space text is drawn (the user's text size,
+    /// 1 to 2). Text grows as far as its rect holds it, never past it, and never below its
+    /// designed size, so a larger size cannot make texts overlap.</summary>
+    public float textScale
+    {
+        get;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Clamp(value, MinTextScale, MaxTextScale) : 1f;
+            if (v == field)
+                return;
+            field = v;
+            MarkLayoutChanged();
+        }
+    } = 1f;
+
+    /// <summary>The keyboard focus over all controls and its ring.</summary>
+    public FocusNavigator navigation { get; }
 
     /// <summary>What widget layouts are computed from; a widget recomputes its cached layout when this differs.</summary>
     internal readonly record struct Stamp(long hierarchy, long layout, int width, int height)
@@ -271,6 +297,8 @@ public sealed class UISystem
             }
         }
 
+        navigation.ProcessKeys(frame);
+
         if (KeysTaken)
         {
             var (owner, handler) = modalKeys_[^1];
@@ -309,10 +337,12 @@ public sealed class UISystem
     {
         if (FindHit(touch.position) is not { } hit)
         {
+            navigation.PointerDown(null);
             Focus(null);
             return false;
         }
         var target = Receiver(hit.widget);
+        navigation.PointerDown(target);
         var cap = new Capture(target, hit.canvas, touch.position) { scroll = ScrollAround(target) };
         captures_[touch.fingerId] = cap;
         if (target is InputField field && field.interactable)

@@ -61,6 +61,14 @@ public class Widget : Component
     /// </summary>
     public bool raycastTarget { get; set; }
 
+    /// <summary>What the control is called when it is spoken or listed (a button that shows only a
+    /// glyph); null: the first text shown in it, or its object's name.</summary>
+    public string? accessibleName { get; set; }
+
+    /// <summary>A control that takes the keyboard focus when it appears while the focus ring shows
+    /// (the main button of a panel or dialog), so Enter presses what the screen offers first.</summary>
+    public bool autoFocus { get; set; }
+
     /// <summary>Whether a touch beginning over this widget is taken by the UI.</summary>
     public virtual bool blocksTouches => raycastTarget;
 

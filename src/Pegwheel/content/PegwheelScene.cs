@@ -44,6 +44,19 @@ public static class PegwheelScene
 
     static readonly ColorRGBA Background = ColorRGBA.FromHex("#1D2230");
 
+    /// <summary>
+    /// Makes what every scene shares and nothing else touches (the painted icon atlas and play
+    /// pictures, the save file's serializer), so a caller may run it on a worker while the main
+    /// thread is busy elsewhere (opening the window); <see cref="Build"/> then finds them ready,
+    /// or waits for the one still being made.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _ = IconAtlas.Shared;
+        _ = PlayArt.Shared;
+        _ = SelectionStore.Serializer;
+    }
+
     public static PegwheelSceneParts Build(Scene scene)
     {
         var wheelParts = WheelContent.Build(scene);
@@ -89,8 +102,11 @@ public static class PegwheelScene
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
         play.Play.saveProblem = SaveProblemContent.Build(scene);
-        var extras = ExtrasContent.Build(scene, wheelParts.Wheel, play);
+        var extras = ExtrasContent.Build(scene, wheelParts, flapper, play);
 
-        return new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
+        var parts = new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
+        // After the play screen, so it hears of each frame's changes in the same frame.
+        AccessContent.Build(scene, parts);
+        return parts;
     }
 }

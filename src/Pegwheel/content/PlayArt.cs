@@ -51,10 +51,11 @@ public static class PlayArt
         public Sprite this[Glyph glyph] => glyphs_[(int)glyph];
     }
 
-    static Set? shared_;
+    static readonly Lazy<Set> shared_ = new(Paint, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>One painted set for the process: the pictures never change once painted.</summary>
-    public static Set Shared => shared_ ??= Paint();
+    /// <summary>One painted set for the process: the pictures never change once painted. Thread
+    /// safe: the desktop head has it painted on a worker while the window opens.</summary>
+    public static Set Shared => shared_.Value;
 
     delegate float Shape(Vector2 p);
 

@@ -38,7 +38,8 @@ public sealed record PlayParts(
     Text PrizeText,
     SceneObject[] Themes,
     Button EditWheel,
-    WheelPanel WheelPanel);
+    WheelPanel WheelPanel,
+    ChoiceList ChoiceList);
 
 /// <summary>
 /// The play screen's scene data: the themes, a screen-space canvas with the play, result and edit
@@ -120,6 +121,24 @@ public static class PlayContent
         prizeText.alignment = TextAnchor.MiddleCenter;
         prizeText.SetStretch(18, 4, 18, 4);
         prizeText.sceneObject.SetActive(false);
+        // The play screen's record of the line; ResultLine draws it in two parts instead.
+        prizeText.alpha = 0f;
+        var prizeCaption = scene.CreateObject("PrizeCaption", prizeCard.sceneObject).AddComponent<Text>();
+        prizeCaption.color = Ink.WithAlpha(0.78f);
+        prizeCaption.fontSize = 14;
+        prizeCaption.minFontSize = 10;
+        prizeCaption.bestFit = true;
+        prizeCaption.wrap = false;
+        prizeCaption.bold = true;
+        prizeCaption.alignment = TextAnchor.MiddleCenter;
+        var winner = scene.CreateObject("Winner", prizeCard.sceneObject).AddComponent<Text>();
+        winner.color = Ink;
+        winner.fontSize = ResultLine.NameSize;
+        winner.minFontSize = ResultLine.NameMinSize;
+        winner.bestFit = true;
+        winner.wrap = true;
+        winner.bold = true;
+        winner.alignment = TextAnchor.MiddleCenter;
         prizeCard.sceneObject.SetActive(false);
 
         // ---- result panel ----
@@ -201,6 +220,7 @@ public static class PlayContent
 
         var wheelPanel = WheelPanelContent.Build(scene, editUI.sceneObject, wheel, p, canvas);
         editWheel!.onClick.AddListener(wheelPanel.open);
+        var choiceList = ChoiceListContent.Build(scene, editUI.sceneObject, wheel, p, layout, [prizeCard, editTop, editAction, editBar]);
 
         start.onClick.AddListener(p.onAgain);
         again.onClick.AddListener(p.onAgain);
@@ -234,6 +254,13 @@ public static class PlayContent
             new(Key.S, true, exitSave),
         ];
 
+        var resultLine = canvasObject.AddComponent<ResultLine>();
+        resultLine.source = prizeText;
+        resultLine.wheel = wheel;
+        resultLine.card = prizeCard;
+        resultLine.caption = prizeCaption;
+        resultLine.winner = winner;
+
         layout.playTop = playTop;
         layout.editTop = editTop;
         layout.prizeLine = prizeCard;
@@ -254,7 +281,7 @@ public static class PlayContent
 
         return new PlayParts(p, ads, canvas, playUI.sceneObject, prizeUI.sceneObject, editUI.sceneObject, exitUI,
             start, again, playPrev, playNext, playNew, theme, edit, editPrev, editNext, editNew, save, cancel,
-            leave, exitSave, keep, prizeInput, prizeText, themes, editWheel, wheelPanel);
+            leave, exitSave, keep, prizeInput, prizeText, themes, editWheel, wheelPanel, choiceList);
     }
 
     /// <summary>An empty widget that other widgets are laid out in; fills its parent until laid out.</summary>
@@ -701,7 +728,7 @@ public sealed class PlayLayout : Component
     static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];
 
     /// <summary>The disc's rim band on the canvas (canvas units, y up), or null without a camera.</summary>
-    Rect? DiscRect(float scale)
+    public Rect? DiscRect(float scale)
     {
         if (!camera.IsAlive() || !wheel.IsAlive())
             return null;

@@ -160,18 +160,25 @@ public static class PopupContent
         // itself every few seconds, "Save drawing" writes it now.
         const float drawTop = 252;
         RowLabel(scene, c, "Drawing", top: drawTop);
-        var draw = AddButton(scene, c, "drawToggle", editpopup.DrawOffCaption, Secondary, Ink, 18);
-        draw.anchorMin = new Vector2(0, 1);
-        draw.anchorMax = new Vector2(0.5f, 1);
-        draw.offsetMin = new Vector2(Inset + LabelWidth, -drawTop - Row);
-        draw.offsetMax = new Vector2(-6, -drawTop);
+        // Draw | Clear | Save drawing, after the row's label.
+        Button DrawButton(string name, string caption, float from, float to, float left, float right)
+        {
+            var b = AddButton(scene, c, name, caption, Secondary, Ink, 18);
+            b.anchorMin = new Vector2(from, 1);
+            b.anchorMax = new Vector2(to, 1);
+            b.offsetMin = new Vector2(left, -drawTop - Row);
+            b.offsetMax = new Vector2(right, -drawTop);
+            return b;
+        }
+        var draw = DrawButton("drawToggle", editpopup.DrawOffCaption, 0, 0.45f, Inset + LabelWidth, -4);
         draw.onClick.AddListener(popup.toggle_draw);
-        var saveDrawing = AddButton(scene, c, "saveDrawing", "Save drawing", Secondary, Ink, 18);
-        saveDrawing.anchorMin = new Vector2(0.5f, 1);
-        saveDrawing.anchorMax = new Vector2(1, 1);
-        saveDrawing.offsetMin = new Vector2(6 + (Inset + LabelWidth) * 0.5f, -drawTop - Row);
-        saveDrawing.offsetMax = new Vector2(-Inset, -drawTop);
+        var clearDrawing = DrawButton("clearDrawing", "Clear", 0.45f, 0.64f, 4, -4);
+        clearDrawing.onClick.AddListener(popup.clear_drawing);
+        var saveDrawing = DrawButton("saveDrawing", "Save drawing", 0.64f, 1, 4, -Inset);
         saveDrawing.onClick.AddListener(popup.save_drawing);
+        var drawStatus = AddText(scene, c, "drawStatus", "", 14, Muted, TextAnchor.MiddleLeft);
+        drawStatus.minFontSize = 9;
+        drawStatus.SetTopRow(top: drawTop + Row + 1, height: 18, left: Inset + LabelWidth, right: Inset);
 
         // The prize text is one text for all wheels: its field is the edit screen's, not the
         // card's. The popup fills it and takes it when an edit that typed finishes.
@@ -210,6 +217,7 @@ public static class PopupContent
         popup.drawOnColor = Accent;
         popup.drawOffColor = Secondary;
         popup.drawOffInk = Ink;
+        popup.drawStatus = drawStatus;
         popup.inputName = name;
         popup.inputPrize = prizeField;
         popup.pinCounter = counter;

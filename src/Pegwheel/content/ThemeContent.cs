@@ -23,7 +23,10 @@ namespace Pegwheel.content;
 public static class ThemeContent
 {
     /// <summary>Names of the themes, in the order the theme button steps through them.</summary>
-    public static readonly string[] Names = ["Carnival", "Garden", "Night"];
+    public static readonly string[] Names = ["Carnival", "Garden", "Night", "High contrast"];
+
+    /// <summary>Index of the high-contrast theme in <see cref="Names"/>.</summary>
+    public const int HighContrastIndex = 3;
 
     /// <summary>Top of the floor and of the stage, world y.</summary>
     public const float FloorTop = 6f, StageTop = 8f;
@@ -66,7 +69,7 @@ public static class ThemeContent
     public static SceneObject[] Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        SceneObject[] roots = [Carnival(scene), Garden(scene), Night(scene)];
+        SceneObject[] roots = [Carnival(scene), Garden(scene), Night(scene), HighContrast(scene)];
         foreach (var root in roots)
             root.SetActive(false);
         return roots;
@@ -235,6 +238,24 @@ public static class ThemeContent
             var z = (random.NextSingle() * 2f - 1f) * 45f;
             b.Cylinder(k % 3 == 0 ? starBlue : star, new Vec3(x, FloorTop + 0.06f, z), 0.08f + random.NextSingle() * 0.2f, 0.04f);
         }
+        b.Build(scene, root);
+        return root;
+    }
+
+    // ---- High contrast: pure black all round, a white ring round the disc ----
+
+    /// <summary>Nothing but black round the disc and a white ring at its edge; the disc and the
+    /// panels take their high-contrast look from <see cref="screens.HighContrastLook"/> while this
+    /// theme shows.</summary>
+    static SceneObject HighContrast(Scene scene)
+    {
+        var root = Root(scene, Names[HighContrastIndex]);
+        var b = new Batch();
+        var black = b.Paint("#000000");
+        var white = b.Paint("#FFFFFF");
+        Floor(b, black);
+        b.Box(black, new Vec3(0f, StageTop - 0.5f, 0f), new Vec3(StageHalfWidth * 2f, 1f, StageHalfLength * 2f));
+        Plate(b, white, black);
         b.Build(scene, root);
         return root;
     }

@@ -95,7 +95,7 @@ public sealed class Images : Component
         var files = ListPictureFiles();
         foreach (var path in files)
             aLoad(path, Path.GetFileNameWithoutExtension(path));
-        Log.Warning($"found {files.Length} images");
+        Log.TraceWarning($"found {files.Length} images");
 
         if (icons is not null)
         {
@@ -202,6 +202,24 @@ public sealed class Images : Component
         slotObject.name = name_;
         Sprites.Add(name_, slot.image);
         Log.Info($"images.add {name_}");
+    }
+
+    /// <summary>
+    /// Puts <paramref name="sp"/> into the entry <paramref name="name_"/>, or adds the entry: for a
+    /// picture file the app itself has just rewritten (the drawing), whose first picture is out of
+    /// date. Entries of other files keep the first picture read under their name.
+    /// </summary>
+    public void replaceImage(string name_, Sprite sp)
+    {
+        ArgumentNullException.ThrowIfNull(name_);
+        if (Sprites.TryGetValue(name_, out var image) && image.IsAlive())
+        {
+            image.sprite = sp;
+            Log.Info($"images.replace {name_}");
+            return;
+        }
+        Sprites.Remove(name_);
+        addImage(name_, sp);
     }
 
     /// <summary>

@@ -11,10 +11,13 @@ namespace Pegwheel.images;
 /// <summary>
 /// The drawing pad. While the primary pointer is held on the pad, one brush stamp a frame is
 /// placed on it; a camera of the scene renders the pad and its stamps into <see cref="RTexture"/>,
-/// and that picture is written as "image/savedImage.png" in the data folder, every 5 seconds from
-/// the tenth second on and whenever <see cref="Save"/> is called. The gallery lists the file as the
-/// entry "savedImage". At start, and on <see cref="Load"/>, the pad shows the saved picture again.
-/// All of it runs on the main thread; only the load's file read runs in the background.
+/// and that picture is written as "image/savedImage.png" in the data folder whenever
+/// <see cref="Save"/> is called, and every 5 seconds from the tenth second on when the drawing
+/// changed since it was last written. The gallery lists the file as the entry "savedImage". At
+/// start, and on <see cref="Load"/>, the pad shows the saved picture again. Only a press that
+/// starts on the pad paints: one that starts on a control, the gallery or any other widget drawn
+/// over it does not, for as long as it is held. All of it runs on the main thread; only the
+/// load's file read runs in the background.
 /// </summary>
 public sealed class drawing : Component
 {
@@ -53,6 +56,23 @@ public sealed class drawing : Component
     /// </summary>
     public Image? drawView;
 
+    /// <summary>The gallery entry the picture file makes ("savedImage").</summary>
+    public static string EntryName => Path.GetFileNameWithoutExtension(PicturePath);
+
+    /// <summary>Raised on the main thread after each write of the picture file, with the picture
+    /// written and null, or with null and the failure's text.</summary>
+    public event Action<Texture?, string?>? Saved;
+
+    /// <summary>The drawing differs from the picture file (painted, cleared) since the last write.</summary>
+    public bool changed { get; private set; }
+
+    /// <summary>The held press started on the pad, so it paints.</summary>
+    bool stroke_;
+
+    readonly List<SceneObject> stamps_ = [];
+    Texture? paper_;
+    bool tookPaper_;
+
     protected override void Start()
     {
         myRenderer = GetComponentInChildren<Renderer>();
@@ -68,8 +88,51 @@ public sealed class drawing : Component
         if (missing.Count > 0)
             Log.Error($"drawing on '{name}' lacks {string.Join(", ", missing)}.");
 
+        TakePaper();
         Load();
-        InvokeRepeating(Save, FirstSaveDelay, SaveInterval);
+        InvokeRepeating(TimedSave, FirstSaveDelay, SaveInterval);
+    }
+
+    /// <summary>The pad's own texture, before any picture was loaded onto it: what Clear goes back to.</summary>
+    void TakePaper()
+    {
+        if (tookPaper_ || !myRenderer.IsAlive())
+            return;
+        tookPaper_ = true;
+        paper_ = myRenderer.material.mainTexture;
+    }
+
+    void TimedSave()
+    {
+        if (changed)
+            Save();
+    }
+
+    /// <summary>Takes every stamp off the pad and the loaded picture with them: blank paper, to be
+    /// written by the next save.</summary>
+    public void Clear()
+    {
+        foreach (var stamp in stamps_)
+        {
+            if (stamp.IsAlive())
+                Scene.Destroy(stamp);
+        }
+        stamps_.Clear();
+        TakePaper();
+        if (myRenderer.IsAlive())
+            myRenderer.material.mainTexture = paper_;
+        if (RTexture is { reader: null } target)
+        {
+            if (paper_ is { } paper)
+                CopyScaled(paper, target);
+            else
+            {
+                Array.Fill(target.pixels, (byte)255);
+                target.MarkChanged();
+            }
+        }
+        changed = true;
+        Log.Info("Drawing cleared");
     }
 
     /// <summary>
@@ -80,6 +143,13 @@ public sealed class drawing : Component
     {
         var touches = Input.Raw.Touches;
         if (touches.Count == 0 || touches[0].phase is not (TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary))
+        {
+            stroke_ = false;
+            return;
+        }
+        if (touches[0].phase == TouchPhase.Began)
+            stroke_ = StartsOnPad(touches[0].position);
+        if (!stroke_)
             return;
         if (Brush is not { } brush || !drawCam.IsAlive())
             return;
@@ -96,6 +166,24 @@ public sealed class drawing : Component
         stamp.position = hit.point + Vec3.UnitY;
         stamp.localRotation = Quat.Identity;
         stamp.localScale = new Vec3(BrushSize);
+        stamps_.Add(stamp);
+        changed = true;
+    }
+
+    /// <summary>Whether a press at <paramref name="window"/> lands on the pad itself: on the
+    /// picture it is seen through, with no widget drawn over that point; without a picture, on no
+    /// widget at all.</summary>
+    bool StartsOnPad(Vector2 window)
+    {
+        var hit = Scene.UI.HitTest(window);
+        if (drawView is null)
+            return hit is null;
+        for (Widget? w = drawView; w is not null; w = w.parentWidget)
+        {
+            if (w == hit)
+                return true;
+        }
+        return hit is null;
     }
 
     /// <summary>The ray under a pointer at <paramref name="window"/> (window pixels, bottom-left
@@ -132,9 +220,10 @@ public sealed class drawing : Component
             return;
         var path = files.Resolve(PicturePath);
         Log.Info("Save " + path);
+        Texture picture;
         try
         {
-            var picture = target.ReadPixels();
+            picture = target.ReadPixels();
             var png = ImageCodec.EncodePng(picture);
             // The gallery makes the folder at start; should it have gone since, the write makes it again.
             var folder = Path.GetDirectoryName(path)!;
@@ -146,7 +235,11 @@ public sealed class drawing : Component
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Saved?.Invoke(null, e.Message);
+            return;
         }
+        changed = false;
+        Saved?.Invoke(picture, null);
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ namespace Pegwheel.screens;
 /// the play screen). While it is open, <see cref="editCam"/> shows the edited choice from above.
 /// Main thread only: everything runs from the popup's controls and the labels' edit buttons.
 /// </summary>
-public sealed class editpopup : Component
+public sealed partial class editpopup : Component
 {
     /// <summary>Heights above the edited choice's name tag, world units along world +y, at which the
     /// edit camera and the drawing pad are put when the popup opens.</summary>
@@ -109,6 +109,8 @@ public sealed class editpopup : Component
         ReportMissingReferences();
         UI.Center(this);
         show(false);
+        if (drawing.IsAlive())
+            drawing.Saved += OnDrawingSaved;
     }
 
     /// <summary>Fills the prize field with the wheel's prize text, then shows or hides the popup.</summary>
@@ -130,6 +132,7 @@ public sealed class editpopup : Component
         SetOpen(true);
         mySelection = pi_;
         ShowLimit(null);
+        ShowDrawStatus("");
         if (inputName.IsAlive())
             inputName.SetTextWithoutNotify(pi_._Name);
         ShowCount(pi_);
@@ -291,11 +294,15 @@ public sealed class editpopup : Component
     /// <summary>The Draw toggle: turns Draw mode over.</summary>
     public void toggle_draw() => SetDrawMode(!drawMode);
 
-    /// <summary>The "Save drawing" button: writes the pad's picture now (at the end of this frame).</summary>
+    /// <summary>The "Save drawing" button: writes the pad's picture now (at the end of this
+    /// frame); the popup says when it is written.</summary>
     public void save_drawing()
     {
-        if (drawing.IsAlive())
-            drawing.Save();
+        if (!drawing.IsAlive())
+            return;
+        savingDrawing_ = true;
+        ShowDrawStatus("Saving the drawing…");
+        drawing.Save();
     }
 
     /// <summary>

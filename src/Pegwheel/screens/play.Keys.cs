@@ -40,15 +40,28 @@ public sealed partial class play
             KeySwipe();
         foreach (var key in raw.KeysPressed.Distinct())
         {
+            var pressed = false;
             foreach (var binding in keyBindings)
             {
                 if (binding.key == key && binding.control == raw.Control && Reachable(binding.button))
                 {
                     binding.button.Click();
+                    pressed = true;
                     break;
                 }
             }
+            // An arrow that presses nothing here moves the keyboard focus, once the focus shows.
+            if (!pressed && !raw.Control && key is Key.Left or Key.Right or Key.Up or Key.Down)
+                Scene.UI.navigation.Arrow(key, blockOnly: false);
         }
+    }
+
+    /// <summary>Spins as Space does, for a control that offers the spin to the keyboard focus:
+    /// only while the screen waits for a swipe.</summary>
+    public void spinByKey()
+    {
+        if (_StateMgr?.Is(PLAY_STATE._WAITING) == true)
+            KeySwipe();
     }
 
     /// <summary>

@@ -193,6 +193,7 @@ public sealed partial class play : Component
     /// <summary>The prize line, its colour and the icon of <paramref name="piece"/>, and the result report.</summary>
     void ShowResult(Piece piece)
     {
+        Scene.Speech.Say("Result is " + piece._Name);
         if (_PrizeText.IsAlive())
         {
             _PrizeText.text = PrizeText + " " + piece._Name;

@@ -17,7 +17,7 @@ public enum SpinLength
 /// <summary>
 /// The user's settings beside the save file: <see cref="FileName"/> in the data folder, one JSON
 /// object with camel-case names, for example
-/// <code>{"windowWidth":540,"windowHeight":960,"windowX":100,"windowY":40,"fullscreen":false,"muted":false,"volume":0.8,"spinLength":"short"}</code>
+/// <code>{"windowWidth":540,"windowHeight":960,"windowX":100,"windowY":40,"fullscreen":false,"muted":false,"volume":0.8,"spinLength":"short","speech":true,"textScale":125}</code>
 /// Read defensively: a missing file gives the defaults; a file that does not parse (or is absurdly
 /// large) gives the defaults with one warning and is kept beside the
 /// original as <c>settings.json.bad-&lt;UTC time&gt;</c>; values out of range are brought into it.
@@ -68,6 +68,15 @@ public sealed class Settings
     public float Volume { get; set; } = 1f;
 
     public SpinLength SpinLength { get; set; } = SpinLength.Normal;
+
+    /// <summary>Say results, focus moves and dialogs aloud when a speech service is present.</summary>
+    public bool Speech { get; set; } = true;
+
+    /// <summary>The text sizes offered, percent of the designed size.</summary>
+    public static readonly int[] TextScales = [100, 125, 150, 200];
+
+    /// <summary>Size of the screen's text, percent: one of <see cref="TextScales"/>.</summary>
+    public int TextScale { get; set; } = 100;
 
     /// <summary>The file this instance reads and writes; null keeps it in memory only.</summary>
     [JsonIgnore]
@@ -165,6 +174,14 @@ public sealed class Settings
         Volume = float.IsNaN(Volume) ? 1f : Math.Clamp(Volume, 0f, 1f);
         if (!Enum.IsDefined(SpinLength))
             SpinLength = SpinLength.Normal;
+        // Any other size is taken as the nearest one offered.
+        var nearest = TextScales[0];
+        foreach (var t in TextScales)
+        {
+            if (Math.Abs(t - TextScale) < Math.Abs(nearest - TextScale))
+                nearest = t;
+        }
+        TextScale = nearest;
     }
 
     /// <summary>The file's text for these settings.</summary>

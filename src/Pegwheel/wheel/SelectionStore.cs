@@ -54,10 +54,26 @@ public static class SelectionStore
     public static byte[] Serialize(SelectionContainer container)
     {
         using var stream = new MemoryStream(64 * 1024);
-        using (var writer = XmlWriter.Create(stream, WriterSettings()))
-            Serializer.Serialize(writer, container);
+        Serialize(container, stream);
         return stream.ToArray();
     }
+
+    /// <summary>Writes the document for <paramref name="container"/> to <paramref name="stream"/> as
+    /// it goes (see <see cref="Serialize(SelectionContainer)"/>); the stream stays open. Returns the
+    /// SHA-256 digest of what was written.</summary>
+    public static byte[] Serialize(SelectionContainer container, Stream stream)
+    {
+        using var digest = new DigestStream(stream);
+        var settings = WriterSettings();
+        settings.CloseOutput = false;
+        using (var writer = XmlWriter.Create(digest, settings))
+            Serializer.Serialize(writer, container);
+        return digest.Digest();
+    }
+
+    /// <summary>The SHA-256 digest of the document for <paramref name="container"/>, without
+    /// keeping the document: equal digests, equal files.</summary>
+    public static byte[] Digest(SelectionContainer container) => Serialize(container, Stream.Null);
 
     /// <summary>Parses a whole file held in memory; see <see cref="Parse(Stream)"/>.</summary>
     public static SelectionContainer Parse(byte[] bytes) => Parse(new MemoryStream(bytes, writable: false));

@@ -68,10 +68,11 @@ public sealed partial class Wheel
             FillIfEmpty(curSet_);
         }
         updated = false;
-        stored_ = SelectionStore.Serialize(SelectionC);
+        stored_ = SelectionStore.Digest(SelectionC);
     }
 
-    /// <summary>The container as last read or written, serialized; what "changed" is measured against.</summary>
+    /// <summary>The digest of the container as last read or written, serialized; what "changed" is
+    /// measured against.</summary>
     byte[]? stored_;
 
     /// <summary>
@@ -81,7 +82,7 @@ public sealed partial class Wheel
     /// leave, not every frame.
     /// </summary>
     public bool HasUnsavedChanges =>
-        updated && (stored_ is null || !SelectionStore.Serialize(SelectionC).AsSpan().SequenceEqual(stored_));
+        updated && (stored_ is null || !SelectionStore.Digest(SelectionC).AsSpan().SequenceEqual(stored_));
 
     /// <summary>
     /// Stores the whole container, replacing the save file in one step (a temporary file in the same
@@ -110,11 +111,11 @@ public sealed partial class Wheel
             return Failed(new SaveFailure(path, "the unreadable save file there could not be moved aside first"));
         }
         SelectionStore.DropInvalidCharacters(SelectionC, Log.Warning);
-        byte[] bytes;
+        byte[] stored;
         try
         {
-            bytes = SelectionStore.Serialize(SelectionC);
-            files.WriteAllBytesAtomic(_XmlFile, bytes);
+            // Streamed into the temporary file: a large container is never held whole as bytes.
+            stored = files.WriteAtomic(_XmlFile, stream => SelectionStore.Serialize(SelectionC, stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
@@ -122,7 +123,7 @@ public sealed partial class Wheel
             return Failed(SaveFailure.From(path, e));
         }
         updated = false;
-        stored_ = bytes;
+        stored_ = stored;
         LastSaveFailure = null;
         return true;
     }

@@ -16,6 +16,15 @@ public sealed class itemName : Component
     public Image? editIcon;
     public Image? addIcon;
 
+    /// <summary>Names both buttons after the label's choice, for the keyboard focus and speech.</summary>
+    public void NameFor(string choice)
+    {
+        if (editButton is not null)
+            editButton.accessibleName = "Edit " + choice;
+        if (addButton is not null)
+            addButton.accessibleName = "New choice before " + choice;
+    }
+
     /// <summary>Tints both button pictures (the layout gives them the choice's colour).</summary>
     public ColorRGBA color
     {

@@ -51,6 +51,26 @@ public class TextFitTests
         Assert.Equal(["one", "two…"], layout.Lines);
     }
 
+    /// <summary>A word is broken only when it does not fit whole at the smallest size: then it is
+    /// spread over lines that keep every character, and nothing is cut while the lines hold it.</summary>
+    [Theory]
+    [InlineData("Strawberry", 1)]
+    [InlineData("Strawberryfields", 0)]
+    [InlineData("ab Strawberryfieldsforever", 0)]
+    public void Fit_Wrap_BreaksAWordOnlyWhenItCannotFitWhole(string text, int wholeLines)
+    {
+        // 30 px hold 10 characters at the smallest size, 6.
+        var layout = TextFit.Fit(text, 20, 30, 100, Mono, wrap: true, minSize: 6);
+
+        Assert.Equal(text.Replace(" ", "", StringComparison.Ordinal), string.Concat(layout.Lines).Replace(" ", "", StringComparison.Ordinal));
+        Assert.DoesNotContain(layout.Lines, l => l.Contains(TextFit.Ellipsis, StringComparison.Ordinal));
+        Assert.All(layout.Lines, l => Assert.True(Mono(l) * layout.Size <= 30.01f, l));
+        if (wholeLines > 0)
+            Assert.Equal([text], layout.Lines);
+        else
+            Assert.True(layout.Lines.Count > 1);
+    }
+
     [Fact]
     public void Fit_Wrap_BreaksAtSpaces()
     {

@@ -93,6 +93,14 @@ sealed class DrawingHarness : IDisposable
             Host.Input.Touches(new Touch(0, TouchPhase.Stationary, at));
     }
 
+    /// <summary>One dab on the pad's middle (a frame down, a frame up): the drawing has changed.</summary>
+    public void Dab()
+    {
+        var at = ScreenOf(Vec3.Zero);
+        Host.Input.Touches(new Touch(0, TouchPhase.Began, at)).Touches(new Touch(0, TouchPhase.Ended, at));
+        Host.Step(2, 0);
+    }
+
     /// <summary>Runs frames until game time reaches <paramref name="time"/>.</summary>
     public void RunUntil(float time) => Host.StepUntil(() => Scene.Time.time >= time, 10_000, Dt);
 

@@ -25,6 +25,7 @@ public class DrawingTests
 
         // A recognisable picture: what the pad's camera "rendered".
         var picture = h.Pad.RTexture!;
+        h.Dab();
         picture.Fill(Blue);
         picture.SetPixel(3, 0, Red);
         picture.MarkChanged();
@@ -42,8 +43,12 @@ public class DrawingTests
         Assert.Equal((DrawingContent.PictureSize, DrawingContent.PictureSize), (saved.width, saved.height));
         Assert.Equal(picture.pixels, saved.pixels);
 
+        // Untouched since, the pad is not written again; the next dab is written at the next turn.
         h.RunUntil(20.25f);
-        Assert.Equal([10f, 15f, 20f], h.SaveTimes);
+        Assert.Equal([10f], h.SaveTimes);
+        h.Dab();
+        h.RunUntil(25.25f);
+        Assert.Equal([10f, 25f], h.SaveTimes);
         Assert.All(h.Sink.Lines.Skip(1), l => Assert.Equal("Save " + h.PicturePath, l));
         Assert.Equal([h.PicturePath], Directory.GetFiles(h.ImageDir));
     }
@@ -54,6 +59,7 @@ public class DrawingTests
         using var h = new DrawingHarness();
         var picture = h.Pad.RTexture!;
         h.Renderer.OnRender = _ => picture.Fill(Blue);
+        h.Dab();
         h.RunUntil(11.75f);
         Assert.Equal(Blue, DrawingHarness.ReadPicture(h.PicturePath).GetPixel(0, 0));
 
@@ -72,9 +78,11 @@ public class DrawingTests
         Assert.Equal(Blue, onDiskWhileDrawing);
         Assert.Equal(Green, DrawingHarness.ReadPicture(h.PicturePath).GetPixel(0, 0));
 
+        // A dab after the manual save: the timer writes it at its next turn, in its old rhythm.
         h.Renderer.OnRender = null;
+        h.Dab();
         h.RunUntil(20.25f);
-        Assert.Equal([10f, 12f, 15f, 20f], h.SaveTimes);
+        Assert.Equal([10f, 12f, 15f], h.SaveTimes);
     }
 
     // ---- painting -------------------------------------------------------------------------------
@@ -101,19 +109,34 @@ public class DrawingTests
     }
 
     [Theory]
-    [InlineData(TouchPhase.Began, 1)]
-    [InlineData(TouchPhase.Moved, 1)]
-    [InlineData(TouchPhase.Stationary, 1)]
-    [InlineData(TouchPhase.Ended, 0)]
-    [InlineData(TouchPhase.Canceled, 0)]
+    [InlineData(TouchPhase.Began, 2)]
+    [InlineData(TouchPhase.Moved, 2)]
+    [InlineData(TouchPhase.Stationary, 2)]
+    [InlineData(TouchPhase.Ended, 1)]
+    [InlineData(TouchPhase.Canceled, 1)]
     public void Painting_PrimaryPointerPhase_StampsOnlyWhileDown(TouchPhase phase, int stamps)
     {
         using var h = new DrawingHarness();
-        h.Host.Input.Touches(new Touch(0, phase, h.ScreenOf(Vec3.Zero)));
+        var at = h.ScreenOf(Vec3.Zero);
+        h.Host.Input.Touches(new Touch(0, TouchPhase.Began, at)).Touches(new Touch(0, phase, at));
 
-        h.Host.Step();
+        h.Host.Step(2);
 
         Assert.Equal(stamps, h.Stamps.Length);
+    }
+
+    [Fact]
+    public void Painting_APressThatDidNotStartOnThePad_NeverPaints()
+    {
+        using var h = new DrawingHarness();
+        var at = h.ScreenOf(Vec3.Zero);
+        // A finger already down when the pad came (it began elsewhere), dragged over the pad.
+        h.Host.Input.Touches(new Touch(0, TouchPhase.Moved, at)).Touches(new Touch(0, TouchPhase.Stationary, at));
+
+        h.Host.Step(2);
+
+        Assert.Empty(h.Stamps);
+        Assert.False(h.Pad.changed);
     }
 
     [Fact]
@@ -203,8 +226,10 @@ public class DrawingTests
         picture.SetPixel(0, 1, Blue);
         picture.SetPixel(1, 1, ColorRGBA.white);
         using var h = new DrawingHarness(savedPicture: ImageCodec.EncodePng(picture));
+        h.Drain();
 
-        h.RunUntil(10f);
+        h.Pad.Save();
+        h.Host.Step(1, 0);
 
         var saved = DrawingHarness.ReadPicture(h.PicturePath);
         Assert.Equal((DrawingContent.PictureSize, DrawingContent.PictureSize), (saved.width, saved.height));
@@ -264,6 +289,7 @@ public class DrawingTests
         using var h = new DrawingHarness(imageFolder: false);
         // A file where the folder should be: no folder can be made and nothing can be written.
         File.WriteAllText(h.ImageDir, "in the way");
+        h.Dab();
         h.Pad.RTexture!.Fill(Red);
 
         h.RunUntil(10f);

@@ -155,6 +155,68 @@ public class EditPopupDrawTests
     }
 
     /// <summary>A press at <paramref name="at"/> (window pixels), held and moved a pixel a frame.</summary>
+    [Fact]
+    public void Taps_OnTheGalleryOverTheView_NeverReachThePad()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+        var gallery = h.Wheel.images!;
+        gallery.show(true);
+        h.Host.Step();
+        var over = GalleryButtons(h).Where(b => OverView(h, b)).Select(b => b.name).ToList();
+        Assert.True(over.Count >= 3, $"only {over.Count} gallery controls lie over the view");
+        Assert.Contains("GalleryClose", over);
+
+        // Tiles pick and close the gallery, "No icon" too, Close closes it: each tap over the pad.
+        foreach (var name in over)
+        {
+            gallery.show(true);
+            h.Host.Step();
+            var button = GalleryButtons(h).First(b => b.name == name);
+            Drag(h, button.canvas!.CanvasToScreen(button.drawRect.center), frames: 3);
+        }
+
+        Assert.Empty(Stamps(h));
+        Assert.False(h.Popup.drawing!.changed);
+    }
+
+    [Fact]
+    public void Clear_TakesTheDrawingOff_SaveDrawing_SaysSoAndTheGalleryShowsItAtOnce()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+        Drag(h, ViewPoint(h, 0.5f, 0.5f), frames: 3);
+        Assert.Equal(3, Stamps(h).Length);
+
+        Assert.True(Control<Button>(h, "clearDrawing").Click());
+        h.Host.Step();
+        Assert.Empty(Stamps(h));
+        Assert.True(h.Popup.drawing!.changed);
+
+        var before = h.Wheel.images!.get(drawing.EntryName);
+        Assert.True(Control<Button>(h, "saveDrawing").Click());
+        h.Host.Step();
+
+        Assert.StartsWith("Drawing saved", Control<Text>(h, "drawStatus").text);
+        var after = h.Wheel.images.get(drawing.EntryName);
+        Assert.NotNull(after);
+        Assert.NotSame(before, after);
+        Assert.False(h.Popup.drawing.changed);
+        Assert.True(File.Exists(Path.Combine(h.Dir, drawing.PicturePath)));
+    }
+
+    static IEnumerable<Button> GalleryButtons(EditPopupHarness h) =>
+        h.Wheel.images!.sceneObject.SelfAndDescendants().Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.isVisible);
+
+    static bool OverView(EditPopupHarness h, Widget w)
+    {
+        var at = w.canvas!.CanvasToScreen(w.drawRect.center);
+        var view = h.Popup.editView!;
+        return view.canvas!.ScreenToCanvas(at, out var p, out _) && view.pictureRect.Contains(p);
+    }
+
     static void Drag(EditPopupHarness h, Vector2 at, int frames)
     {
         h.Host.Input.Touches(new Touch(0, TouchPhase.Began, at));

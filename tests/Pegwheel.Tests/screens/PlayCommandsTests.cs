@@ -100,11 +100,11 @@ public class PlayCommandsTests
         using var h = new PlayHarness();
         var height = h.Camera.sceneObject.position.Y;
 
-        foreach (var expected in new[] { 1, 2, 0 })
+        foreach (var expected in new[] { 1, 2, 3, 0 })
         {
             h.Tap(h.UI.Theme);
             Assert.Equal(expected, h.Wheel.LastTheme);
-            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == expected), h.UI.Themes.Select(t => t.activeSelf));
+            Assert.Equal(Enumerable.Range(0, h.UI.Themes.Length).Select(i => i == expected), h.UI.Themes.Select(t => t.activeSelf));
             Assert.Equal(1, h.Count($"Change Theme {expected}"));
             Assert.Equal(height, h.Camera.sceneObject.position.Y);
             Assert.Equal(expected, LastSelect(h, "edit.theme").Parameters[1].Integer);

@@ -59,6 +59,7 @@ sealed class PlayHarness : IDisposable
             Random = new SeededRandom(3),
             Ads = Ads,
             Analytics = Analytics,
+            Speech = Speech,
         });
         scene.Screen.SetSize(setup.Width, setup.Height);
         scene.Screen.SetDpi(setup.Dpi, Log);
@@ -74,6 +75,9 @@ sealed class PlayHarness : IDisposable
     public MemoryLogSink Sink { get; } = new();
 
     public MemoryAnalytics Analytics { get; } = new();
+
+    /// <summary>Every utterance the app handed to its speech service.</summary>
+    public RecordingSpeech Speech { get; } = new();
 
     public LocalAdNetwork Ads { get; }
 

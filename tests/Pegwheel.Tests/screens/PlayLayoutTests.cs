@@ -170,7 +170,7 @@ public class PlayLayoutTests
     public void Themes_EachHasScenery_AndColliders_AllWellBelowTheDisc()
     {
         using var h = new PlayHarness();
-        Assert.Equal(3, h.UI.Themes.Length);
+        Assert.Equal(ThemeContent.Names.Length, h.UI.Themes.Length);
         var discBottom = (Wheel.BoardPlane - 0.5f) * WheelContent.WheelScale;
         var colours = new List<HashSet<ColorRGBA>>();
         foreach (var theme in h.UI.Themes)
@@ -180,7 +180,8 @@ public class PlayLayoutTests
             foreach (var c in colliders.OfType<BoxCollider>())
                 Assert.True(c.sceneObject.TransformPoint(c.center).Y + c.size.Y * 0.5f < discBottom - 1f);
             var renderers = theme.SelfAndDescendants().Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
-            Assert.True(renderers.Count >= 5);
+            // The high-contrast theme is plain on purpose: black all round and one white ring.
+            Assert.True(renderers.Count >= (theme == h.UI.Themes[ThemeContent.HighContrastIndex] ? 2 : 5));
             Assert.All(renderers, r => Assert.True(r.sceneObject.GetComponent<MeshFilter>()!.mesh!.vertexCount < 65536));
             colours.Add(renderers.Select(r => r.sharedMaterial!.color).ToHashSet());
         }

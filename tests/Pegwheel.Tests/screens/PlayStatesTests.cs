@@ -54,14 +54,14 @@ public class PlayStatesTests
     [Theory]
     [InlineData(0, 0, false)]
     [InlineData(2, 2, false)]
-    [InlineData(7, 1, true)]
-    [InlineData(-1, 2, true)]
+    [InlineData(7, 3, true)]
+    [InlineData(-1, 3, true)]
     public void Start_ActivatesExactlyTheSavedTheme_WrappingAnIndexThatNamesNone(int saved, int shown, bool warned)
     {
         using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(1, lastTheme: saved) });
 
         Assert.Equal(shown, h.Wheel.LastTheme);
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), h.UI.Themes.Select(t => t.activeSelf));
+        Assert.Equal(Enumerable.Range(0, h.UI.Themes.Length).Select(i => i == shown), h.UI.Themes.Select(t => t.activeSelf));
         Assert.Equal(warned, h.Lines(LogLevel.Warning).Any(l => l.StartsWith($"The theme index {saved} names no theme", StringComparison.Ordinal)));
     }
 

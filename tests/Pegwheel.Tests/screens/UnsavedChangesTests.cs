@@ -72,7 +72,7 @@ public class UnsavedChangesTests
         h.Step();
 
         Assert.Equal(1, h.Wheel.LastTheme);
-        Assert.Equal([false, true, false], h.UI.Themes.Select(t => t.activeSelf));
+        Assert.Equal([false, true, false, false], h.UI.Themes.Select(t => t.activeSelf));
         h.Press(Key.T);
         Assert.Equal(2, h.Wheel.LastTheme);
     }

@@ -133,6 +133,30 @@ public class SpinSceneTests
         Assert.Equal(rig.Flapper.Lights[0].color, rig.Flapper.Lights[1].color);
     }
 
+    /// <summary>
+    /// After each of a run of spins, wherever the disc stopped (a peg holding the flapper in among
+    /// them), the disc and the flapper are still within a few seconds and stay still: a resting
+    /// screen has nothing to redraw. The next swipe still spins the disc that had gone to sleep.
+    /// </summary>
+    [Fact]
+    public void Spins_AfterEachRest_DiscAndFlapperStayStill_AndTheNextSwipeSpinsAgain()
+    {
+        using var rig = new SpinSceneRig([2, 2, 2, 2], seed: 3);
+        rig.StartWaiting();
+        var draw = new Random(3);
+        for (var i = 0; i < 12; i++)
+        {
+            var spin = rig.Spin(100f + 700f * draw.NextSingle(), 5 + draw.Next(30));
+            Assert.True(spin.Turns > 0.5, $"spin {i} turned the disc only {spin.Turns:F2} turns");
+            rig.Host.Step(180, SpinSceneRig.Frame);
+            var disc = rig.Disc.sceneObject.rotation;
+            var flapper = rig.Flapper.Flapper.sceneObject.rotation;
+            rig.Host.Step(240, SpinSceneRig.Frame);
+            Assert.Equal(disc, rig.Disc.sceneObject.rotation);
+            Assert.Equal(flapper, rig.Flapper.Flapper.sceneObject.rotation);
+        }
+    }
+
     [Fact]
     public void Spin_SameSwipeFromTheSameState_GivesTheSameResult()
     {

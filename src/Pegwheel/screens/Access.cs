@@ -1,0 +1,179 @@
+using System.Globalization;
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using Pegwheel.services;
+using Pegwheel.wheel;
+
+namespace Pegwheel.screens;
+
+/// <summary>
+/// What makes the app usable without a mouse or without sight, beside the play screen: the
+/// user's speech and text-size settings, Ctrl+Plus and Ctrl+Minus for the text size, and the
+/// spoken words for what a sighted user reads when it appears (a dialog opening, the wheel
+/// counter, the theme, a peg count). The focus moves announce themselves (the engine's focus);
+/// the result is said by the play screen. Runs every frame after the play screen. Main thread.
+/// </summary>
+public sealed class Access : Component
+{
+    /// <summary>Something shown: its words are said on the frame it appears.</summary>
+    sealed class Shown(Func<bool> showing, Func<string?> words)
+    {
+        public readonly Func<bool> showing = showing;
+        public readonly Func<string?> words = words;
+        public bool was;
+    }
+
+    /// <summary>A value shown: its words are said when it changes while it shows.</summary>
+    sealed class Watched(Func<string?> value, Func<string, string?> words)
+    {
+        public readonly Func<string?> value = value;
+        public readonly Func<string, string?> words = words;
+        public string? last;
+        public bool seen;
+    }
+
+    readonly List<Shown> shown_ = [];
+    readonly List<Watched> watched_ = [];
+
+    /// <summary>The play screen, whose state decides when <see cref="spinButton"/> is there.</summary>
+    public play? play;
+
+    /// <summary>The control that offers the spin to the keyboard; usable (and in the way of taps)
+    /// only while the screen waits for a swipe.</summary>
+    public Button? spinButton;
+
+    /// <summary>The mute button: named after what it does now, so the focus says whether sound is on.</summary>
+    public Button? soundButton;
+
+    /// <summary>The settings the text size and speech come from and are written to; the scene's by default.</summary>
+    public Settings? settings;
+
+    /// <summary>Says <paramref name="words"/> whenever <paramref name="showing"/> turns true (a
+    /// dialog, a panel, a message).</summary>
+    public void AnnounceWhenShown(Func<bool> showing, Func<string?> words) => shown_.Add(new Shown(showing, words));
+
+    /// <summary>Says <paramref name="words"/> for the new value whenever <paramref name="value"/> changes
+    /// (null: not shown now; it counts as a change when it shows again).</summary>
+    public void AnnounceChanges(Func<string?> value, Func<string, string?> words) => watched_.Add(new Watched(value, words));
+
+    /// <summary>Says the texts of <paramref name="root"/> when it becomes active: a dialog's title and body.</summary>
+    public void AnnounceDialog(SceneObject root, Func<string?>? words = null) =>
+        AnnounceWhenShown(() => root.IsAlive() && root.activeInHierarchy, words ?? (() => TextsOf(root)));
+
+    Settings Settings => settings ??= Settings.For(Scene);
+
+    protected override void Start()
+    {
+        var s = Settings;
+        if (!Scene.Speech.fixedByCommandLine)
+            Scene.Speech.enabled = s.Speech;
+        Scene.UI.textScale = s.TextScale / 100f;
+        if (Scene.Speech.Engine.available && Scene.Speech.enabled)
+            Log.Info($"Speech through {Scene.Speech.Engine.name}");
+        NameControls();
+        // What shows at start is not news: only later changes are said.
+        foreach (var a in shown_)
+            a.was = a.showing();
+        foreach (var w in watched_)
+        {
+            w.last = w.value();
+            w.seen = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (spinButton.IsAlive())
+            spinButton.enabled = play?.StateMgr?.Is(PLAY_STATE._WAITING) == true;
+        NameControls();
+        HandleTextSizeKeys();
+        foreach (var a in shown_)
+        {
+            var now = a.showing();
+            if (now && !a.was)
+                Scene.Speech.Say(a.words(), lead: true);
+            a.was = now;
+        }
+        foreach (var w in watched_)
+        {
+            var v = w.value();
+            if (w.seen && v != w.last && v is not null)
+                Scene.Speech.Say(w.words(v));
+            w.last = v;
+            w.seen = true;
+        }
+    }
+
+    /// <summary>Names that follow a state: the mute button says what it is now.</summary>
+    void NameControls()
+    {
+        if (soundButton.IsAlive())
+            soundButton.accessibleName = Settings.Muted ? "Sound off" : "Sound on";
+    }
+
+    void HandleTextSizeKeys()
+    {
+        var raw = Input.Raw;
+        if (!raw.Control || Scene.UI.focusedField is not null)
+            return;
+        var step = raw.Pressed(Key.Plus) ? 1 : raw.Pressed(Key.Minus) ? -1 : 0;
+        if (step != 0)
+            StepTextSize(step);
+    }
+
+    /// <summary>The next larger (<paramref name="step"/> 1) or smaller (−1) text size, kept in the settings.</summary>
+    public void StepTextSize(int step)
+    {
+        var s = Settings;
+        var sizes = Settings.TextScales;
+        var i = Array.IndexOf(sizes, s.TextScale);
+        if (i < 0)
+            i = 0;
+        var next = Math.Clamp(i + step, 0, sizes.Length - 1);
+        if (next != i)
+        {
+            s.TextScale = sizes[next];
+            s.Save();
+        }
+        Scene.UI.textScale = s.TextScale / 100f;
+        Scene.Speech.Say(string.Format(CultureInfo.InvariantCulture, "Text size {0} percent", s.TextScale));
+    }
+
+    /// <summary>Switches speech on or off and keeps the choice in the settings.</summary>
+    public void SetSpeech(bool on)
+    {
+        var s = Settings;
+        s.Speech = on;
+        s.Save();
+        Scene.Speech.enabled = on;
+    }
+
+    /// <summary>Every text shown under <paramref name="root"/>, in tree order, as sentences.</summary>
+    public static string TextsOf(SceneObject root)
+    {
+        var parts = new List<string>();
+        Collect(root, parts);
+        return string.Join(" ", parts.Select(p => p.EndsWith('?') || p.EndsWith('!') || p.EndsWith(':') ? p : p + "."));
+    }
+
+    static void Collect(SceneObject o, List<string> into)
+    {
+        if (!o.activeSelf)
+            return;
+        // The words on a control are said when it takes the focus, not as part of the dialog.
+        if (FocusNavigator.IsControl(o.GetComponent<Widget>()) || o.GetComponent<Button>() is not null)
+            return;
+        foreach (var c in o.components)
+        {
+            if (c is Text { enabled: true } t && !string.IsNullOrWhiteSpace(t.text))
+                into.Add(t.text.Replace('\n', ' ').Trim().TrimEnd('.'));
+        }
+        foreach (var child in o.children)
+            Collect(child, into);
+    }
+
+    /// <summary>"Wheel 2 of 3" for the wheel counter.</summary>
+    public static string WheelWords(Wheel wheel) =>
+        string.Format(CultureInfo.InvariantCulture, "Wheel {0} of {1}", wheel.LastSet + 1, wheel.SetCount);
+}

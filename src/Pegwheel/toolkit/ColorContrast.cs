@@ -1,0 +1,54 @@
+using Pegwheel.Engine.Rendering;
+
+namespace Pegwheel.toolkit;
+
+/// <summary>
+/// Relative luminance and contrast ratio of colours (sRGB, as the web's accessibility guidelines
+/// define them), and an ink made readable on its paper. Alpha is ignored.
+/// </summary>
+public static class ColorContrast
+{
+    /// <summary>Contrast normal-size text needs to read well.</summary>
+    public const float TextRatio = 4.5f;
+
+    public static float Luminance(ColorRGBA c) =>
+        0.2126f * Linear(c.r) + 0.7152f * Linear(c.g) + 0.0722f * Linear(c.b);
+
+    /// <summary>Contrast of two colours, 1 (the same) to 21 (black on white).</summary>
+    public static float Ratio(ColorRGBA a, ColorRGBA b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>
+    /// <paramref name="ink"/> itself when it has <paramref name="ratio"/> contrast on
+    /// <paramref name="paper"/>; otherwise the least darkened shade of it that has (lightened on a
+    /// dark paper), so the hue stays recognisable. Keeps the ink's alpha.
+    /// </summary>
+    public static ColorRGBA Readable(ColorRGBA ink, ColorRGBA paper, float ratio = TextRatio)
+    {
+        if (Ratio(ink, paper) >= ratio)
+            return ink;
+        var towards = Luminance(paper) > 0.18f ? ColorRGBA.black : ColorRGBA.white;
+        float lo = 0f, hi = 1f;
+        for (var i = 0; i < 24; i++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (Ratio(Mix(ink, towards, mid), paper) >= ratio)
+                hi = mid;
+            else
+                lo = mid;
+        }
+        return Mix(ink, towards, hi);
+    }
+
+    static ColorRGBA Mix(ColorRGBA ink, ColorRGBA towards, float t) =>
+        new(ink.r + (towards.r - ink.r) * t, ink.g + (towards.g - ink.g) * t, ink.b + (towards.b - ink.b) * t, ink.a);
+
+    static float Linear(float c)
+    {
+        c = Math.Clamp(c, 0f, 1f);
+        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    }
+}

@@ -1,0 +1,91 @@
+using Pegwheel.Engine.Platform;
+
+namespace Pegwheel.Tests.Desktop;
+
+/// <summary>Speech through <c>spd-say</c>: a stand-in script on PATH writes down every argument it gets.</summary>
+public sealed class SpeechCommandTests : IDisposable
+{
+    readonly string dir_ = Directory.CreateTempSubdirectory("pegwheel-speech-").FullName;
+
+    public void Dispose() => Directory.Delete(dir_, recursive: true);
+
+    string Record => Path.Combine(dir_, "said.txt");
+
+    /// <summary>A folder with an executable <c>spd-say</c> that appends "[arg][arg]" lines to <see cref="Record"/>.</summary>
+    string FakeSpdSay()
+    {
+        var bin = Path.Combine(dir_, "bin");
+        Directory.CreateDirectory(bin);
+        var script = Path.Combine(bin, SpeechDispatcherSpeech.Command);
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '[%s]' \"$a\" >> '{Record}'; done\necho >> '{Record}'\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return bin;
+    }
+
+    string[] Said() => File.Exists(Record) ? File.ReadAllLines(Record) : [];
+
+    /// <summary>Waits (bounded) for the worker thread's commands to have run.</summary>
+    string[] WaitForLines(int count)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Said().Length < count && DateTime.UtcNow < until)
+            Thread.Sleep(20);
+        return Said();
+    }
+
+    [Fact]
+    public void Speak_RunsTheCommandWithoutAShell_CancelFirst_TextAsOneArgument()
+    {
+        var bin = FakeSpdSay();
+        var engine = SpeechDispatcherSpeech.Find(new Log(), bin + Path.PathSeparator + "/nonexistent")!;
+        Assert.NotNull(engine);
+        var marker = Path.Combine(dir_, "owned");
+
+        // A choice's name is outside input: nothing in it may become an option or a command.
+        engine.Speak($"Result is --rate=100 $(touch {marker}); `touch {marker}` |\nx");
+
+        Assert.Equal(["[--cancel]", $"[--][Result is --rate=100 $(touch {marker}); `touch {marker}` | x]"], WaitForLines(2));
+        Assert.False(File.Exists(marker));
+    }
+
+    [Fact]
+    public void FindOnPath_SkipsRelativeEntriesAndFilesThatCannotRun()
+    {
+        var bin = FakeSpdSay();
+        var plain = Path.Combine(dir_, "plain");
+        Directory.CreateDirectory(plain);
+        File.WriteAllText(Path.Combine(plain, SpeechDispatcherSpeech.Command), "not a program");
+
+        Assert.Null(SpeechDispatcherSpeech.FindOnPath(SpeechDispatcherSpeech.Command, plain + Path.PathSeparator + "bin"));
+        Assert.Equal(Path.Combine(bin, SpeechDispatcherSpeech.Command),
+            SpeechDispatcherSpeech.FindOnPath(SpeechDispatcherSpeech.Command, string.Join(Path.PathSeparator, "", "bin", plain, bin)));
+        Assert.Null(SpeechDispatcherSpeech.FindOnPath(SpeechDispatcherSpeech.Command, ""));
+    }
+
+    [XvfbFact]
+    public void Window_WithSpdSayOnPath_SaysTheFocusedControls()
+    {
+        var bin = FakeSpdSay();
+        var env = new Dictionary<string, string?> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
+        var data = Path.Combine(dir_, "data");
+        var r = DesktopProcess.Run(["--frames", "150", "--data-dir", data, "--keys", "10:tab,20:enter"], xvfb: true, environment: env);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+
+        var said = WaitForLines(4);
+        Assert.Contains("[--][Start, button]", said);
+        Assert.Contains("[--][Spin the wheel, button]", said);
+        Assert.All(said.Where((_, i) => i % 2 == 0), line => Assert.Equal("[--cancel]", line));
+    }
+
+    [Fact]
+    public void Headless_SpeechOff_RunsNoCommand()
+    {
+        var bin = FakeSpdSay();
+        var env = new Dictionary<string, string?> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
+        var r = DesktopProcess.Run(["--headless", "--frames", "60", "--speech", "off", "--data-dir", Path.Combine(dir_, "data"), "--keys", "10:tab,20:tab"], environment: env);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        // Off means no speech engine at all: no worker could still be about to run the command.
+        Assert.Empty(Said());
+    }
+}

@@ -1,0 +1,64 @@
+using Pegwheel.content;
+using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.UI;
+using Pegwheel.screens;
+using Pegwheel.wheel;
+
+namespace Pegwheel.Tests.screens;
+
+/// <summary>The high-contrast theme, reached with the theme key like the others.</summary>
+[Collection("static state")]
+public class HighContrastTests
+{
+    static IEnumerable<(Text text, Image back)> PanelTexts(PlayHarness h)
+    {
+        foreach (var t in h.Scene.All<Text>())
+        {
+            if (!t.isVisible || t.canvas is not { renderMode: CanvasRenderMode.ScreenSpace } || string.IsNullOrEmpty(t.text) || t.color.a < 0.5f)
+                continue;
+            for (var p = t.parentWidget; p is not null; p = p.parentWidget)
+            {
+                if (p is Image { color.a: >= 0.9f } back)
+                {
+                    yield return (t, back);
+                    break;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void ThemeKey_ReachesHighContrast_SectorsAndPanelTextsStandAt7To1_AnotherThemePutsThemBack()
+    {
+        using var h = new PlayHarness();
+        h.Settle();
+        var look = h.Scene.FindAll<HighContrastLook>().Single();
+        var colours = h.Scene.All<Piece>().Select(p => p.GetComponent<MeshRenderer>()!.material!.color).ToList();
+        Assert.Contains(PanelTexts(h), p => HighContrastLook.Contrast(p.text.color, p.back.color) < 7f);
+
+        for (var i = 0; i < ThemeContent.HighContrastIndex; i++)
+        {
+            h.Input.Key(Key.T);
+            h.Step();
+        }
+        h.Step();
+        Assert.True(look.isOn);
+        Assert.True(h.UI.Themes[ThemeContent.HighContrastIndex].activeSelf);
+        foreach (var piece in h.Scene.All<Piece>())
+            Assert.True(HighContrastLook.Contrast(piece.GetComponent<MeshRenderer>()!.material!.color, ColorRGBA.white) >= 7f, piece._Name);
+        Assert.All(PanelTexts(h), p => Assert.True(HighContrastLook.Contrast(p.text.color, p.back.color) >= 7f, p.text.text));
+
+        // A rebuilt disc (an edit) gets the look too.
+        h.Wheel.Selections[0]._Name = "Renamed";
+        h.Wheel.Init();
+        h.Step();
+        Assert.All(h.Scene.All<Piece>(), piece => Assert.True(HighContrastLook.Contrast(piece.GetComponent<MeshRenderer>()!.material!.color, ColorRGBA.white) >= 7f));
+
+        h.Input.Key(Key.T);
+        h.Step(2);
+        Assert.False(look.isOn);
+        Assert.Equal(colours, h.Scene.All<Piece>().Select(p => p.GetComponent<MeshRenderer>()!.material!.color));
+        Assert.Contains(PanelTexts(h), p => HighContrastLook.Contrast(p.text.color, p.back.color) < 7f);
+    }
+}
