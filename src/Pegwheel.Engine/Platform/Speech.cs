@@ -55,11 +55,20 @@ public sealed class SpeechOutput
     public string? lastSpoken { get; private set; }
 
     int leading_;
+    bool allPolite_ = true;
+    double lastAt_ = double.NegativeInfinity;
 
-    /// <summary>Queues <paramref name="text"/> to be said at the end of this frame; blank text is
-    /// ignored. With <paramref name="lead"/> it goes before what was queued without (a dialog's
-    /// words before the control the focus moved to in it).</summary>
-    public void Say(string? text, bool lead = false)
+    /// <summary>Seconds within which a polite utterance joins the one before instead of cutting it off.</summary>
+    public const double JoinWindow = 0.75;
+
+    /// <summary>
+    /// Queues <paramref name="text"/> to be said at the end of this frame; blank text is ignored.
+    /// With <paramref name="lead"/> it goes before what was queued without (a dialog's words before
+    /// the control the focus moved to in it). A <paramref name="polite"/> utterance (one the user did
+    /// not ask for by a key, such as the focus moving on by itself when a panel appears) does not cut
+    /// off what was said just before: it is said after it, the two as one.
+    /// </summary>
+    public void Say(string? text, bool lead = false, bool polite = false)
     {
         if (string.IsNullOrWhiteSpace(text))
             return;
@@ -67,18 +76,22 @@ public sealed class SpeechOutput
         // The same words twice in one frame (two hooks reporting one change) are said once.
         if (pending_.Contains(t))
             return;
+        allPolite_ &= polite;
         if (lead)
             pending_.Insert(leading_++, t);
         else
             pending_.Add(t);
     }
 
-    /// <summary>Hands this frame's words to the engine as one utterance (the frame loop calls it).</summary>
-    public void Flush()
+    /// <summary>Hands this frame's words to the engine as one utterance (the frame loop calls it
+    /// with the real-time clock, seconds).</summary>
+    public void Flush(double now = 0)
     {
         if (pending_.Count == 0)
             return;
         var sb = new StringBuilder();
+        if (allPolite_ && lastSpoken is { } previous && now - lastAt_ <= JoinWindow)
+            sb.Append(previous);
         foreach (var p in pending_)
         {
             if (sb.Length > 0)
@@ -87,9 +100,11 @@ public sealed class SpeechOutput
         }
         pending_.Clear();
         leading_ = 0;
+        allPolite_ = true;
         if (!enabled || !Engine.available)
             return;
         lastSpoken = sb.ToString();
+        lastAt_ = now;
         Engine.Speak(lastSpoken);
     }
 

@@ -69,6 +69,8 @@ public class FocusTests
                 break;
         }
         h.Step(30);
+        // The ads that make New wheel and Save usable answer from their own threads.
+        h.Settle();
     }
 
     public static TheoryData<string, string[]> Orders => new()
