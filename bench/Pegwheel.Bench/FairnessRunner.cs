@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pegwheel.content;
 using Pegwheel.services;
 using static System.FormattableString;
 
@@ -8,7 +9,8 @@ namespace Pegwheel.Bench;
 /// <summary>
 /// <c>fairness [--spins N] [--seed S]</c>: whole spins played headless through the real scene and
 /// the play screen, from swipes drawn like a person's (100 to 800 px, 0.08 to 0.6 s, the disc
-/// starting where the last spin left it), on five wheels. For each wheel: the chi-square p of the
+/// starting where the last spin left it), on seven wheels (Yes/No and 1 against 11 among them); with <c>--spin-length</c> at
+/// that length's physics, with <c>--chart</c> also a PNG of every share's deviation. For each wheel: the chi-square p of the
 /// declared results against the peg shares, the largest deviation of a share in percentage points,
 /// and the share of spins whose declared result is the sector over the pointer by geometry.
 /// <para>Each wheel's spins run as chains of at most <see cref="ChainSpins"/>, each chain in its
@@ -28,11 +30,13 @@ sealed class FairnessRunner : IRunner
         ("12 equal choices", Enumerable.Repeat(1, 12).ToArray()),
         ("weights 1/3/8", [1, 3, 8]),
         ("40 equal choices", Enumerable.Repeat(1, 40).ToArray()),
+        ("Yes/No", [1, 1]),
+        ("1 against 11", [1, 11]),
     ];
 
     public string Name => "fairness";
 
-    public string Help => "[--spins N] [--seed S] [--workers W] [--wheel I]: odds and result agreement over whole spins";
+    public string Help => "[--spins N] [--seed S] [--workers W] [--wheel I] [--spin-length short|normal|long] [--chart FILE.png]: odds and result agreement over whole spins";
 
     public int Run(string[] args)
     {
@@ -42,6 +46,11 @@ sealed class FairnessRunner : IRunner
         var seed = IntOption(args, "--seed", 1);
         var workers = IntOption(args, "--workers", Environment.ProcessorCount);
         var only = IntOption(args, "--wheel", -1);
+        if (LengthOption(args) is not { } length)
+        {
+            Console.Error.WriteLine("--spin-length must be short, normal or long");
+            return 2;
+        }
         if (spins < 1)
         {
             Console.Error.WriteLine("--spins must be at least 1");
@@ -56,14 +65,14 @@ sealed class FairnessRunner : IRunner
             for (int c = 0, left = spins; left > 0; c++, left -= ChainSpins)
                 jobs.Add((w, c, Math.Min(ChainSpins, left)));
         }
-        Console.WriteLine(Invariant($"fairness: {spins} spins per wheel, seed {seed}, {jobs.Count} chains on {workers} workers"));
+        Console.WriteLine(Invariant($"fairness: spin length {length.ToString().ToLowerInvariant()}, {spins} spins per wheel, seed {seed}, {jobs.Count} chains on {workers} workers"));
         var watch = Stopwatch.StartNew();
         var results = new ChainResult?[jobs.Count];
         var failed = 0;
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, i =>
         {
             var (w, c, n) = jobs[i];
-            results[i] = RunWorker(w, c, n, seed);
+            results[i] = RunWorker(w, c, n, seed, length);
             if (results[i] is null)
                 Interlocked.Increment(ref failed);
         });
@@ -73,6 +82,7 @@ sealed class FairnessRunner : IRunner
             return 1;
         }
 
+        var chart = new List<(string, int[], long[])>();
         var worstP = 1.0;
         var maxDeviation = 0.0;
         var worstAgreement = 1.0;
@@ -95,6 +105,7 @@ sealed class FairnessRunner : IRunner
             var seconds = chains.Sum(r => r.Seconds);
             var longest = chains.Max(r => r.Longest);
             var (p, deviation) = Fit(counts, weights, total);
+            chart.Add((name, weights, counts));
             var agreement = agree / (double)total;
             worstP = Math.Min(worstP, p);
             maxDeviation = Math.Max(maxDeviation, deviation);
@@ -103,11 +114,24 @@ sealed class FairnessRunner : IRunner
             Console.WriteLine(Invariant($"{name} ({string.Join("/", weights.Distinct().Count() == 1 ? [weights[0]] : weights)}): spins={total} p={P(p)} max deviation={deviation:F2} points agreement={Percent(agree, total)}% undeclared={undeclared} nearest edge={nearest:E2} rad mean spin={seconds / total:F2} s longest={longest:F2} s"));
             if (weights.Length <= 12)
                 Console.WriteLine(Invariant($"  shares %: {shares}"));
+            // Spins in a row are independent when a result repeats as often as chance says: the
+            // sum of the squared shares. A wheel that takes turns (or sticks) shows here, not in p.
+            var pairs = total - chains.Count;
+            var sumW = (double)weights.Sum();
+            var expectRepeat = weights.Sum(w => (w / sumW) * (w / sumW));
+            var repeatShare = chains.Sum(r => r.Repeats) / (double)Math.Max(1, pairs);
+            var z = (repeatShare - expectRepeat) / Math.Sqrt(expectRepeat * (1 - expectRepeat) / Math.Max(1, pairs));
+            Console.WriteLine(Invariant($"  same result as the spin before: {100 * repeatShare:F2}% (independent spins: {100 * expectRepeat:F2}%, z={z:F1})"));
             foreach (var m in chains.SelectMany(r => r.Mismatches))
                 Console.WriteLine("  mismatch: " + m);
         }
         Console.WriteLine(Invariant($"({watch.Elapsed.TotalSeconds:F0} s)"));
         Console.WriteLine(Invariant($"fairness: worst p={P(worstP)} max deviation={maxDeviation:F2} points agreement={Percent(worstAgreement)}%"));
+        if (StringOption(args, "--chart") is { } chartPath)
+        {
+            FairnessChart.Write(chartPath, Invariant($"Fairness, spin length {length.ToString().ToLowerInvariant()}: {spins} spins per wheel"), chart);
+            Console.WriteLine($"chart: {chartPath}");
+        }
         return 0;
     }
 
@@ -126,6 +150,21 @@ sealed class FairnessRunner : IRunner
 
     static string Percent(double share) => share >= 1.0 ? "100" : Invariant($"{Math.Floor(share * 100000) / 1000:F3}");
 
+    /// <summary>The <c>--spin-length</c> option (normal when absent), or null when it names no length.</summary>
+    public static SpinLength? LengthOption(string[] args)
+    {
+        var i = Array.IndexOf(args, "--spin-length");
+        if (i < 0)
+            return SpinLength.Normal;
+        return i + 1 < args.Length && Enum.TryParse<SpinLength>(args[i + 1], ignoreCase: true, out var l) && Enum.IsDefined(l) && !int.TryParse(args[i + 1], out _) ? l : null;
+    }
+
+    static string? StringOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
     static int IntOption(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
@@ -136,7 +175,7 @@ sealed class FairnessRunner : IRunner
     static int ChainSeed(int seed, int wheel, int chain) => unchecked((seed * 1_000_003) ^ (wheel * 7919 + chain * 104_729 + 17));
 
     /// <summary>One chain in its own process: this program, in worker mode.</summary>
-    static ChainResult? RunWorker(int wheel, int chain, int spins, int seed)
+    static ChainResult? RunWorker(int wheel, int chain, int spins, int seed, SpinLength length)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -147,7 +186,7 @@ sealed class FairnessRunner : IRunner
         // Run from a built executable or from "dotnet Pegwheel.Bench.dll".
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(FairnessRunner).Assembly.Location);
-        foreach (var a in new[] { "fairness", "--worker", Invariant($"{wheel}"), Invariant($"{chain}"), Invariant($"{spins}"), Invariant($"{seed}") })
+        foreach (var a in new[] { "fairness", "--worker", Invariant($"{wheel}"), Invariant($"{chain}"), Invariant($"{spins}"), Invariant($"{seed}"), length.ToString().ToLowerInvariant() })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -174,18 +213,20 @@ sealed class FairnessRunner : IRunner
         var seed = int.Parse(args[4], CultureInfo.InvariantCulture);
         var weights = Wheels[wheel].Weights;
         var chainSeed = ChainSeed(seed, wheel, chain);
-        var result = Play(weights, spins, chainSeed);
+        var length = Enum.Parse<SpinLength>(args[5], ignoreCase: true);
+        var result = Play(weights, spins, chainSeed, SpinLengths.For(length));
         Console.WriteLine(result.Format());
         return 0;
     }
 
     /// <summary>Plays <paramref name="spins"/> spins on a fresh rig, swipes drawn from <paramref name="seed"/>.</summary>
-    public static ChainResult Play(int[] weights, int spins, int seed)
+    public static ChainResult Play(int[] weights, int spins, int seed, SpinSettings? settings = null)
     {
-        var rig = new SpinRig(weights, seed);
+        var rig = new SpinRig(weights, seed, settings);
         var draw = new Random(seed);
         var counts = new long[weights.Length];
-        long agree = 0, undeclared = 0;
+        long agree = 0, undeclared = 0, repeats = 0;
+        var previous = -1;
         var nearest = double.PositiveInfinity;
         double seconds = 0, longest = 0;
         var mismatches = new List<string>();
@@ -198,6 +239,9 @@ sealed class FairnessRunner : IRunner
                 undeclared++;
             else
                 counts[o.Declared]++;
+            if (o.Declaring && o.Declared >= 0 && o.Declared == previous)
+                repeats++;
+            previous = o.Declaring ? o.Declared : -1;
             if (o.Declaring && o.Declared == o.Geometric)
                 agree++;
             else
@@ -206,7 +250,7 @@ sealed class FairnessRunner : IRunner
             seconds += o.Seconds;
             longest = Math.Max(longest, o.Seconds);
         }
-        return new ChainResult(spins, counts, agree, undeclared, nearest, seconds, longest) { Mismatches = mismatches };
+        return new ChainResult(spins, counts, agree, undeclared, nearest, seconds, longest) { Mismatches = mismatches, Repeats = repeats };
     }
 }
 
@@ -218,8 +262,11 @@ sealed record ChainResult(long Spins, long[] Counts, long Agree, long Undeclared
     /// <summary>One line for each spin whose declared result was not the sector under the pointer.</summary>
     public List<string> Mismatches { get; init; } = [];
 
+    /// <summary>Spins whose result was the one before it again (a chain's first spin has none before it).</summary>
+    public long Repeats { get; init; }
+
     public string Format() => string.Concat(Mismatches.Select(m => "mismatch " + m + "\n"))
-        + Tag + Invariant($"spins={Spins} counts={string.Join(",", Counts)} agree={Agree} undeclared={Undeclared} nearest={NearestEdge:R} seconds={Seconds:R} longest={Longest:R}");
+        + Tag + Invariant($"spins={Spins} counts={string.Join(",", Counts)} agree={Agree} undeclared={Undeclared} nearest={NearestEdge:R} seconds={Seconds:R} longest={Longest:R} repeats={Repeats}");
 
     public static ChainResult? Parse(string line)
     {
@@ -234,6 +281,9 @@ sealed record ChainResult(long Spins, long[] Counts, long Agree, long Undeclared
             long.Parse(fields["undeclared"], c),
             double.Parse(fields["nearest"], c),
             double.Parse(fields["seconds"], c),
-            double.Parse(fields["longest"], c));
+            double.Parse(fields["longest"], c))
+        {
+            Repeats = fields.TryGetValue("repeats", out var r) ? long.Parse(r, c) : 0,
+        };
     }
 }

@@ -75,9 +75,10 @@ public sealed class SpinRig
         });
         Host = new HeadlessHost(scene);
         Parts = PegwheelScene.Build(scene);
+        Host.Step(1, FrameTime);
+        // After the first frame: the scene's start puts the spin length of its settings in place.
         if (settings is not null)
             FlapperContent.Apply(Parts.WheelParts, Parts.Flapper, settings);
-        Host.Step(1, FrameTime);
 
         var set = Wheel.curSet_!;
         set.Selections.Clear();

@@ -1,3 +1,4 @@
+using Pegwheel.content;
 using static System.FormattableString;
 
 namespace Pegwheel.Bench;
@@ -23,16 +24,22 @@ sealed class SpinTableRunner : IRunner
 
     public string Name => "spintable";
 
-    public string Help => "[--repeats N]: spin time, turns and the delay of the result, per wheel and swipe";
+    public string Help => "[--repeats N] [--spin-length short|normal|long]: spin time, turns and the delay of the result, per wheel and swipe";
 
     public int Run(string[] args)
     {
         var i = Array.IndexOf(args, "--repeats");
         var repeats = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var r) ? r : 10;
+        if (FairnessRunner.LengthOption(args) is not { } length)
+        {
+            Console.Error.WriteLine("--spin-length must be short, normal or long");
+            return 2;
+        }
+        Console.WriteLine(Invariant($"spin length {length.ToString().ToLowerInvariant()}"));
         Console.WriteLine(Invariant($"{"wheel",-18} {"swipe",-26} {"force",7} {"seconds (min..max)",20} {"turns (min..max)",18} {"result after stop",18}"));
         foreach (var (name, weights) in FairnessRunner.Wheels)
         {
-            var rig = new SpinRig(weights, 1);
+            var rig = new SpinRig(weights, 1, SpinLengths.For(length));
             foreach (var (label, pixels, seconds) in Swipes)
             {
                 var runs = Enumerable.Range(0, repeats).Select(_ => rig.Spin(pixels, seconds)).ToList();

@@ -70,7 +70,7 @@ public static class Program
         }
 
         var log = new Log();
-        log.AddSink(new ConsoleLogSink(options.Dev ? LogLevel.Info : LogLevel.Warning));
+        log.AddSink(new ConsoleLogSink(options.Dev ? LogLevel.Info : LogLevel.Warning) { TakesTraces = options.Dev });
         FileLogSink? file = null;
         try
         {

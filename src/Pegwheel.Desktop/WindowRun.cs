@@ -59,7 +59,7 @@ static class WindowRun
             FitToMonitor(log);
         WindowState.Restore(settings, log);
 
-        using var audio = new RaylibAudio(log);
+        using var audio = new RaylibAudio(log, probeNoise: options.Dev);
         var scene = Program.CreateScene(options, log, dataDir, audio);
         Pegwheel.services.Settings.Attach(scene, settings);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -23,9 +23,13 @@ sealed class RaylibAudio : IAudioDevice, IDisposable
     readonly Log log_;
     readonly Dictionary<AudioClip, Uploaded?> clips_ = new(ReferenceEqualityComparer.Instance);
 
-    public RaylibAudio(Log log)
+    /// <summary>Opens the device; without <paramref name="probeNoise"/> the sound system's own
+    /// messages while it looks for a device are silenced (our log says what came of it).</summary>
+    public RaylibAudio(Log log, bool probeNoise = false)
     {
         log_ = log;
+        if (!probeNoise)
+            AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)

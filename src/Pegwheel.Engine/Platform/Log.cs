@@ -16,6 +16,10 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>Whether the sink takes the logic's trace lines (<see cref="Log.TraceWarning"/>);
+    /// a console for users does not, a file or a test does.</summary>
+    bool TakesTraces => true;
 }
 
 /// <summary>
@@ -45,11 +49,23 @@ public sealed class Log
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    /// <summary>
+    /// A trace line of the app's own logic that it writes at warning level ("found 3 images",
+    /// "doSpin final = ..."): it keeps its text and level in the log file, but it is no warning a
+    /// user can act on, so sinks that do not take traces (the console outside development runs)
+    /// leave it out.
+    /// </summary>
+    public void TraceWarning(string message) => Write(LogLevel.Warning, message, trace: true);
+
+    public void Write(LogLevel level, string message) => Write(level, message, trace: false);
+
+    void Write(LogLevel level, string message, bool trace)
     {
         var sinks = Volatile.Read(ref sinks_);
         foreach (var sink in sinks)
         {
+            if (trace && !sink.TakesTraces)
+                continue;
             try
             {
                 lock (sink)
@@ -96,6 +112,9 @@ public sealed class MemoryLogSink : ILogSink
 /// <summary>Writes lines at or above a level to the console; warnings and errors go to stderr.</summary>
 public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
 {
+    /// <summary>Whether trace lines written at warning level show too (development runs).</summary>
+    public bool TakesTraces { get; init; }
+
     public void Write(LogLevel level, string message)
     {
         if (level < minimum)

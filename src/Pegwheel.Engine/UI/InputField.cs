@@ -204,6 +204,8 @@ public sealed class InputField : Widget
                     caret_ = text_.Length;
                     break;
                 case Key.V when frame.Control:
+                    if (pasteHandler is { } handler && ReadClipboard(clipboard) is { Length: > 0 } raw && handler(raw))
+                        break;
                     Insert(PasteText(clipboard));
                     break;
                 case Key.Enter:
@@ -216,19 +218,27 @@ public sealed class InputField : Widget
         return true;
     }
 
-    string PasteText(IClipboard clipboard)
+    /// <summary>When set, Ctrl+V offers it the clipboard's text as it stands (line breaks and tabs
+    /// included) first; when it returns true it has taken the paste and the field inserts nothing.</summary>
+    public Func<string, bool>? pasteHandler { get; set; }
+
+    string? ReadClipboard(IClipboard clipboard)
     {
-        string? s;
         try
         {
-            s = clipboard.GetText();
+            return clipboard.GetText();
         }
         catch (Exception e)
         {
             // The clipboard belongs to other programs too and may fail to answer; paste nothing.
             Log.Warning($"Clipboard could not be read: {e.Message}");
-            return "";
+            return null;
         }
+    }
+
+    string PasteText(IClipboard clipboard)
+    {
+        var s = ReadClipboard(clipboard);
         if (string.IsNullOrEmpty(s))
             return "";
         return s.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ').Replace('\t', ' ');

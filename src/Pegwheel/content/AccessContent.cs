@@ -89,7 +89,9 @@ public static class AccessContent
         play.EditWheel.accessibleName = "Wheel settings";
         if (parts.Extras is { } extras)
         {
-            access.AnnounceDialog(extras.History.sceneObject);
+            access.AnnounceDialog(extras.History.root!);
+            access.AnnounceDialog(extras.Settings.root!);
+            access.AnnounceDialog(extras.Paste.root!);
             extras.HistoryButton.accessibleName = "History";
             access.soundButton = extras.SoundButton;
             access.AnnounceChanges(() => extras.SoundButton.accessibleName, w => w);

@@ -12,9 +12,19 @@ public sealed record ExtrasParts(
     Canvas Canvas,
     ExtrasLayout Layout,
     HistoryPanel History,
+    SettingsPanel Settings,
     SoundControl Sound,
+    WheelTools Tools,
+    PasteList Paste,
+    EliminationRounds Elimination,
     Button HistoryButton,
-    Button SoundButton);
+    Button SoundButton,
+    Button PasteButton,
+    Button ShuffleButton,
+    Button SortButton,
+    Button RemoveWinner,
+    Button RestoreAll,
+    Button RestoreCorner);
 
 /// <summary>
 /// The features beside the play screen: round buttons in the window's top corners (history and
@@ -29,8 +39,14 @@ public static class ExtrasContent
     /// <summary>The history panel: over the edit popup and the gallery, under the exit question.</summary>
     public const int PanelSortingOrder = PlayContent.ExitSortingOrder - 2;
 
-    public static ExtrasParts Build(Scene scene, Wheel wheel, PlayParts play)
+    public static ExtrasParts Build(Scene scene, WheelParts wheelParts, FlapperParts flapper, PlayParts play)
     {
+        var wheel = wheelParts.Wheel;
+        var spinLength = scene.CreateObject("SpinLength").AddComponent<SpinLengthControl>();
+        spinLength.wheel = wheel;
+        spinLength.disc = wheelParts.Body;
+        spinLength.axle = flapper.Axle;
+
         var canvas = ExtrasKit.Canvas(scene, "ExtrasCanvas", SortingOrder);
         var corners = canvas.sceneObject;
         var layout = corners.AddComponent<ExtrasLayout>();
@@ -38,9 +54,10 @@ public static class ExtrasContent
         layout.follow = play.Canvas;
 
         var (historyButton, _) = ExtrasKit.Round(scene, corners, "HistoryButton", Glyph.Clock);
+        var (settingsButton, _) = ExtrasKit.Round(scene, corners, "SettingsButton", Glyph.Gear);
         var (soundButton, soundGlyph) = ExtrasKit.Round(scene, corners, "SoundButton", Glyph.Speaker);
         layout.playLeft = [historyButton];
-        layout.playRight = [soundButton];
+        layout.playRight = [settingsButton, soundButton];
 
         var sound = corners.AddComponent<SoundControl>();
         sound.button = soundButton;
@@ -50,8 +67,60 @@ public static class ExtrasContent
 
         var history = BuildHistory(scene, wheel, play);
         history.openButton = historyButton;
+        var settings = BuildSettings(scene, play);
+        settings.openButton = settingsButton;
+
+        // Edit mode: paste a list on the left, shuffle and sort on the right.
+        var (pasteButton, _) = ExtrasKit.Round(scene, corners, "PasteButton", Glyph.Paste);
+        var (shuffleButton, _) = ExtrasKit.Round(scene, corners, "ShuffleButton", Glyph.Shuffle);
+        var (sortButton, _) = ExtrasKit.Round(scene, corners, "SortButton", Glyph.Sort);
+        layout.editLeft = [pasteButton];
+        layout.editRight = [shuffleButton, sortButton];
+        var tools = corners.AddComponent<WheelTools>();
+        tools.screen = play.Play;
+        tools.wheel = wheel;
+        tools.shuffleButton = shuffleButton;
+        tools.sortButton = sortButton;
+        var paste = BuildPaste(scene, wheel, play);
+        paste.openButton = pasteButton;
+
+        // Elimination rounds: a row where the play bar stands, shown on the result screen, and a
+        // round restore button beside the history one while choices are out.
+        var resultRow = ExtrasKit.Group(scene, "ResultRow", corners);
+        var follow = resultRow.sceneObject.AddComponent<FollowRect>();
+        follow.source = play.Canvas.GetComponent<PlayLayout>()?.playBar;
+        follow.target = resultRow;
+        var removeWinner = ExtrasKit.Pill(scene, resultRow.sceneObject, "RemoveWinner", "Remove winner: off");
+        var restoreAll = ExtrasKit.Pill(scene, resultRow.sceneObject, "RestoreAll", "Restore all");
+        ExtrasKit.Row([removeWinner, restoreAll], 12);
+        var (restoreCorner, restoreGlyph) = ExtrasKit.Round(scene, corners, "RestoreCorner", Glyph.Clock);
+        restoreGlyph.sprite = PlayArt.Shared[PlayArt.Glyph.Replay];
+        layout.playLeft = [historyButton, restoreCorner];
+        layout.optional = [restoreCorner];
+        layout.resultOnly = [resultRow];
+        var elimination = corners.AddComponent<EliminationRounds>();
+        elimination.screen = play.Play;
+        elimination.wheel = wheel;
+        elimination.removeSwitch = removeWinner;
+        elimination.switchLabel = removeWinner.GetComponentInChildren<Text>();
+        elimination.restoreButtons = [restoreAll, restoreCorner];
+        elimination.restoreLabel = restoreAll.GetComponentInChildren<Text>();
+        elimination.onFace = ExtrasKit.Accent;
+        elimination.offFace = ExtrasKit.Card;
+        elimination.ink = ExtrasKit.Ink;
+        // Edit mode works on the whole wheel: the rounds give it back before the edit starts.
+        play.Edit.onClick.AddListener(elimination.BeforeEdit);
+
+        historyButton.accessibleName = "History";
+        settingsButton.accessibleName = "Settings";
+        pasteButton.accessibleName = "Paste a list";
+        shuffleButton.accessibleName = "Shuffle";
+        sortButton.accessibleName = "Sort A to Z";
+        restoreCorner.accessibleName = "Restore all";
+
         layout.Relayout();
-        return new ExtrasParts(canvas, layout, history, sound, historyButton, soundButton);
+        return new ExtrasParts(canvas, layout, history, settings, sound, tools, paste, elimination, historyButton, soundButton,
+            pasteButton, shuffleButton, sortButton, removeWinner, restoreAll, restoreCorner);
     }
 
     static HistoryPanel BuildHistory(Scene scene, Wheel wheel, PlayParts play)
@@ -111,6 +180,151 @@ public static class ExtrasContent
         panel.buttonRow = buttons.sceneObject;
         panel.confirmRow = confirm.sceneObject;
         panel.makeRow = (colour, texts, heading) => Row(scene, list, colour, texts, heading);
+        return panel;
+    }
+
+    static SettingsPanel BuildSettings(Scene scene, PlayParts play)
+    {
+        var panelCanvas = ExtrasKit.Canvas(scene, "SettingsPanel", PanelSortingOrder);
+        var root = panelCanvas.sceneObject;
+        ExtrasKit.Backdrop(scene, root);
+        var card = ExtrasKit.CardPanel(scene, root, "card", 440, 400);
+        card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
+        var fit = root.AddComponent<CardFit>();
+        fit.card = card;
+        fit.maxSize = new Vector2(440, 400);
+
+        var title = ExtrasKit.Label(scene, card.sceneObject, "title", "Settings", 26, TextAnchor.MiddleCenter, bold: true);
+        title.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+
+        Widget Line(string name, float top, string caption)
+        {
+            var row = ExtrasKit.Group(scene, name, card.sceneObject);
+            row.SetTopRow(top, 52, 20, 20);
+            var label = ExtrasKit.Label(scene, row.sceneObject, "caption", caption, 18, TextAnchor.MiddleLeft, bold: true);
+            label.anchorMin = Vector2.Zero;
+            label.anchorMax = new Vector2(0.3f, 1f);
+            label.offsetMin = label.offsetMax = Vector2.Zero;
+            var controls = ExtrasKit.Group(scene, "controls", row.sceneObject);
+            controls.anchorMin = new Vector2(0.32f, 0f);
+            return controls;
+        }
+
+        var soundRow = Line("sound", 72, "Sound");
+        var sound = ExtrasKit.Pill(scene, soundRow.sceneObject, "SoundToggle", "Sound on");
+        sound.SetStretch();
+        var volumeRow = Line("volume", 134, "Volume");
+        var quieter = ExtrasKit.Pill(scene, volumeRow.sceneObject, "Quieter", "−");
+        var volume = ExtrasKit.Label(scene, volumeRow.sceneObject, "value", "100 %", 20, TextAnchor.MiddleCenter, bold: true);
+        var louder = ExtrasKit.Pill(scene, volumeRow.sceneObject, "Louder", "+");
+        ExtrasKit.Row([quieter, volume, louder], 8);
+        var lengthRow = Line("length", 196, "Spin length");
+        var lengths = SettingsPanel.Lengths.Select(l => ExtrasKit.Pill(scene, lengthRow.sceneObject, "Length" + l, l.ToString())).ToArray();
+        ExtrasKit.Row(lengths, 8);
+
+        var hint = ExtrasKit.Label(scene, card.sceneObject, "hint", "A short spin stops sooner, a long one later: the axle brakes harder or softer. The odds stay the peg shares.", 15, TextAnchor.UpperLeft);
+        hint.wrap = true;
+        hint.color = ExtrasKit.Ink.WithAlpha(0.75f);
+        hint.SetTopRow(top: 258, height: 52, left: 22, right: 22);
+
+        var close = ExtrasKit.Pill(scene, card.sceneObject, "Close", "Close", ExtrasKit.Accent);
+        PlaceBottomRow(close);
+
+        var panel = scene.CreateObject("Settings").AddComponent<SettingsPanel>();
+        panel.screen = play.Play;
+        panel.root = root;
+        panel.follow = play.Canvas;
+        panel.closeButton = close;
+        panel.soundButton = sound;
+        panel.soundLabel = sound.GetComponentInChildren<Text>();
+        panel.quieter = quieter;
+        panel.louder = louder;
+        panel.volumeLabel = volume;
+        panel.lengthButtons = lengths;
+        panel.chosen = ExtrasKit.Accent;
+        panel.unchosen = ExtrasKit.FieldBack;
+        panel.PlayInk = ExtrasKit.Ink;
+        return panel;
+    }
+
+    static PasteList BuildPaste(Scene scene, Wheel wheel, PlayParts play)
+    {
+        var panelCanvas = ExtrasKit.Canvas(scene, "PasteListPanel", PanelSortingOrder);
+        var root = panelCanvas.sceneObject;
+        ExtrasKit.Backdrop(scene, root);
+        var card = ExtrasKit.CardPanel(scene, root, "card", 480, 620);
+        card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
+        var fit = root.AddComponent<CardFit>();
+        fit.card = card;
+        fit.maxSize = new Vector2(480, 620);
+
+        var title = ExtrasKit.Label(scene, card.sceneObject, "title", "Paste a list", 26, TextAnchor.MiddleCenter, bold: true);
+        title.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+
+        var input = scene.CreateObject("line", card.sceneObject).AddComponent<InputField>();
+        input.backgroundColor = ColorRGBA.white;
+        input.textColor = ExtrasKit.Ink;
+        input.placeholder = "Type a choice, Enter adds it; Ctrl+V pastes a list";
+        input.placeholderColor = ExtrasKit.Ink.WithAlpha(0.45f);
+        input.fontSize = 17;
+        input.characterLimit = 200;
+        input.SetTopRow(top: 66, height: 44, left: 20, right: 124);
+        var pasteButton = ExtrasKit.Pill(scene, card.sceneObject, "Paste", "Paste", height: 44);
+        pasteButton.SetTopRow(top: 66, height: 44, left: 0, right: 20);
+        pasteButton.anchorMin = new Vector2(1, 1);
+        pasteButton.offsetMin = new Vector2(-116, -110);
+
+        var box = scene.CreateObject("preview box", card.sceneObject).AddComponent<Image>();
+        box.color = ColorRGBA.white;
+        box.anchorMin = Vector2.Zero;
+        box.anchorMax = Vector2.One;
+        box.offsetMin = new Vector2(20, 214);
+        box.offsetMax = new Vector2(-20, -122);
+        var preview = ExtrasKit.Label(scene, box.sceneObject, "preview", "", 17, TextAnchor.UpperLeft);
+        preview.bestFit = false;
+        preview.SetStretch(10, 8, 10, 8);
+
+        var status = ExtrasKit.Label(scene, card.sceneObject, "status", "", 15, TextAnchor.UpperLeft);
+        status.wrap = true;
+        status.color = ExtrasKit.Ink.WithAlpha(0.8f);
+        status.anchorMin = Vector2.Zero;
+        status.anchorMax = new Vector2(1, 0);
+        status.offsetMin = new Vector2(22, 150);
+        status.offsetMax = new Vector2(-22, 208);
+
+        var options = ExtrasKit.Group(scene, "options", card.sceneObject);
+        options.anchorMin = Vector2.Zero;
+        options.anchorMax = new Vector2(1, 0);
+        options.offsetMin = new Vector2(20, 88);
+        options.offsetMax = new Vector2(-20, 136);
+        var replace = ExtrasKit.Pill(scene, options.sceneObject, "Replace", "Replace this wheel", height: 48);
+        var newWheel = ExtrasKit.Pill(scene, options.sceneObject, "NewWheel", "Make a new wheel", height: 48);
+        ExtrasKit.Row([replace, newWheel], 10);
+
+        var buttons = ExtrasKit.Group(scene, "buttons", card.sceneObject);
+        PlaceBottomRow(buttons);
+        var clear = ExtrasKit.Pill(scene, buttons.sceneObject, "Clear", "Clear");
+        var cancel = ExtrasKit.Pill(scene, buttons.sceneObject, "Cancel", "Cancel");
+        var use = ExtrasKit.Pill(scene, buttons.sceneObject, "Use", "Use list", ExtrasKit.Accent);
+        ExtrasKit.Row([clear, cancel, use], 10);
+
+        var panel = scene.CreateObject("PasteList").AddComponent<PasteList>();
+        panel.screen = play.Play;
+        panel.wheel = wheel;
+        panel.root = root;
+        panel.follow = play.Canvas;
+        panel.field = input;
+        panel.preview = preview;
+        panel.status = status;
+        panel.pasteButton = pasteButton;
+        panel.clearButton = clear;
+        panel.cancelButton = cancel;
+        panel.useButton = use;
+        panel.replaceOption = replace;
+        panel.newWheelOption = newWheel;
+        panel.chosen = ExtrasKit.Accent;
+        panel.unchosen = ExtrasKit.FieldBack;
+        panel.ink = ExtrasKit.Ink;
         return panel;
     }
 
@@ -190,12 +404,13 @@ public sealed class CardFit : Component
 /// Places the corner buttons for the play screen's state and shape: on a portrait screen the
 /// left group in the top-left corner and the right group in the top-right one, beside the wheel
 /// counter; when the controls stand beside the disc (the counter in the top-left corner) both
-/// groups in one row at the top right. Groups show only in the states they belong to. Takes the
-/// play screen's canvas scale, so the buttons grow and shrink with its own. Main thread.
+/// groups in one row at the top right. Groups show only in the states they belong to; a button in
+/// <see cref="optional"/> is shown or hidden by its owner and takes a place only while shown.
+/// Takes the play screen's canvas scale, so the buttons grow and shrink with its own. Main thread.
 /// </summary>
 public sealed class ExtrasLayout : Component
 {
-    public const float Side = 44f, Gap = 8f, Inset = 12f;
+    public const float Side = 42f, Gap = 8f, Inset = 10f;
 
     public play? screen;
     public Canvas? follow;
@@ -206,19 +421,40 @@ public sealed class ExtrasLayout : Component
     /// <summary>Buttons of edit mode, left and right.</summary>
     public Button[] editLeft = [], editRight = [];
 
-    (float, bool, bool, float, float) key_;
+    /// <summary>Buttons whose owner decides whether they show (outside edit mode).</summary>
+    public Button[] optional = [];
+
+    /// <summary>Widgets shown only on the result screen.</summary>
+    public Widget[] resultOnly = [];
+
+    (float, bool, bool, float, float, int) key_;
 
     protected override void Update()
     {
         var canvas = GetComponent<Canvas>();
         if (canvas is not null && follow.IsAlive() && canvas.scaleFactor != follow.scaleFactor)
             canvas.scaleFactor = follow.scaleFactor;
-        var editing = screen?.isEdit ?? false;
-        var side = follow?.GetComponent<PlayLayout>()?.sideBySide ?? false;
-        var rect = canvas?.rect.size ?? Vector2.Zero;
-        var k = (canvas?.scaleFactor ?? 1f, editing, side, rect.X, rect.Y);
-        if (k != key_)
+        if (Key() != key_)
             Relayout();
+        var result = screen?.StateMgr?.Is(PLAY_STATE._RESULT) ?? false;
+        foreach (var w in resultOnly)
+        {
+            if (w.IsAlive() && w.sceneObject.activeSelf != result)
+                w.sceneObject.SetActive(result);
+        }
+    }
+
+    (float, bool, bool, float, float, int) Key()
+    {
+        var canvas = GetComponent<Canvas>();
+        var shown = 0;
+        for (var i = 0; i < optional.Length; i++)
+        {
+            if (optional[i].IsAlive() && optional[i].sceneObject.activeSelf)
+                shown |= 1 << i;
+        }
+        return (canvas?.scaleFactor ?? 1f, screen?.isEdit ?? false, follow?.GetComponent<PlayLayout>()?.sideBySide ?? false,
+            canvas?.rect.size.X ?? 0f, canvas?.rect.size.Y ?? 0f, shown);
     }
 
     public void Relayout()
@@ -226,18 +462,25 @@ public sealed class ExtrasLayout : Component
         var canvas = GetComponent<Canvas>();
         var editing = screen?.isEdit ?? false;
         var side = follow?.GetComponent<PlayLayout>()?.sideBySide ?? false;
-        key_ = (canvas?.scaleFactor ?? 1f, editing, side, canvas?.rect.size.X ?? 0f, canvas?.rect.size.Y ?? 0f);
         foreach (var b in playLeft.Concat(playRight))
-            Show(b, !editing);
+        {
+            if (!optional.Contains(b))
+                Show(b, !editing);
+            else if (editing)
+                Show(b, false);
+        }
         foreach (var b in editLeft.Concat(editRight))
             Show(b, editing);
-        var left = editing ? editLeft : playLeft;
-        var right = editing ? editRight : playRight;
+        key_ = Key();
+        bool Placed(Button b) => b.IsAlive() && b.sceneObject.activeSelf;
+        var left = (editing ? editLeft : playLeft).Where(Placed).ToArray();
+        var right = (editing ? editRight : playRight).Where(Placed).ToArray();
         var width = canvas?.rect.width ?? 540f;
         // The wheel counter's row is 320 wide in the middle of a portrait screen.
         var counterEdge = (width - MathF.Min(width - 24f, 320f)) * 0.5f;
-        var fits = Inset + Math.Max(left.Length, right.Length) * (Side + Gap) <= counterEdge;
-        var top = fits ? Inset + 2f : Inset + 48f + 10f;
+        var most = Math.Max(left.Length, right.Length);
+        var fits = Inset + most * Side + Math.Max(0, most - 1) * Gap + 4f <= counterEdge;
+        var top = fits ? 15f : 12f + 48f + 8f;
         if (side)
         {
             PlaceRow([.. left, .. right], fromRight: true, top);
@@ -262,13 +505,31 @@ public sealed class ExtrasLayout : Component
         for (var i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (!b.IsAlive())
-                continue;
             var slot = fromRight ? buttons.Count - 1 - i : i;
             var x = Inset + slot * (Side + Gap);
             b.anchorMin = b.anchorMax = new Vector2(fromRight ? 1f : 0f, 1f);
             b.offsetMin = new Vector2(fromRight ? -x - Side : x, -top - Side);
             b.offsetMax = new Vector2(fromRight ? -x : x + Side, -top);
+        }
+    }
+}
+
+/// <summary>Keeps a widget where another one is laid out (the same anchors and offsets, in a
+/// parent of the same rect), so a panel can stand in a place another layout decides.</summary>
+public sealed class FollowRect : Component
+{
+    public Widget? source, target;
+
+    protected override void Update()
+    {
+        if (!source.IsAlive() || !target.IsAlive())
+            return;
+        if (target.anchorMin != source.anchorMin || target.anchorMax != source.anchorMax || target.offsetMin != source.offsetMin || target.offsetMax != source.offsetMax)
+        {
+            target.anchorMin = source.anchorMin;
+            target.anchorMax = source.anchorMax;
+            target.offsetMin = source.offsetMin;
+            target.offsetMax = source.offsetMax;
         }
     }
 }

@@ -27,6 +27,7 @@ public static class ExtrasKit
         Shuffle,
         Sort,
         Paste,
+        Gear,
     }
 
     static Sprite[]? glyphs_;
@@ -36,7 +37,7 @@ public static class ExtrasKit
     {
         lock (gate_)
         {
-            glyphs_ ??= PlayArt.PaintGlyphs("extra glyphs", Clock, Speaker, SpeakerOff, Shuffle, Sort, Paste);
+            glyphs_ ??= PlayArt.PaintGlyphs("extra glyphs", Clock, Speaker, SpeakerOff, Shuffle, Sort, Paste, Gear);
             return glyphs_[(int)g];
         }
     }
@@ -185,6 +186,16 @@ public static class ExtrasKit
             PlayArt.Box(p - new Vector2(-0.22f, -0.42f), new Vector2(0.42f, 0.08f), 0.04f));
         var arrow = MathF.Min(PlayArt.Segment(p, new(0.56f, 0.6f), new(0.56f, -0.3f), 0.08f), ArrowHead(p, new(0.56f, -0.62f), -Vector2.UnitY));
         return MathF.Min(bars, arrow);
+    }
+
+    /// <summary>A cog wheel of eight teeth round a hole.</summary>
+    static float Gear(Vector2 p)
+    {
+        var a = MathF.Atan2(p.Y, p.X);
+        // Teeth: the outline's radius steps between 0.58 and 0.78, softened by a cosine.
+        var tooth = Math.Clamp(MathF.Cos(a * 8f) * 2.2f, -1f, 1f);
+        var outline = p.Length() - (0.68f + 0.11f * tooth);
+        return MathF.Max(outline, -(p.Length() - 0.24f));
     }
 
     /// <summary>A clipboard: a board with a clip at the top and lines of text.</summary>

@@ -102,7 +102,7 @@ public static class PegwheelScene
         var pad = DrawingContent.Build(scene, camera);
         PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
         play.Play.saveProblem = SaveProblemContent.Build(scene);
-        var extras = ExtrasContent.Build(scene, wheelParts.Wheel, play);
+        var extras = ExtrasContent.Build(scene, wheelParts, flapper, play);
 
         var parts = new PegwheelSceneParts(wheelParts.Wheel, wheelParts.Body, camera, uiCamera, light, images, wheelParts, play, flapper) { Extras = extras };
         // After the play screen, so it hears of each frame's changes in the same frame.

@@ -38,7 +38,8 @@ public sealed record PlayParts(
     Text PrizeText,
     SceneObject[] Themes,
     Button EditWheel,
-    WheelPanel WheelPanel);
+    WheelPanel WheelPanel,
+    ChoiceList ChoiceList);
 
 /// <summary>
 /// The play screen's scene data: the themes, a screen-space canvas with the play, result and edit
@@ -219,6 +220,7 @@ public static class PlayContent
 
         var wheelPanel = WheelPanelContent.Build(scene, editUI.sceneObject, wheel, p, canvas);
         editWheel!.onClick.AddListener(wheelPanel.open);
+        var choiceList = ChoiceListContent.Build(scene, editUI.sceneObject, wheel, p, layout, [prizeCard, editTop, editAction, editBar]);
 
         start.onClick.AddListener(p.onAgain);
         again.onClick.AddListener(p.onAgain);
@@ -279,7 +281,7 @@ public static class PlayContent
 
         return new PlayParts(p, ads, canvas, playUI.sceneObject, prizeUI.sceneObject, editUI.sceneObject, exitUI,
             start, again, playPrev, playNext, playNew, theme, edit, editPrev, editNext, editNew, save, cancel,
-            leave, exitSave, keep, prizeInput, prizeText, themes, editWheel, wheelPanel);
+            leave, exitSave, keep, prizeInput, prizeText, themes, editWheel, wheelPanel, choiceList);
     }
 
     /// <summary>An empty widget that other widgets are laid out in; fills its parent until laid out.</summary>
@@ -687,7 +689,7 @@ public sealed class PlayLayout : Component
     static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];
 
     /// <summary>The disc's rim band on the canvas (canvas units, y up), or null without a camera.</summary>
-    Rect? DiscRect(float scale)
+    public Rect? DiscRect(float scale)
     {
         if (!camera.IsAlive() || !wheel.IsAlive())
             return null;

@@ -271,8 +271,8 @@ public static class WheelContent
     static Template LabelTemplate((Sprite Face, Sprite Pencil, Sprite Plus) art)
     {
         // Button canvases are measured in thousandths of a wheel unit.
-        const float canvasScale = 0.001f, button = 80f, inset = 12f;
-        const float addAt = -0.185f, editAt = -0.105f, lift = 0.02f;
+        const float canvasScale = 0.001f, button = Wheel.ButtonSide / canvasScale, inset = 10f;
+        const float addAt = Wheel.AddButtonRadius - Wheel.LabelRadius, editAt = Wheel.EditButtonRadius - Wheel.LabelRadius, lift = 0.02f;
         return new Template("itemName", root =>
         {
             var scene = root.Scene;

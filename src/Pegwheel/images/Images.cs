@@ -95,7 +95,7 @@ public sealed class Images : Component
         var files = ListPictureFiles();
         foreach (var path in files)
             aLoad(path, Path.GetFileNameWithoutExtension(path));
-        Log.Warning($"found {files.Length} images");
+        Log.TraceWarning($"found {files.Length} images");
 
         if (icons is not null)
         {

@@ -36,12 +36,12 @@ public sealed partial class play
             return;
         var o = cam.sceneObject;
         o.position = start_pos;
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "testCameraRay Camera camH {0}", o.position.Y));
+        Log.TraceWarning(string.Format(CultureInfo.InvariantCulture, "testCameraRay Camera camH {0}", o.position.Y));
         for (var i = 0; i < MaxCameraSteps; i++)
         {
             if (!CornersHit(cam))
                 return;
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Re-Locating Camera camH {0}", o.position.Y));
+            Log.TraceWarning(string.Format(CultureInfo.InvariantCulture, "Re-Locating Camera camH {0}", o.position.Y));
             o.position += new Vec3(0f, CameraStep, 0f);
         }
     }

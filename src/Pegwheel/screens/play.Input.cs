@@ -40,7 +40,10 @@ public sealed partial class play
             var at = new Vec3(touch.position, 0f);
             if (touch.phase == TouchPhase.Began || !input_)
             {
-                _startDrag(at);
+                var began = touch.phase == TouchPhase.Began;
+                if (_startDrag(at) && !began && missed_ is { } miss)
+                    StartWhereTheFingerCameOn(miss.At, miss.Time, at);
+                missed_ = input_ ? null : (at, Time.realtimeSinceStartup);
             }
             else if (touch.phase == TouchPhase.Ended)
             {
@@ -56,6 +59,34 @@ public sealed partial class play
         {
             _cancelInput();
         }
+        if (count != 1)
+            missed_ = null;
+    }
+
+    /// <summary>Where and when the last frame's finger was, beside the disc, while no swipe had begun.</summary>
+    (Vec3 At, float Time)? missed_;
+
+    /// <summary>
+    /// A finger that slid onto the disc between two frames starts its swipe where and when it
+    /// crossed the disc's edge, not where the frame happened to see it: the path between the two
+    /// frames is taken as straight and even, and the crossing found by halving it. So the same
+    /// swipe gives the same start, and the same force, however often frames come.
+    /// </summary>
+    void StartWhereTheFingerCameOn(Vec3 outside, float outsideTime, Vec3 inside)
+    {
+        if (Cam is not { } cam)
+            return;
+        float lo = 0f, hi = 1f;
+        for (var i = 0; i < 20; i++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (Scene.Physics.Raycast(cam.ScreenPointToRay(Vec3.Lerp(outside, inside, mid)), out var hit) && hit.rigidbody is not null)
+                hi = mid;
+            else
+                lo = mid;
+        }
+        _posStart = Vec3.Lerp(outside, inside, hi);
+        _timeStart = outsideTime + (_timeStart - outsideTime) * hi;
     }
 
     /// <summary>Begins a swipe at <paramref name="position_"/> when the camera ray through it hits a
@@ -98,7 +129,7 @@ public sealed partial class play
             var dpi = Scene.Screen.dpi;
             Log.Info("doSpin input " + VectorText(d) + " time " + Number(t) + " dpi " + Number(dpi));
             var force = SwipeForce(length, t, dpi);
-            Log.Warning("doSpin final = " + Number(force) + " " + VectorText(new Vec3(force)));
+            Log.TraceWarning("doSpin final = " + Number(force) + " " + VectorText(new Vec3(force)));
             _Wheel?.doSpin(force);
             _doneInput();
             _StateMgr!.NextState(PLAY_STATE._SPIN, SpinDelay);

@@ -29,7 +29,15 @@ public sealed partial class Wheel
     public const float BoardPlane = 1.6f;
 
     const float RimRadius = 0.5f, PegHeight = 2.5f;
-    const float LabelRadius = 0.3f, LabelLift = 0.2f;
+    /// <summary>Labels stand on their sector's bisector this far from the centre, and this far above the board.</summary>
+    public const float LabelRadius = 0.3f;
+    const float LabelLift = 0.2f;
+
+    /// <summary>Where the label template puts its edit-mode buttons on the bisector (wheel units from
+    /// the centre: the plus inner, the pencil outer) and their side. Upright squares on the screen,
+    /// whatever the disc's turn: two of them never overlap while their centres are a side times √2
+    /// apart.</summary>
+    public const float AddButtonRadius = 0.11f, EditButtonRadius = 0.21f, ButtonSide = 0.07f;
 
     /// <summary>A label's text, along its local +x, ends this far from the label's origin, near the rim.</summary>
     const float TextEnd = 0.135f;
@@ -116,6 +124,7 @@ public sealed partial class Wheel
                 Selections_.Add(s);
         }
         ReportMissingTemplates();
+        buttonsFit_ = ButtonsFit(Selections_, S);
 
         var l = LayoutTurn / S;
         // The total once more, after the removal: the meshes' spans are shares of it.
@@ -256,23 +265,14 @@ public sealed partial class Wheel
                 UIs_.Add(canvas);
                 // Hidden until edit mode asks for the buttons, also when no toggleUI follows this
                 // build (a new wheel made from the play panel).
-                canvas.sceneObject.SetActive(showUI_);
+                canvas.sceneObject.SetActive(ButtonsShown);
             }
             if (tag.GetComponentInChildren<LabelControls>(includeInactive: true) is { } controls)
             {
                 var choice = s;
                 var pos = k;
                 controls.editButton?.onClick.AddListener(() => PopupEdit(choice));
-                controls.addButton?.onClick.AddListener(() =>
-                {
-                    if (ChoiceLimitReason() is { } full)
-                    {
-                        Log.Warning(full);
-                        return;
-                    }
-                    InsertSelection(pos, 1, Invariant($"new item {pos}"));
-                    Init();
-                });
+                controls.addButton?.onClick.AddListener(() => InsertNewBefore(pos));
                 controls.color = color;
             }
         }
@@ -291,7 +291,7 @@ public sealed partial class Wheel
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
             var fit = new NameFit(text, tag, s._Name, span, inner, k);
-            ShowName(fit, showUI_);
+            ShowName(fit, ButtonsShown);
             nameFits_.Add(fit);
         }
         return tag;
@@ -357,25 +357,73 @@ public sealed partial class Wheel
         Scene.Destroy(o);
     }
 
-    /// <summary>Shows (edit mode) or hides the edit and add buttons of every label.</summary>
+    /// <summary>Shows (edit mode) or hides the edit and add buttons of every label. Where the buttons
+    /// of neighbouring labels would overlap they stay hidden: edit mode lists the choices instead.</summary>
     public void toggleUI(bool show_)
     {
         Log.Info(Invariant($"toggleUI_ count {UIs_.Count} {show_}"));
-        var refit = show_ != showUI_;
+        var was = ButtonsShown;
         showUI_ = show_;
+        var shown = ButtonsShown;
         foreach (var ui in UIs_)
         {
             if (ui.IsAlive())
-                ui.sceneObject.SetActive(show_);
+                ui.sceneObject.SetActive(shown);
         }
-        if (!refit)
+        if (shown == was)
             return;
         foreach (var fit in nameFits_)
         {
             if (fit.Text.IsAlive())
-                ShowName(fit, show_);
+                ShowName(fit, shown);
         }
         ShowIcons();
+    }
+
+    /// <summary>Edit mode is on (the last <see cref="toggleUI"/> asked for the buttons).</summary>
+    public bool EditLook => showUI_;
+
+    /// <summary>The labels' edit buttons of the current build fit beside each other; when they do
+    /// not, they are never shown.</summary>
+    public bool LabelButtonsFit => buttonsFit_;
+
+    bool buttonsFit_ = true;
+
+    /// <summary>The labels show their edit buttons now.</summary>
+    bool ButtonsShown => showUI_ && buttonsFit_;
+
+    /// <summary>Whether the plus buttons (the innermost) of every two neighbouring sectors, of
+    /// <paramref name="sum"/> pegs in all, stand far enough apart never to overlap.</summary>
+    static bool ButtonsFit(List<Selection> sectors, int sum)
+    {
+        var n = sectors.Count;
+        if (n < 2 || sum <= 0)
+            return true;
+        var need = ButtonSide * MathF.Sqrt(2f);
+        for (var k = 0; k < n; k++)
+        {
+            var between = MathF.PI * (sectors[k]._Weight + sectors[(k + 1) % n]._Weight) / sum;
+            if (2f * AddButtonRadius * MathF.Sin(MathF.Min(between, MathF.PI) * 0.5f) < need)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A new choice of one peg, "new item " and the position, in front of the choice at
+    /// <paramref name="pos"/> (the labels' plus and the list's insert button), and the disc laid out
+    /// again; false, with a warning, at the wheel's cap on choices.
+    /// </summary>
+    public bool InsertNewBefore(int pos)
+    {
+        if (ChoiceLimitReason() is { } full)
+        {
+            Log.Warning(full);
+            return false;
+        }
+        InsertSelection(pos, 1, Invariant($"new item {pos}"));
+        Init();
+        return true;
     }
 
     /// <summary>Opens the edit popup on <paramref name="pi_"/>.</summary>

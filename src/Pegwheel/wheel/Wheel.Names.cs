@@ -21,7 +21,7 @@ public sealed partial class Wheel
 
     /// <summary>While the edit buttons show, names keep outside this radius (wheel units from the
     /// centre): the label template puts its plus and pencil buttons on the bisector inside it.</summary>
-    public const float TextInnerLimitWithButtons = 0.245f;
+    public const float TextInnerLimitWithButtons = EditButtonRadius + ButtonSide * 0.5f + 0.01f;
 
     /// <summary>Room between an icon and the name beyond it, and between the hub and an icon.</summary>
     const float TextGapAfterIcon = 0.012f, IconHubGap = 0.01f;
@@ -71,7 +71,7 @@ public sealed partial class Wheel
     void ShowIcon(SceneObject icon)
     {
         icons_.Add(icon);
-        icon.SetActive(!showUI_);
+        icon.SetActive(!ButtonsShown);
     }
 
     void ShowIcons()
@@ -79,7 +79,7 @@ public sealed partial class Wheel
         foreach (var icon in icons_)
         {
             if (icon.IsAlive())
-                icon.SetActive(!showUI_);
+                icon.SetActive(!ButtonsShown);
         }
     }
 }

@@ -125,6 +125,24 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir_, "pegwheel.log")));
     }
 
+    [XvfbFact]
+    public void Window_WithoutDev_TheConsoleKeepsToWhatAUserCanActOn_TheLogKeepsTheTraces()
+    {
+        // No sound card here: the sound library's probe would print dozens of lines.
+        var data = Path.Combine(dir_, "data");
+        var r = DesktopProcess.Run(["--frames", "60", "--data-dir", data, "--keys", "10:enter,20:space"], xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var console = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(console, l => l.Contains("ALSA", StringComparison.Ordinal));
+        Assert.True(console.Length <= 2, string.Join('\n', console));
+        var file = File.ReadAllLines(Path.Combine(data, "pegwheel.log"));
+        foreach (var trace in new[] { "[warn] found 0 images", "[warn] testCameraRay Camera camH ", "[warn] doSpin final = " })
+        {
+            Assert.Contains(file, l => l.Contains(trace, StringComparison.Ordinal));
+            Assert.DoesNotContain(console, l => l.Contains(trace, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void Headless_Keys_DriveTheAppThroughTheSameInput()
     {

@@ -75,12 +75,12 @@ public class FocusTests
 
     public static TheoryData<string, string[]> Orders => new()
     {
-        { "start", ["History", "Previous wheel", "Next wheel", "Sound on", "Start", "New wheel", "Theme", "Edit", Banner] },
-        { "waiting", ["History", "Previous wheel", "Next wheel", "Sound on", "Spin the wheel", "New wheel", "Theme", "Edit", Banner] },
-        { "result", ["History", "Sound on", "Spin again", Banner] },
+        { "start", ["History", "Previous wheel", "Next wheel", "Settings", "Sound on", "Start", "New wheel", "Theme", "Edit", Banner] },
+        { "waiting", ["History", "Previous wheel", "Next wheel", "Settings", "Sound on", "Spin the wheel", "New wheel", "Theme", "Edit", Banner] },
+        { "result", ["History", "Settings", "Sound on", "Spin again", "Remove winner: off", Banner] },
         {
             "edit",
-            ["Previous wheel", "Wheel settings", "Next wheel",
+            ["Paste a list", "Previous wheel", "Wheel settings", "Next wheel", "Shuffle", "Sort A to Z",
              "New choice before ITEM1", "Edit ITEM1", "New choice before ITEM2", "Edit ITEM2",
              "New choice before ITEM3", "Edit ITEM3", "New choice before ITEM4", "Edit ITEM4",
              "Prize text", "Cancel", "New wheel", "Save", Banner]
@@ -135,7 +135,7 @@ public class FocusTests
         Assert.Equal("Sound on", Focused(h));
         for (var i = 0; i < count + 1; i++)
             Press(h, Key.Tab, shift: true);
-        Assert.Equal("Next wheel", Focused(h));
+        Assert.Equal("Settings", Focused(h));
     }
 
     [Fact]

@@ -113,4 +113,34 @@ public class HistoryPanelTests
         Assert.False(h.Scene.Mix.muted);
         Assert.False(Settings.Load(h.Dir, new Log()).Muted);
     }
+
+    [Fact]
+    public void SettingsPanel_SpinLengthChangesTheBraking_VolumeInTenths_AllKept()
+    {
+        using var h = new PlayHarness();
+        var panel = h.Parts.Extras!.Settings;
+        panel.Open();
+        h.Step();
+
+        h.Tap(panel.lengthButtons[0]);
+        var shortSpin = Pegwheel.content.SpinLengths.For(SpinLength.Short);
+        Assert.Equal(shortSpin.AngularDrag, h.Parts.Disc.angularDrag);
+        Assert.Equal(shortSpin.AxleFriction, h.Parts.Flapper.Axle.torque);
+        Assert.Equal(shortSpin.MaxForce, h.Wheel.maxForce);
+        Assert.NotEqual(new Pegwheel.content.SpinSettings().AxleFriction, shortSpin.AxleFriction);
+
+        h.Tap(panel.quieter!);
+        h.Tap(panel.quieter!);
+        Assert.Equal("80 %", panel.volumeLabel!.text);
+        Assert.Equal(0.8f, h.Scene.Mix.volume);
+        h.Tap(panel.soundButton!);
+        Assert.True(h.Scene.Mix.muted);
+
+        var kept = Settings.Load(h.Dir, new Log());
+        Assert.Equal((SpinLength.Short, 0.8f, true), (kept.SpinLength, kept.Volume, kept.Muted));
+
+        Press(h, Key.Escape);
+        Assert.False(h.Scene.Application.RequestExit());
+        Assert.False(panel.isOpen);
+    }
 }

@@ -139,19 +139,29 @@ public class PlaySwipeTests
     }
 
     [Fact]
-    public void Swipe_BeginningBesideTheDisc_StartsOnTheFirstFrameOverIt()
+    public void Swipe_BeginningBesideTheDisc_StartsWhereItCrossedTheDiscsEdge()
     {
         using var h = new PlayHarness();
         h.StartWaiting();
         var c = h.DiscCentre();
         var beside = new Vector2(40f, 260f);
+        var outside = beside + new Vector2(10, 10);
+        var end = c + new Vector2(120, 0);
         h.Input
             .Touches(new Touch(0, TouchPhase.Began, beside))
-            .Touches(new Touch(0, TouchPhase.Moved, beside + new Vector2(10, 10)))
+            .Touches(new Touch(0, TouchPhase.Moved, outside))
             .Touches(new Touch(0, TouchPhase.Moved, c))
-            .Touches(new Touch(0, TouchPhase.Ended, c + new Vector2(120, 0)));
+            .Touches(new Touch(0, TouchPhase.Ended, end));
         h.Step(4);
 
-        Assert.Single(h.Lines(), l => l.StartsWith("doSpin input (120.0, 0.0, 0.0) time ", StringComparison.Ordinal));
+        // Between the frame beside the disc and the one over it the finger crossed the edge: the
+        // swipe starts there, on the line between the two, and so is longer than from the centre.
+        var line = Assert.Single(h.Lines(), l => l.StartsWith("doSpin input (", StringComparison.Ordinal));
+        var xy = line["doSpin input (".Length..line.IndexOf(')', StringComparison.Ordinal)].Split(", ");
+        var d = new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture));
+        var start = end - d;
+        var along = Vector2.Dot(start - outside, c - outside) / (c - outside).LengthSquared();
+        Assert.InRange(along, 0.05f, 0.95f);
+        Assert.True(Vector2.Distance(start, Vector2.Lerp(outside, c, along)) < 0.2f, $"start {start} is off the finger's path");
     }
 }

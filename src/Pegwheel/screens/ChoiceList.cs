@@ -1,0 +1,252 @@
+using System.Globalization;
+using Pegwheel.content;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using Pegwheel.images;
+using Pegwheel.wheel;
+
+namespace Pegwheel.screens;
+
+/// <summary>
+/// Edit mode's list of the choices, shown over the disc in place of the labels' buttons when those
+/// would overlap (many or thin sectors): one row per choice with its colour, icon, name, pegs and
+/// share of the disc, a tap on the row opening the edit popup on it, and an insert button that puts
+/// a new choice in front of it, as a label's plus does. Only the rows in view exist: a few row
+/// objects are bound to whichever choices the scroll shows, between two spacers that stand for the
+/// rest, so a wheel of hundreds of choices costs what one screenful does. Main thread only.
+/// </summary>
+public sealed class ChoiceList : Component
+{
+    /// <summary>Height of one row, canvas units (the gap to the next included).</summary>
+    public const float RowPitch = 52f;
+
+    /// <summary>Room kept between the list and the controls around it, canvas units.</summary>
+    const float Gap = 8f;
+
+    public Wheel? wheel;
+    public play? play;
+    public Images? images;
+
+    /// <summary>The play screen's layout: where the disc is on the canvas.</summary>
+    public PlayLayout? layout;
+
+    /// <summary>Controls the list keeps clear of (the prize line, the edit rows and bar).</summary>
+    public Widget[] avoid = [];
+
+    /// <summary>The panel (backdrop and heading), the scrolling area and its two spacers.</summary>
+    public Widget? panel;
+    public Text? heading;
+    public ScrollContent? scroll;
+    public Widget? topSpacer;
+    public Widget? bottomSpacer;
+
+    /// <summary>Makes one more row object in <see cref="scroll"/> (set by scene data).</summary>
+    public Func<ChoiceRow>? makeRow;
+
+    /// <summary>The row objects, bound in order to the choices from <see cref="FirstShown"/> on.</summary>
+    public readonly List<ChoiceRow> rows = [];
+
+    /// <summary>Index of the choice the first row object shows.</summary>
+    public int FirstShown { get; private set; }
+
+    /// <summary>The list shows (edit mode, and the labels' buttons would overlap).</summary>
+    public bool isShown => panel.IsAlive() && panel.isVisible;
+
+    protected override void Update() => Refresh();
+
+    /// <summary>Shows or hides the list for the wheel's current state, places it and binds its rows.
+    /// Runs every frame; also after a change made in the same frame, by whoever needs it at once.</summary>
+    public void Refresh()
+    {
+        if (!panel.IsAlive() || !scroll.IsAlive())
+            return;
+        var show = play.IsAlive() && play.isEdit && wheel.IsAlive() && Wheel.curSet_ is not null && !wheel.LabelButtonsFit;
+        if (panel.sceneObject.activeSelf != show)
+            panel.sceneObject.SetActive(show);
+        if (!show)
+            return;
+        Place();
+        Bind(wheel!.Selections_);
+    }
+
+    /// <summary>Scrolls the list so the row of choice <paramref name="index"/> is in view.</summary>
+    public void ShowChoice(int index)
+    {
+        if (!scroll.IsAlive())
+            return;
+        var top = index * RowPitch;
+        var view = scroll.viewportHeight;
+        if (top < scroll.scrollOffset)
+            scroll.scrollOffset = top;
+        else if (top + RowPitch > scroll.scrollOffset + view)
+            scroll.scrollOffset = top + RowPitch - view;
+        Refresh();
+    }
+
+    /// <summary>The row object showing choice <paramref name="index"/>, or null when it is out of view.</summary>
+    public ChoiceRow? RowOf(int index)
+    {
+        foreach (var row in rows)
+        {
+            if (row.sceneObject.activeSelf && row.index == index)
+                return row;
+        }
+        return null;
+    }
+
+    /// <summary>The panel over the disc, kept clear of the controls above and below it.</summary>
+    void Place()
+    {
+        if (!layout.IsAlive() || panel!.canvas is not { } canvas || layout.DiscRect(canvas.scaleFactor) is not { } disc)
+            return;
+        var rect = disc;
+        foreach (var w in avoid)
+        {
+            if (!w.IsAlive() || !w.isVisible)
+                continue;
+            var r = w.drawRect;
+            if (r.xMax <= rect.xMin || r.xMin >= rect.xMax)
+                continue;
+            if (r.center.Y > rect.center.Y)
+                rect = Rect.MinMax(rect.min, new Vector2(rect.xMax, MathF.Min(rect.yMax, r.yMin - Gap)));
+            else
+                rect = Rect.MinMax(new Vector2(rect.xMin, MathF.Max(rect.yMin, r.yMax + Gap)), rect.max);
+        }
+        var width = MathF.Min(rect.width, 520f);
+        var min = new Vector2(rect.center.X - width * 0.5f, rect.yMin);
+        var max = new Vector2(rect.center.X + width * 0.5f, MathF.Max(rect.yMin + RowPitch, rect.yMax));
+        if (panel.anchorMin != Vector2.Zero || panel.anchorMax != Vector2.Zero)
+            panel.anchorMin = panel.anchorMax = Vector2.Zero;
+        if (panel.offsetMin != min || panel.offsetMax != max)
+        {
+            panel.offsetMin = min;
+            panel.offsetMax = max;
+        }
+    }
+
+    /// <summary>Binds the row objects to the choices the scroll shows and sizes the spacers for the rest.</summary>
+    void Bind(List<Selection> choices)
+    {
+        var n = choices.Count;
+        var need = Math.Min(n, (int)MathF.Ceiling(scroll!.viewportHeight / RowPitch) + 1);
+        while (rows.Count < need && makeRow is not null)
+        {
+            var row = makeRow();
+            row.list = this;
+            rows.Add(row);
+            if (bottomSpacer.IsAlive())
+                bottomSpacer.sceneObject.SetAsLastSibling();
+        }
+        // The spacers and rows keep the content at n rows, so the scroll offset means the same
+        // whichever rows are bound.
+        var first = Math.Clamp((int)(scroll.scrollOffset / RowPitch), 0, Math.Max(0, n - need));
+        FirstShown = first;
+        SetHeight(topSpacer, first * RowPitch);
+        var bound = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var index = first + i;
+            var on = i < need && index < n;
+            if (rows[i].sceneObject.activeSelf != on)
+                rows[i].sceneObject.SetActive(on);
+            if (!on)
+                continue;
+            rows[i].Show(index, choices[index], Share(choices[index], choices), images);
+            bound++;
+        }
+        SetHeight(bottomSpacer, (n - first - bound) * RowPitch);
+        if (heading.IsAlive())
+        {
+            var text = string.Format(CultureInfo.InvariantCulture, "{0} choices \u00B7 tap one to edit it, + adds one before it", n);
+            if (heading.text != text)
+                heading.text = text;
+        }
+    }
+
+    static float Share(Selection s, List<Selection> all)
+    {
+        var sum = 0L;
+        foreach (var c in all)
+            sum += Math.Max(0, c._Weight);
+        return sum > 0 ? (float)s._Weight / sum : 0f;
+    }
+
+    static void SetHeight(Widget? w, float h)
+    {
+        if (!w.IsAlive())
+            return;
+        var min = new Vector2(0, -h);
+        if (w.offsetMin != min)
+            w.offsetMin = min;
+        if (w.offsetMax != Vector2.Zero)
+            w.offsetMax = Vector2.Zero;
+    }
+
+    /// <summary>The row of <paramref name="row"/> was tapped: the popup opens on its choice.</summary>
+    internal void Open(ChoiceRow row)
+    {
+        if (row.choice is { } s && wheel.IsAlive())
+            wheel.PopupEdit(s);
+    }
+
+    /// <summary>The insert button of <paramref name="row"/>: a new choice in front of its choice.</summary>
+    internal void Insert(ChoiceRow row)
+    {
+        if (!wheel.IsAlive() || row.index < 0)
+            return;
+        if (wheel.InsertNewBefore(row.index))
+            ShowChoice(row.index);
+    }
+}
+
+/// <summary>One row of the <see cref="ChoiceList"/>: whichever choice it is bound to now.</summary>
+public sealed class ChoiceRow : Component
+{
+    /// <summary>The row's tappable face (opens the popup) and its insert button, beside each other.</summary>
+    public Button? open;
+    public Button? insert;
+    public Image? swatch;
+    public Image? icon;
+    public Text? title;
+    public Text? pegs;
+    public Text? share;
+
+    internal ChoiceList? list;
+
+    /// <summary>The choice shown, and its index in the wheel; -1 while unbound.</summary>
+    public Selection? choice { get; private set; }
+    public int index { get; private set; } = -1;
+
+    /// <summary>Shows choice <paramref name="s"/> at <paramref name="at"/>; touches only what changed.</summary>
+    public void Show(int at, Selection s, float part, Images? images)
+    {
+        index = at;
+        choice = s;
+        var colour = new ColorRGBA(s._r, s._g, s._b, 1f);
+        if (swatch.IsAlive() && swatch.color != colour)
+            swatch.color = colour;
+        if (icon.IsAlive())
+        {
+            var sprite = s._icon == editpopup.NoIcon || images is null ? null : images.get(s._icon);
+            if (icon.sprite != sprite)
+                icon.sprite = sprite;
+            if (icon.enabled != sprite is not null)
+                icon.enabled = sprite is not null;
+        }
+        Set(title, s._Name.Length > 0 ? s._Name : "(no name)");
+        Set(pegs, s._Weight == 1 ? "1 peg" : s._Weight.ToString(CultureInfo.InvariantCulture) + " pegs");
+        var percent = part * 100f;
+        Set(share, (percent >= 10f || percent == 0f ? percent.ToString("0", CultureInfo.InvariantCulture) : percent.ToString("0.0", CultureInfo.InvariantCulture)) + "%");
+    }
+
+    static void Set(Text? t, string value)
+    {
+        if (t.IsAlive() && t.text != value)
+            t.text = value;
+    }
+
+    internal void Tapped() => list?.Open(this);
+
+    internal void InsertTapped() => list?.Insert(this);
+}

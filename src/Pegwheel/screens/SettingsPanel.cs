@@ -1,0 +1,129 @@
+using System.Globalization;
+using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.Engine.UI;
+using Pegwheel.services;
+
+namespace Pegwheel.screens;
+
+/// <summary>
+/// The settings panel: sound on or off, the volume in tenths, and the spin length. Every change is
+/// kept in settings.json at once and reaches the parts that follow it (the sound mix, the disc's
+/// braking) through the settings' change event. Opens with its button; its close button and Esc
+/// close it. Main thread only.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public play? screen;
+
+    /// <summary>The panel's root, on a canvas of its own; switched off while closed.</summary>
+    public SceneObject? root;
+
+    /// <summary>The play screen's canvas, whose scale the panel takes.</summary>
+    public Canvas? follow;
+
+    public Button? openButton, closeButton, soundButton, quieter, louder;
+    public Text? soundLabel, volumeLabel;
+
+    /// <summary>The spin length buttons, in the order of <see cref="Lengths"/>.</summary>
+    public Button[] lengthButtons = [];
+
+    public static readonly SpinLength[] Lengths = [SpinLength.Short, SpinLength.Normal, SpinLength.Long];
+
+    /// <summary>Faces of a chosen and of an unchosen option.</summary>
+    public ColorRGBA chosen = ColorRGBA.white, unchosen = ColorRGBA.white;
+
+    Settings? settings_;
+
+    Settings Settings => settings_ ??= Settings.For(Scene);
+
+    public bool isOpen => root.IsAlive() && root.activeSelf;
+
+    protected override void Start()
+    {
+        screen?.overlayClosers.Add(CloseIfOpen);
+        Settings.Changed += Show;
+        openButton?.onClick.AddListener(Open);
+        closeButton?.onClick.AddListener(Close);
+        soundButton?.onClick.AddListener(() => Change(s => s.Muted = !s.Muted));
+        quieter?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, -1)));
+        louder?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, +1)));
+        for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
+        {
+            var length = Lengths[i];
+            lengthButtons[i].onClick.AddListener(() => Change(s => s.SpinLength = length));
+        }
+        if (root.IsAlive())
+            root.SetActive(false);
+        Show(Settings);
+    }
+
+    protected override void OnDestroy()
+    {
+        screen?.overlayClosers.Remove(CloseIfOpen);
+        if (settings_ is not null)
+            settings_.Changed -= Show;
+    }
+
+    protected override void Update()
+    {
+        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas && canvas.scaleFactor != follow.scaleFactor)
+            canvas.scaleFactor = follow.scaleFactor;
+    }
+
+    /// <summary>The volume one tenth up or down, on the tenths.</summary>
+    static float Step(float volume, int by) => Math.Clamp(MathF.Round(volume * 10f) + by, 0f, 10f) / 10f;
+
+    void Change(Action<Settings> change)
+    {
+        change(Settings);
+        Settings.Save();
+    }
+
+    public void Open()
+    {
+        Show(Settings);
+        if (root.IsAlive())
+            root.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (root.IsAlive())
+            root.SetActive(false);
+    }
+
+    bool CloseIfOpen()
+    {
+        if (!isOpen)
+            return false;
+        Close();
+        return true;
+    }
+
+    void Show(Settings s)
+    {
+        if (soundLabel.IsAlive())
+            soundLabel.text = s.Muted ? "Sound off" : "Sound on";
+        if (soundButton.IsAlive())
+            soundButton.color = s.Muted ? unchosen : chosen;
+        if (soundLabel.IsAlive())
+            soundLabel.color = s.Muted ? PlayInk : ColorRGBA.white;
+        if (volumeLabel.IsAlive())
+            volumeLabel.text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(s.Volume * 100f):0} %");
+        if (quieter.IsAlive())
+            quieter.interactable = s.Volume > 0f;
+        if (louder.IsAlive())
+            louder.interactable = s.Volume < 1f;
+        for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
+        {
+            var on = Lengths[i] == s.SpinLength;
+            lengthButtons[i].color = on ? chosen : unchosen;
+            if (lengthButtons[i].GetComponentInChildren<Text>(includeInactive: true) is { } t)
+                t.color = on ? ColorRGBA.white : PlayInk;
+        }
+    }
+
+    /// <summary>The ink of text on an unchosen (light) face.</summary>
+    public ColorRGBA PlayInk { get; set; } = new(0.17f, 0.14f, 0.25f, 1f);
+}
