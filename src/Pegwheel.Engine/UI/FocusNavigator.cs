@@ -1,4 +1,5 @@
 using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 
@@ -393,7 +394,7 @@ public sealed class FocusNavigator
             ui_.Focus(field);
         else if (ui_.focusedField is not null)
             ui_.Focus(null);
-        scene_.Speech.Say(Describe(w), polite: automatic);
+        scene_.Speech.Say(Describe(w), automatic ? SpeechKind.AutoFocus : SpeechKind.Focus);
         Moved?.Invoke(w);
     }
 
