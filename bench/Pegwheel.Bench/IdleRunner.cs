@@ -61,7 +61,12 @@ sealed class IdleRunner : IRunner
         }
         using var p = Process.Start(info)!;
         _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        void Alive()
+        {
+            if (p.HasExited)
+                throw new InvalidOperationException($"the app left the {screen.Name} screen by itself (exit {p.ExitCode}): {errors.Result.Trim()}");
+        }
         try
         {
             // The keys come at frames 30 and 90 (half a second, a second and a half at 60 frames a second).
@@ -69,13 +74,13 @@ sealed class IdleRunner : IRunner
             if (screen.WaitForResult)
                 WaitForLine(Path.Combine(dir, "pegwheel.log"), "onStop", TimeSpan.FromSeconds(90));
             Thread.Sleep(TimeSpan.FromSeconds(settle));
+            Alive();
             p.Refresh();
             var cpu0 = p.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             p.Refresh();
-            if (p.HasExited)
-                throw new InvalidOperationException($"the app left the {screen.Name} screen by itself (exit {p.ExitCode})");
+            Alive();
             var cpu = p.TotalProcessorTime - cpu0;
             return 100.0 * cpu.TotalSeconds / wall.Elapsed.TotalSeconds;
         }

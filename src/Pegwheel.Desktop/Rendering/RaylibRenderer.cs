@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
@@ -36,6 +37,8 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     readonly int locLightDir_, locLightColor_, locAmbient_, locEmission_, locEye_;
     readonly Texture2D white_;
     ulong lastSignature_;
+    readonly QuietFrames quiet_ = new();
+    Vector2? lastPointer_;
     bool invalid_ = true;
     long drawn_;
     double lastDrawAt_ = double.NegativeInfinity;
@@ -94,12 +97,29 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     /// <summary>Writes the next frame, as drawn, to a PNG file.</summary>
     public void CaptureNextFrame(string path) => screenshotPath_ = path;
 
+    /// <summary>Whether the user did anything this frame: a touch or button, a key, text, a
+    /// scroll, or the pointer moved.</summary>
+    bool HadInput(InputFrame raw)
+    {
+        var moved = raw.Pointer != lastPointer_;
+        lastPointer_ = raw.Pointer;
+        return moved || raw.Touches.Count > 0 || raw.KeysPressed.Count > 0 || raw.Text.Length > 0 || raw.Scroll != 0;
+    }
+
     public void Render(Scene scene)
     {
         var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var shot = screenshotPath_ is not null;
+        var forced = shot || AlwaysDraw || invalid_ || now - lastDrawAt_ >= RefreshSeconds;
+        if ((Suspended && !shot) || (!forced && !quiet_.Due(HadInput(scene.Input.Raw))))
+        {
+            LastFrameDrawn = false;
+            return;
+        }
         collector_.Collect(scene, frame_, now);
-        var due = AlwaysDraw || invalid_ || frame_.Signature != lastSignature_ || now - lastDrawAt_ >= RefreshSeconds;
-        if (screenshotPath_ is null && (Suspended || !due))
+        var changed = frame_.Signature != lastSignature_;
+        quiet_.Looked(changed);
+        if (!forced && !changed)
         {
             LastFrameDrawn = false;
             return;

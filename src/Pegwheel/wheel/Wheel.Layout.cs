@@ -183,9 +183,10 @@ public sealed partial class Wheel
                 line.localRotation = Quat.Identity;
                 line.localScale = DividerScale;
                 // The divider stands between this sector and the one before it (the last one
-                // before the first): its line must fit the narrower of the two.
+                // before the first): its line must fit the narrower of the two. A whole disc has
+                // no edge to mark, so its divider draws nothing (its pointer-line detector stays).
                 var before = Selections_[(k + Selections_.Count - 1) % Selections_.Count]._Weight;
-                line.GetComponent<DividerStrip>()?.Fit(l * Math.Min(w, before));
+                line.GetComponent<DividerStrip>()?.Fit(Selections_.Count == 1 ? 0f : l * Math.Min(w, before));
             }
 
             if (sprite is not null && piece is not null)
