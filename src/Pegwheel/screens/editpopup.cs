@@ -344,7 +344,7 @@ public sealed partial class editpopup : Component
     public const string DrawOnCaption = "Drawing: on", DrawOffCaption = "Draw";
 
     /// <summary>Shows or hides the popup, and with it the edit camera (it draws only while the popup
-    /// is open). Draw mode ends on either: a popup always opens as it did before Draw existed.</summary>
+    /// is open). Draw mode ends on either: a popup always opens on the edit view, Draw off.</summary>
     void SetOpen(bool open)
     {
         SetDrawMode(false);

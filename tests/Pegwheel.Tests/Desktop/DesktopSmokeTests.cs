@@ -143,6 +143,17 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoAnalytics_KeepsNoUsageEvents(bool off)
+    {
+        string[] args = ["--headless", "--frames", "30", "--data-dir", dir_, "--keys", "10:enter"];
+        var r = DesktopProcess.Run(off ? [.. args, "--no-analytics"] : args);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal(!off, File.Exists(Path.Combine(dir_, "analytics.jsonl")));
+    }
+
     [Fact]
     public void Headless_Keys_DriveTheAppThroughTheSameInput()
     {
