@@ -136,9 +136,9 @@ public sealed class HeadOptions
                     if (size is not [var sw, var sh]
                         || !int.TryParse(sw, NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(sh, NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 240 || h < 360 || w > 8192 || h > 8192)
+                        || w < 240 || h < 240 || w > 8192 || h > 8192)
                     {
-                        error = "--size needs WIDTHxHEIGHT, at least 240x360 and at most 8192 a side";
+                        error = "--size needs WIDTHxHEIGHT, at least 240x240 and at most 8192 a side";
                         return null;
                     }
                     o.Size = (w, h);

@@ -54,7 +54,7 @@ static class WindowRun
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
-        Raylib.SetWindowMinSize(240, 360);
+        Raylib.SetWindowMinSize(240, 240);
         if (options.Size is null && !keptSize)
             FitToMonitor(log);
         WindowState.Restore(settings, log);

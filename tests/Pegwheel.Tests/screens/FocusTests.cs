@@ -68,6 +68,8 @@ public class FocusTests
                 h.Scene.Application.RequestExit();
                 break;
         }
+        // The ad loads that edit mode starts land from a worker: wait for them, not for frames.
+        h.Settle();
         h.Step(30);
     }
 
