@@ -44,6 +44,9 @@ public class Texture
     readonly byte[]? pixels_;
     readonly Lazy<byte[]>? lazy_;
 
+    /// <summary>Whether the pixels exist yet (a <see cref="Painted"/> texture's only once read).</summary>
+    internal bool HasPixels => pixels_ is not null || lazy_!.IsValueCreated;
+
     public string name { get; set; }
 
     public int width { get; }
