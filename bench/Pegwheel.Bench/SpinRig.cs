@@ -3,6 +3,7 @@ using Pegwheel.content;
 using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Ads;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.screens;
 using Pegwheel.toolkit;
@@ -58,7 +59,8 @@ public sealed class SpinRig
 
     /// <param name="dataDir">A data folder for the scene, as the app has (analytics go to its file,
     /// not to memory); none by default.</param>
-    public SpinRig(int[] weights, int seed, SpinSettings? settings = null, string? dataDir = null)
+    /// <param name="ads">The ads service of the scene; the local ad network with its defaults when null.</param>
+    public SpinRig(int[] weights, int seed, SpinSettings? settings = null, string? dataDir = null, IAdsSdk? ads = null)
     {
         weights_ = weights;
         Wheel.SelectionC = new SelectionContainer();
@@ -72,6 +74,7 @@ public sealed class SpinRig
             Log = log,
             Random = new SeededRandom(seed),
             Files = dataDir is null ? null : new DataFolder(dataDir, new MainThreadQueue()),
+            Ads = ads,
         });
         Host = new HeadlessHost(scene);
         Parts = PegwheelScene.Build(scene);

@@ -11,6 +11,7 @@ static class AlreadyRunningNotice
 {
     const int Width = 520, Height = 170;
     const double ShownSeconds = 12;
+    const string Footer = "Click or press a key to close.";
 
     public static void Show(string message)
     {
@@ -20,7 +21,7 @@ static class AlreadyRunningNotice
             return;
         try
         {
-            var codepoints = message.EnumerateRunes().Select(r => r.Value).Append('?').Distinct().ToArray();
+            var codepoints = (message + Footer).EnumerateRunes().Select(r => r.Value).Append('?').Distinct().ToArray();
             var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"), 18, codepoints, codepoints.Length);
             var lines = Wrap(font, message, Width - 40);
             Raylib.SetTargetFPS(30);
@@ -32,7 +33,7 @@ static class AlreadyRunningNotice
                 Raylib.ClearBackground(new Color(250, 246, 238, 255));
                 for (var i = 0; i < lines.Count; i++)
                     Raylib.DrawTextEx(font, lines[i], new Vector2(20, 24 + i * 26), 18, 0, new Color(40, 40, 48, 255));
-                Raylib.DrawTextEx(font, "Click or press a key to close.", new Vector2(20, Height - 36), 18, 0, new Color(110, 110, 120, 255));
+                Raylib.DrawTextEx(font, Footer, new Vector2(20, Height - 36), 18, 0, new Color(110, 110, 120, 255));
                 Raylib.EndDrawing();
             }
             Raylib.UnloadFont(font);

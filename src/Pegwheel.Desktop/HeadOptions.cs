@@ -19,6 +19,9 @@ public sealed class HeadOptions
 
     public bool Headless { get; private set; }
 
+    /// <summary>Keep no usage events (<c>--no-analytics</c>): nothing is written to analytics.jsonl.</summary>
+    public bool NoAnalytics { get; private set; }
+
     /// <summary><c>--speech on</c> (true) or <c>off</c> (false); null: the user's setting, spoken
     /// when a speech service is found.</summary>
     public bool? Speech { get; private set; }
@@ -55,6 +58,7 @@ public sealed class HeadOptions
                               backspace delete tab and letters; works with --headless)
           --size WxH          open the window at this size, e.g. 960x540
           --headless          no window: null renderer and silent audio, same frame loop
+          --no-analytics      keep no usage events (nothing is written to analytics.jsonl)
           --speech on|off     say results, focus moves and dialogs aloud through spd-say
                               (default: on when spd-say is found, unless settings.json says off)
           --demo              show the engine's demo scene instead of the app: a disc
@@ -132,9 +136,9 @@ public sealed class HeadOptions
                     if (size is not [var sw, var sh]
                         || !int.TryParse(sw, NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(sh, NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 240 || h < 360 || w > 8192 || h > 8192)
+                        || w < 240 || h < 240 || w > 8192 || h > 8192)
                     {
-                        error = "--size needs WIDTHxHEIGHT, at least 240x360 and at most 8192 a side";
+                        error = "--size needs WIDTHxHEIGHT, at least 240x240 and at most 8192 a side";
                         return null;
                     }
                     o.Size = (w, h);
@@ -150,6 +154,9 @@ public sealed class HeadOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--no-analytics":
+                    o.NoAnalytics = true;
                     break;
                 case "--demo":
                     o.Demo = true;

@@ -1,4 +1,5 @@
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Analytics;
 using Pegwheel.Engine.Scenes;
 
 namespace Pegwheel.Desktop;
@@ -137,6 +138,7 @@ public static class Program
             Files = new DataFolder(dataDir, new MainThreadQueue()),
             Application = new AppLifetime { isDevelopment = options.Dev },
             Audio = audio,
+            Analytics = options.NoAnalytics ? new NoAnalytics() : null,
             Speech = SpeechEngine(options, log),
         });
         if (options.Speech is { } on)

@@ -67,29 +67,34 @@ static class WedgeFit
             if (s <= floor)
                 break;
         }
-        for (var s = size; ; s = MathF.Max(min, s * 0.92f))
+        // Wrapped at spaces, then (a long word, a script without spaces) between any two
+        // characters: first down to half the asked size, then down to the smallest.
+        foreach (var bottom in new[] { MathF.Max(min, size * 0.5f), min })
         {
-            for (var lines = 1; lines <= maxLines; lines++)
+            for (var s = size; ; s = MathF.Max(bottom, s * 0.92f))
             {
-                if (Whole(text, s, lines, apex, tan, inner, unitWidth) is { } layout)
-                    return layout;
+                for (var lines = 1; lines <= maxLines; lines++)
+                {
+                    if (Whole(text, s, lines, apex, tan, inner, unitWidth) is { } layout)
+                        return layout;
+                }
+                if (s <= bottom)
+                    break;
             }
-            if (s <= min)
-                break;
-        }
-        // A word no line holds even at the smallest size (or a script written without spaces):
-        // broken between any two characters, at the largest size that holds the whole.
-        for (var s = size; ; s = MathF.Max(min, s * 0.92f))
-        {
-            var room = Room(apex, tan, inner, s, maxLines);
-            if (maxLines > 1 && room > 0)
+            for (var s = size; maxLines > 1; s = MathF.Max(bottom, s * 0.92f))
             {
-                var broken = BreakAnywhere(text, s, room, unitWidth);
-                if (broken.Count <= maxLines)
-                    return new TextLayout(s, broken, s * TextFit.LineFactor);
+                var room = Room(apex, tan, inner, s, maxLines);
+                // Above the smallest size, words are broken only when one of them fits no line.
+                var breakWords = bottom <= min || text.Split(' ').Any(w => unitWidth(w) * s > room);
+                if (room > 0 && breakWords)
+                {
+                    var broken = BreakAnywhere(text, s, room, unitWidth);
+                    if (broken.Count <= maxLines)
+                        return new TextLayout(s, broken, s * TextFit.LineFactor);
+                }
+                if (s <= bottom)
+                    break;
             }
-            if (s <= min)
-                break;
         }
         // Not whole even at the smallest size: the most lines that have room, cut with an ellipsis.
         for (var lines = maxLines; lines >= 1; lines--)

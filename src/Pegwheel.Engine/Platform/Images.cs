@@ -75,7 +75,9 @@ public static class ImageCodec
         }
         catch (Exception e)
         {
-            throw new ImageDecodeException(ImageDecodeFailure.Corrupt, $"picture cannot be decoded: {e.Message}", e);
+            // The decoder's texts for damaged data can carry bytes of the file itself.
+            var why = e.Message.All(c => c >= ' ' && c < 0x7F) ? ": " + e.Message : "";
+            throw new ImageDecodeException(ImageDecodeFailure.Corrupt, $"picture cannot be decoded{why}", e);
         }
         if (result is null || result.Width != header.w || result.Height != header.h
             || result.Data is null || result.Data.Length != result.Width * result.Height * 4)

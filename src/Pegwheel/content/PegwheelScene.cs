@@ -2,6 +2,7 @@ using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.images;
+using Pegwheel.scene;
 using Pegwheel.wheel;
 
 namespace Pegwheel.content;
@@ -67,6 +68,9 @@ public static class PegwheelScene
         // its atlas in place by then.
         var images = GalleryContent.Build(scene);
         wheelParts.Wheel.images = images;
+        // The storage permission is asked for where the pictures are first read: the wheel's start
+        // has the gallery read the picture folder. Nothing waits for the answer.
+        wheelParts.Wheel.sceneObject.AddComponent<permission>();
 
         var boardY = Wheel.BoardPlane * WheelContent.WheelScale;
         var cameraObject = scene.CreateObject("MainCamera");

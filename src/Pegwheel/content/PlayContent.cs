@@ -596,11 +596,11 @@ public sealed class PlayLayout : Component
     /// <summary>Canvas units the portrait layout needs above the disc (counter row and prize line)
     /// and below it (action and bar), and the side-by-side layout's columns need left and right of
     /// it, margins included.</summary>
-    const float TopNeed = 130f, BottomNeed = 162f, LeftNeed = 312f, RightNeed = 232f;
+    internal const float TopNeed = 130f, BottomNeed = 162f, LeftNeed = 312f, RightNeed = 232f;
 
     /// <summary>The pointer stands on the disc's rim at the top and reaches this far above the rim
     /// band, in rim band radii; nothing is laid over it.</summary>
-    const float PointerReach = 0.17f;
+    internal const float PointerReach = 0.17f;
 
     /// <summary>
     /// Lays the canvas out for the current window and camera. The scale factor starts from the
@@ -678,12 +678,51 @@ public sealed class PlayLayout : Component
 
     /// <summary>The bottom strip a banner ad takes, window pixels: the adaptive banner of a phone,
     /// 32, 50 or 90 density-independent pixels by the window's height, and a little air above it.</summary>
-    float BannerReserve(float windowHeight)
+    float BannerReserve(float windowHeight) => BannerReserve(windowHeight, Scene.Screen.dpi / 96f);
+
+    /// <summary>The banner's strip for a window of <paramref name="windowHeight"/> pixels at <paramref name="density"/>.</summary>
+    internal static float BannerReserve(float windowHeight, float density)
     {
-        var density = Scene.Screen.dpi / 96f;
         var h = windowHeight / density;
         var banner = h <= 400 ? 32f : h <= 720 ? 50f : 90f;
         return (banner + 4f) * density;
+    }
+
+    /// <summary>The disc keeps at least this share of the window's shorter side; the controls
+    /// shrink (down to their smallest scale) before it gets smaller.</summary>
+    const float DiscShare = 0.5f;
+
+    /// <summary>
+    /// The largest disc the controls leave in a window of <paramref name="W"/> × <paramref name="H"/>
+    /// pixels: its rim band's centre (window pixels, y up) and diameter. Above and below the disc
+    /// (portrait) or between columns left and right of it (side by side), whichever gives the larger
+    /// disc; the controls keep the scale the window's size gives them unless the disc would fall
+    /// under <see cref="DiscShare"/> of the shorter side, then shrink for it.
+    /// </summary>
+    public static (Vector2 Centre, float Diameter) DiscRoom(float W, float H, float density)
+    {
+        var basis = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
+        var reserve = BannerReserve(H, density);
+        // The pointer stands over the disc's top: the disc's diameter and that much more.
+        var tall = 1f + PointerReach * 0.5f;
+        const float margin = 8f;
+        (Vector2, float) Room(float s)
+        {
+            var portrait = MathF.Min(W * 0.96f, (H - reserve - (TopNeed + BottomNeed) * s) / tall);
+            var side = MathF.Min((H - reserve - 2f * margin * s) / tall, W - (LeftNeed + RightNeed) * s);
+            if (side > portrait * 1.05f)
+                return (new Vector2(LeftNeed * s + side * 0.5f, reserve + margin * s + side * 0.5f), side);
+            return (new Vector2(W * 0.5f, reserve + BottomNeed * s + portrait * 0.5f), portrait);
+        }
+        var want = DiscShare * MathF.Min(W, H);
+        var s = basis;
+        var room = Room(s);
+        while (room.Item2 < want && s > 0.6f)
+        {
+            s = MathF.Max(0.6f, s - 0.05f);
+            room = Room(s);
+        }
+        return room;
     }
 
     static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];

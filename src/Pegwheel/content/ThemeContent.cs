@@ -105,6 +105,16 @@ public static class ThemeContent
         var w = StageHalfWidth * 2f / stripes;
         for (var i = 0; i < stripes; i++)
             b.Box(i % 2 == 0 ? red : cream, new Vec3(-StageHalfWidth + w * (i + 0.5f), StageTop - 0.5f, 0f), new Vec3(w, 1f, StageHalfLength * 2f));
+        // The striped hall goes on either side of the carpet, a shade darker, so a wide window
+        // shows the same room from edge to edge rather than a flat floor.
+        var hallA = b.Paint("#6A1828");
+        var hallB = b.Paint("#5C1523");
+        for (var i = 0; i < 2 * HallStripes; i++)
+        {
+            var side = i < HallStripes ? -1f : 1f;
+            var k = i % HallStripes;
+            b.Box(k % 2 == 0 ? hallA : hallB, new Vec3(side * (StageHalfWidth + 0.5f + w * (k + 0.5f)), FloorTop + 0.02f, 0f), new Vec3(w, 0.04f, FloorHalf * 2f));
+        }
         foreach (var side in new[] { -1f, 1f })
         {
             b.Box(gold, new Vec3(side * (StageHalfWidth + 0.25f), StageTop - 0.45f, 0f), new Vec3(0.5f, 1.1f, StageHalfLength * 2f));
@@ -115,12 +125,13 @@ public static class ThemeContent
         }
         Plate(b, gold, plateInner);
 
+        // Confetti on the carpet's gold trim only: scattered over the hall it read as stray dots.
         var random = new Random(11);
-        for (var i = 0; i < 150; i++)
+        for (var i = 0; i < 60; i++)
         {
-            var x = (random.NextSingle() < 0.5f ? -1f : 1f) * (StageHalfWidth + 1.2f + random.NextSingle() * 60f);
-            var z = (random.NextSingle() * 2f - 1f) * 45f;
-            b.Cylinder(b.Paint(confetti[i % confetti.Length]), new Vec3(x, FloorTop + 0.05f, z), 0.3f + random.NextSingle() * 0.25f, 0.1f);
+            var x = (random.NextSingle() < 0.5f ? -1f : 1f) * (StageHalfWidth + 0.25f + (random.NextSingle() - 0.5f) * 0.4f);
+            var z = (random.NextSingle() * 2f - 1f) * 60f;
+            b.Cylinder(b.Paint(confetti[i % confetti.Length]), new Vec3(x, StageTop + 0.2f, z), 0.22f + random.NextSingle() * 0.12f, 0.1f);
         }
         b.Build(scene, root);
         return root;
@@ -253,6 +264,9 @@ public static class ThemeContent
 
     /// <summary>Half the floor's side, world units: beyond any window's view.</summary>
     const float FloorHalf = 200f;
+
+    /// <summary>Stripes of the Carnival hall on each side of the carpet: to beyond the widest view.</summary>
+    const int HallStripes = 70;
 
     /// <summary>The floor all round. With <paramref name="underStage"/> false it leaves out the strip
     /// an opaque stage covers from end to end (drawn only to be hidden, every frame).</summary>

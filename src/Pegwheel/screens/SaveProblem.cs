@@ -8,9 +8,9 @@ namespace Pegwheel.screens;
 /// <summary>
 /// A message over the whole window that says what went wrong in plain words and offers Retry and a
 /// way out. While it shows, it takes every touch and key: Enter presses Retry (or the way out when
-/// there is nothing to retry), Esc takes the way out. Any part of the app can show one through
-/// <see cref="Show"/>; the wording of a failed save comes from <see cref="ShowSaveFailure"/>. Main
-/// thread only.
+/// there is nothing to retry), Esc closes the message and runs nothing. Any part of the app can
+/// show one through <see cref="Show"/>; the wording of a failed save comes from
+/// <see cref="ShowSaveFailure"/>. Main thread only.
 /// </summary>
 public sealed class SaveProblem : Component
 {
@@ -91,7 +91,7 @@ public sealed class SaveProblem : Component
         retry?.Invoke();
     }
 
-    /// <summary>The way-out button (and Esc).</summary>
+    /// <summary>The way-out button.</summary>
     public void onDismiss()
     {
         var dismiss = dismiss_;
@@ -101,8 +101,9 @@ public sealed class SaveProblem : Component
 
     void OnKeys(InputFrame frame)
     {
+        // Esc backs out of the message and does nothing else, even where the way out quits.
         if (frame.Pressed(Key.Escape))
-            onDismiss();
+            Hide();
         else if (frame.Pressed(Key.Enter))
         {
             if (retry_ is not null)

@@ -161,9 +161,7 @@ public sealed partial class editpopup : Component
     {
         if (mySelection is not { } s)
             return;
-        var full = wheel.IsAlive() ? wheel.PegLimitReason(s) : null;
-        if (full is null && s._Weight >= Selection.MaxPins)
-            full = $"{Selection.MaxPins} pegs is the most a choice can have";
+        var full = PegLimit(s);
         ShowLimit(full);
         if (full is not null)
         {
@@ -344,7 +342,7 @@ public sealed partial class editpopup : Component
     public const string DrawOnCaption = "Drawing: on", DrawOffCaption = "Draw";
 
     /// <summary>Shows or hides the popup, and with it the edit camera (it draws only while the popup
-    /// is open). Draw mode ends on either: a popup always opens as it did before Draw existed.</summary>
+    /// is open). Draw mode ends on either: a popup always opens on the edit view, Draw off.</summary>
     void SetOpen(bool open)
     {
         SetDrawMode(false);
@@ -378,6 +376,10 @@ public sealed partial class editpopup : Component
         editCam.sceneObject.position = tag.position + Vec3.UnitY * EditCamLift;
     }
 
+    /// <summary>Why <paramref name="s"/> can take no more pegs (its own cap or the wheel's), or null.</summary>
+    string? PegLimit(Selection s) =>
+        wheel.IsAlive() ? wheel.PegLimitReason(s) : s._Weight >= Selection.MaxPins ? $"{Selection.MaxPins} pegs is the most a choice can have" : null;
+
     void ShowLimit(string? reason)
     {
         if (limitNote.IsAlive())
@@ -391,8 +393,11 @@ public sealed partial class editpopup : Component
             pinCounter.text = s._Weight.ToString(CultureInfo.InvariantCulture);
         if (minusButton.IsAlive())
             minusButton.interactable = s._Weight > 1;
+        // At a cap "+" greys out and the card says which cap it is.
+        var full = PegLimit(s);
         if (plusButton.IsAlive())
-            plusButton.interactable = s._Weight < Selection.MaxPins;
+            plusButton.interactable = full is null;
+        ShowLimit(full);
         var deletable = wheel.IsAlive() && wheel.Selections.Count > 1;
         if (deleteButton.IsAlive())
             deleteButton.interactable = deletable;

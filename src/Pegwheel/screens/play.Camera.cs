@@ -40,7 +40,11 @@ public sealed partial class play
         for (var i = 0; i < MaxCameraSteps; i++)
         {
             if (!CornersHit(cam))
+            {
+                if (i == 0)
+                    FitDiscToRoom(cam);
                 return;
+            }
             Log.TraceWarning(string.Format(CultureInfo.InvariantCulture, "Re-Locating Camera camH {0}", o.position.Y));
             o.position += new Vec3(0f, CameraStep, 0f);
         }

@@ -141,10 +141,10 @@ public sealed partial class play
             showExit();
             return false;
         }
+        if (AskBeforeQuittingUnsaved())
+            return false;
         if (closeButton)
         {
-            if (AskBeforeQuittingUnsaved())
-                return false;
             Quit();
             return true;
         }

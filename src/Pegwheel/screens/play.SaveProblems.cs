@@ -25,8 +25,9 @@ public sealed partial class play
     }
 
     /// <summary>
-    /// The window's close button outside the edit state after a write failed: the wheels in memory
-    /// differ from the file, so the app asks before it quits. Returns whether it asked.
+    /// A request to quit (the window's close button, Esc) outside the edit state after a write
+    /// failed: the wheels in memory differ from the file, so the app asks before it quits.
+    /// Returns whether it asked.
     /// </summary>
     bool AskBeforeQuittingUnsaved()
     {

@@ -17,6 +17,8 @@ public class HeadOptionsTests
         Assert.Equal(0, o.Fps);
         Assert.False(o.Headless);
         Assert.True(o.Demo);
+        Assert.False(o.NoAnalytics);
+        Assert.True(HeadOptions.Parse(["--no-analytics"], out _)!.NoAnalytics);
     }
 
     [Fact]

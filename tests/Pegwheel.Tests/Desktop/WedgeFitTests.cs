@@ -62,6 +62,16 @@ public sealed class WedgeFitTests
         Assert.Equal("Go for a long walk in the park", string.Join(" ", l.Lines));
     }
 
+    /// <summary>Words that each fit a line are never broken while shrinking still holds them.</summary>
+    [Theory]
+    [InlineData("Cook something new")]
+    [InlineData("Nothing at all")]
+    public void Words_ShrunkBeforeBroken(string name)
+    {
+        var l = WedgeFit.Fit(name, 30f, Min, 209f, MathF.PI / 12, 34f, 2, 0, s => s.Length * 0.7f)!;
+        Assert.Equal(name, string.Join(" ", l.Lines));
+    }
+
     [Fact]
     public void TooLongForTwoLinesAtTheMinimum_EndsInAnEllipsisAtTheMinimum()
     {

@@ -5,7 +5,7 @@ namespace Pegwheel.Tests.scene;
 
 public class PermissionTests
 {
-    sealed class FakePermissions(bool granted) : IPermissions
+    internal sealed class FakePermissions(bool granted) : IPermissions
     {
         public List<string> Checks { get; } = [];
 
@@ -35,5 +35,32 @@ public class PermissionTests
         Assert.Equal(["android.permission.READ_EXTERNAL_STORAGE"], permissions.Checks);
         Assert.Equal(Enumerable.Repeat("android.permission.READ_EXTERNAL_STORAGE", requests), permissions.Requests);
         Assert.Empty(h.Sink.Lines);
+    }
+}
+
+/// <summary>The permission in the app's own scene.</summary>
+[Collection("static state")]
+public class PermissionPlacementTests
+{
+    [Fact]
+    public void AppScene_AsksOnTheWheel_WhoseStartReadsThePictures()
+    {
+        Pegwheel.Tests.screens.PlayHarness.ResetClassState();
+        try
+        {
+            var permissions = new PermissionTests.FakePermissions(granted: false);
+            var h = new SceneHarness(permissions);
+            var parts = Pegwheel.content.PegwheelScene.Build(h.Scene);
+
+            h.Start();
+
+            var asking = Assert.Single(h.Scene.FindAll<permission>());
+            Assert.Same(parts.Wheel.sceneObject, asking.sceneObject);
+            Assert.Equal([permission.ReadExternalStorage], permissions.Requests);
+        }
+        finally
+        {
+            Pegwheel.Tests.screens.PlayHarness.ResetClassState();
+        }
     }
 }

@@ -9,7 +9,7 @@ using Pegwheel.screens;
 namespace Pegwheel.Tests.screens;
 
 /// <summary>Draw mode of the edit popup: the edit view shows the pad and a drag over it paints
-/// where the finger is; without Draw the view and the pad behave as before.</summary>
+/// where the finger is; with Draw off the view shows the disc and a drag over it paints nothing.</summary>
 [Collection("static state")]
 public class EditPopupDrawTests
 {

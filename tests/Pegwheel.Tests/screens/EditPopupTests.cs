@@ -218,9 +218,14 @@ public class EditPopupTests
         Assert.False(h.Wheel.updated);
         Assert.Equal("10,000 pegs is the most a wheel can have", h.Popup.limitNote!.text);
 
+        // One peg fewer leaves room for one: "+" is usable and the note goes, until the cap again.
         h.Popup.minus();
+        Assert.Equal((499, ""), (s._Weight, h.Popup.limitNote.text));
+        Assert.True(h.Popup.plusButton!.interactable);
         h.Popup.add();
-        Assert.Equal((500, ""), (s._Weight, h.Popup.limitNote.text));
+        Assert.Equal(500, s._Weight);
+        Assert.False(h.Popup.plusButton.interactable);
+        Assert.Equal("10,000 pegs is the most a wheel can have", h.Popup.limitNote.text);
     }
 
     [Fact]

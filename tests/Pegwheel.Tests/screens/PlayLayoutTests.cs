@@ -52,6 +52,40 @@ public class PlayLayoutTests
         return banner is null ? 0f : banner.canvas!.CanvasToScreen(banner.drawRect.max).Y;
     }
 
+    /// <summary>The disc is as large as the controls let it be: nothing covers it, and grown by a
+    /// tenth it would meet a control, the banner or the window's edge (its pointer included).</summary>
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    [InlineData(300, 300)]
+    public void Disc_TakesTheLargestSizeTheControlsLeave(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        h.StartWaiting();
+        h.Step();
+        Assert.DoesNotContain(Controls(h), c => Overlaps(c.Box, Disc(h).Centre, Disc(h).Radius));
+        // The result shows every control round the disc: the prize line above it, the action below.
+        Piece._LastPiece = h.PieceOf("ITEM1");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(30);
+        var (centre, radius) = Disc(h);
+        var controls = Controls(h);
+        var bannerTop = BannerTop(h);
+        Assert.DoesNotContain(controls, c => Overlaps(c.Box, centre, radius));
+        var grown = radius * 1.1f;
+        // The pointer over the disc's top counts as the disc's.
+        var pointer = Rect.MinMax(centre + new Vector2(-0.12f * grown, grown), centre + new Vector2(0.12f * grown, (1f + PlayLayout.PointerReach) * grown));
+        var meets = controls.Where(c => Overlaps(c.Box, centre, grown) || c.Box.Intersect(pointer).width > 0.5f && c.Box.Intersect(pointer).height > 0.5f).Select(c => c.Name).ToList();
+        if (centre.Y - grown < bannerTop)
+            meets.Add("banner");
+        if (centre.X - grown < 0 || centre.X + grown > width || centre.Y + grown * (1f + PlayLayout.PointerReach) > height)
+            meets.Add("window edge");
+        Assert.True(meets.Count > 0, $"a disc of radius {radius} at {centre} could grow in {width}x{height}; banner top {bannerTop}; " + string.Join(", ", controls.Select(c => $"{c.Name} {c.Box}")));
+        Assert.True(2f * radius >= 0.25f * Math.Min(width, height), $"the disc spans only {2f * radius} px");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(380, 1000)]
@@ -61,6 +95,7 @@ public class PlayLayoutTests
     [InlineData(1920, 1080)]
     [InlineData(800, 800)]
     [InlineData(600, 800)]
+    [InlineData(300, 300)]
     public void Controls_InEveryState_LieInTheWindow_OffTheDiscAndTheBanner_AndApart(int width, int height)
     {
         using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });

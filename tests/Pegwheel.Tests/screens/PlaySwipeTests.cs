@@ -117,11 +117,11 @@ public class PlaySwipeTests
         Assert.True(h.Machine.Is(PLAY_STATE._WAITING));
     }
 
-    /// <summary>(3, 400) lies beside the stage in a default window: the ray meets nothing.
+    /// <summary>(1, 400) lies beside the stage in a default window: the ray meets nothing.
     /// (40, 260) lies below the disc over the theme's stage: a collider without a body.</summary>
     [Theory]
-    [InlineData(3f, 400f, true, 1)]
-    [InlineData(3f, 400f, false, 0)]
+    [InlineData(1f, 400f, true, 1)]
+    [InlineData(1f, 400f, false, 0)]
     [InlineData(40f, 260f, true, 0)]
     [InlineData(40f, 260f, false, 0)]
     public void Touch_OffTheDisc_StartsNothing_LogsOnlyEmptySpaceInDevelopment(float x, float y, bool dev, int defaultLines)

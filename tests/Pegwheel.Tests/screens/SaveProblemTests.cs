@@ -129,7 +129,14 @@ public class SaveProblemTests
         Assert.StartsWith("Your wheels were not saved: ", Problem(h).Message);
         Assert.True(h.Wheel.updated);
 
+        // Esc closes the message; the next Esc, which would quit, asks first.
         h.Press(Key.Escape);
+        Assert.False(Problem(h).isShowing);
+        h.Press(Key.Escape);
+        Assert.False(h.Scene.Application.RequestExit());
+        Assert.True(Problem(h).isShowing);
+        h.Press(Key.Escape);
+
         h.Input.Frame(f => f.CloseRequested = true);
         h.Step();
         Assert.False(h.Scene.Application.RequestExit());

@@ -21,6 +21,10 @@ public sealed partial class LocalAdNetwork : IAdsSdk
         /// <summary>Share of loads that fill, 0 to 1; the rest fail with <see cref="AdError.NoFill"/>.</summary>
         public double FillRate { get; init; } = 1.0;
 
+        /// <summary>Share of shows of a loaded ad that fail, 0 to 1 (a fault runner sets it); drawn
+        /// from the same seeded source as the fills, only when above 0.</summary>
+        public double ShowFailRate { get; init; }
+
         /// <summary>Real time from a load call to its loaded or failed event.</summary>
         public TimeSpan LoadLatency { get; init; } = TimeSpan.FromMilliseconds(400);
 
@@ -171,6 +175,15 @@ public sealed partial class LocalAdNetwork : IAdsSdk
                 return new AdError(AdError.InvalidRequest, "Invalid request: no ad request was given.");
             return fills ? null : new AdError(AdError.NoFill, "No fill: the local ad network had no ad to serve.");
         }
+    }
+
+    /// <summary>Whether the show asked for now fails (<see cref="Settings.ShowFailRate"/>).</summary>
+    internal bool DrawShowFailure()
+    {
+        if (Options.ShowFailRate <= 0)
+            return false;
+        lock (gate_)
+            return random_.NextDouble() < Options.ShowFailRate;
     }
 
     /// <summary>The next house message, in turn.</summary>

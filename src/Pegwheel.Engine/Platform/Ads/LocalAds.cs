@@ -90,6 +90,8 @@ public abstract class LocalAd
             return new AdError(AdError.NotReady, "The ad has not loaded yet.");
         if (!Network.CanOpenFullWindow)
             return new AdError(AdError.NotReady, "Another full-window ad is showing.");
+        if (Network.DrawShowFailure())
+            return new AdError(AdError.NotReady, "The ad could not be shown.");
         return null;
     }
 

@@ -98,3 +98,21 @@ public static class AnalyticsParameters
     /// <summary>The id of the item concerned.</summary>
     public const string ItemId = "item_id";
 }
+
+/// <summary>Analytics switched off by the user: nothing is kept or written, whatever the app reports.</summary>
+public sealed class NoAnalytics : IAnalytics
+{
+    public bool CollectionEnabled => false;
+
+    public void SetCollectionEnabled(bool enabled)
+    {
+    }
+
+    public void LogEvent(string name, params ReadOnlySpan<AnalyticsParameter> parameters)
+    {
+    }
+
+    public void SetUserProperty(string name, string? value)
+    {
+    }
+}
