@@ -55,7 +55,10 @@ static class WindowRun
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
         Raylib.SetWindowMinSize(240, 240);
-        if (options.Size is null && !keptSize)
+        var scale = ContentScale.Read();
+        if (!keptSize && ContentScale.IsScaled(scale))
+            ContentScale.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scale, log);
+        else if (options.Size is null && !keptSize)
             FitToMonitor(log);
         WindowState.Restore(settings, log);
 
@@ -63,7 +66,7 @@ static class WindowRun
         var scene = Program.CreateScene(options, log, dataDir, audio);
         Pegwheel.services.Settings.Attach(scene, settings);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        scene.Screen.SetDpi(MonitorDpi(), log);
+        scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
         scene.UI.Clipboard = new RaylibClipboard();
         Program.SceneFactory(scene);
 
@@ -90,6 +93,15 @@ static class WindowRun
             while (true)
             {
                 var frameStart = Stopwatch.GetTimestamp();
+                var nowScale = ContentScale.Read();
+                if (MathF.Abs(nowScale - scale) > 0.01f)
+                {
+                    // Moved to a monitor of another scale: the same layout at the new density.
+                    ContentScale.Resize((int)MathF.Round(Raylib.GetScreenWidth() / scale), (int)MathF.Round(Raylib.GetScreenHeight() / scale), nowScale, log);
+                    scale = nowScale;
+                    scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
+                    renderer.Invalidate();
+                }
                 if (Raylib.IsWindowResized())
                 {
                     scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -70,6 +70,14 @@ sealed class RaylibAudio : IAudioDevice, IDisposable
         Played++;
     }
 
+    public void Stop(AudioClip clip)
+    {
+        if (!Ready || !clips_.TryGetValue(clip, out var u) || u is null)
+            return;
+        foreach (var sound in u.Aliases)
+            Raylib.StopSound(sound);
+    }
+
     unsafe Uploaded? Upload(AudioClip clip)
     {
         if (clip.samples.Length == 0 || clip.sampleRate <= 0)

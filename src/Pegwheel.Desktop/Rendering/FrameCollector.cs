@@ -21,6 +21,7 @@ sealed class FrameCollector
     /// local one): the items of one disc come one after another.</summary>
     SceneObject? lastRoot_;
     float density_ = 1f;
+    float labelScale_ = 1f;
     Matrix4x4 lastRootMatrix_;
 
     /// <summary>Light used when the scene has no directional light: from above, to the left and in front of the camera.</summary>
@@ -39,6 +40,8 @@ sealed class FrameCollector
         frame.Width = scene.Screen.width;
         frame.Height = scene.Screen.height;
         density_ = scene.Screen.dpi / 96f;
+        // The user's text size raises the smallest size a name on the disc may shrink to, too.
+        labelScale_ = scene.UI.textScale;
         sig.Add(frame.Width);
         sig.Add(frame.Height);
 
@@ -166,7 +169,7 @@ sealed class FrameCollector
                 }
                 break;
             case TextLabel label:
-                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, view, density_, ref item))
+                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, view, density_ * labelScale_, ref item))
                     return false;
                 break;
             default:

@@ -97,7 +97,7 @@ public class GameHost
         var t5 = Stopwatch.GetTimestamp();
         scene.Tasks.RunEndOfFrame();
         scene.RunDestroys();
-        scene.Speech.Flush();
+        scene.Speech.Flush(now);
         var t6 = Stopwatch.GetTimestamp();
 
         timings.Frame = t6 - t0;

@@ -4,6 +4,11 @@ namespace Pegwheel.Engine.Platform;
 public interface IAudioDevice
 {
     void Play(AudioClip clip, float volume);
+
+    /// <summary>Silences every voice of <paramref name="clip"/> that is sounding.</summary>
+    void Stop(AudioClip clip)
+    {
+    }
 }
 
 public sealed class SilentAudio : IAudioDevice
@@ -76,6 +81,36 @@ public static class ClipSynth
             var t = i / (float)sampleRate;
             var envelope = MathF.Exp(-t * 90f) * Math.Min(1f, i / 30f);
             samples[i] = (short)(short.MaxValue * amplitude * envelope * MathF.Sin(2 * MathF.PI * frequency * t));
+        }
+        return new AudioClip(name, samples, sampleRate);
+    }
+
+    /// <summary>
+    /// A bright chime: the notes of <paramref name="frequencies"/> one after another, each
+    /// <paramref name="step"/> seconds after the one before and ringing on (a soft attack, an
+    /// exponential decay, a little of the octave above), the whole <paramref name="seconds"/> long.
+    /// </summary>
+    public static AudioClip Chime(string name, float[] frequencies, float step = 0.09f, float seconds = 0.9f, int sampleRate = 44100, float amplitude = 0.32f)
+    {
+        var n = Math.Max(1, (int)(seconds * sampleRate));
+        var mix = new float[n];
+        for (var k = 0; k < frequencies.Length; k++)
+        {
+            var start = (int)(k * step * sampleRate);
+            for (var i = start; i < n; i++)
+            {
+                var t = (i - start) / (float)sampleRate;
+                var envelope = MathF.Exp(-t * 5.5f) * Math.Min(1f, t / 0.004f);
+                var f = frequencies[k];
+                mix[i] += envelope * (MathF.Sin(2 * MathF.PI * f * t) + 0.3f * MathF.Sin(4 * MathF.PI * f * t));
+            }
+        }
+        // The tail fades to silence, so the clip never ends on a click.
+        var samples = new short[n];
+        for (var i = 0; i < n; i++)
+        {
+            var tail = Math.Min(1f, (n - i) / (0.05f * sampleRate));
+            samples[i] = (short)(short.MaxValue * Math.Clamp(amplitude * mix[i] * tail, -1f, 1f));
         }
         return new AudioClip(name, samples, sampleRate);
     }

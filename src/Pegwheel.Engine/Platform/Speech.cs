@@ -19,6 +19,15 @@ public interface ISpeechEngine
     void Speak(string text);
 }
 
+/// <summary>What a piece of speech is, for how it combines with the rest (see <see cref="SpeechOutput.Say"/>).</summary>
+public enum SpeechKind
+{
+    Normal,
+    Lead,
+    Focus,
+    AutoFocus,
+}
+
 /// <summary>No speech service: says nothing.</summary>
 public sealed class SilentSpeech : ISpeechEngine
 {
@@ -54,12 +63,27 @@ public sealed class SpeechOutput
     /// <summary>The utterance last handed to the engine (tests and the log read it).</summary>
     public string? lastSpoken { get; private set; }
 
+    readonly List<string> kept_ = [];
     int leading_;
+    bool allPolite_ = true;
+    double lastAt_ = double.NegativeInfinity;
+    string? lastKept_;
 
-    /// <summary>Queues <paramref name="text"/> to be said at the end of this frame; blank text is
-    /// ignored. With <paramref name="lead"/> it goes before what was queued without (a dialog's
-    /// words before the control the focus moved to in it).</summary>
-    public void Say(string? text, bool lead = false)
+    /// <summary>Seconds within which a polite utterance joins the one before instead of cutting it off.</summary>
+    public const double JoinWindow = 0.75;
+
+    /// <summary>
+    /// Queues <paramref name="text"/> to be said at the end of this frame; blank text is ignored.
+    /// <list type="bullet">
+    /// <item><see cref="SpeechKind.Lead"/> goes before what was queued without (a dialog's words
+    /// before the control the focus moved to in it).</item>
+    /// <item><see cref="SpeechKind.Focus"/>, the control the user moved to, is said like any other
+    /// words but not repeated later.</item>
+    /// <item><see cref="SpeechKind.AutoFocus"/>, the focus moving on by itself when a panel appears,
+    /// does not cut off the news said just before (a result): the news is said again with it.</item>
+    /// </list>
+    /// </summary>
+    public void Say(string? text, SpeechKind kind = SpeechKind.Normal)
     {
         if (string.IsNullOrWhiteSpace(text))
             return;
@@ -67,30 +91,49 @@ public sealed class SpeechOutput
         // The same words twice in one frame (two hooks reporting one change) are said once.
         if (pending_.Contains(t))
             return;
-        if (lead)
+        allPolite_ &= kind == SpeechKind.AutoFocus;
+        if (kind is SpeechKind.Normal or SpeechKind.Lead)
+            kept_.Add(t);
+        if (kind == SpeechKind.Lead)
             pending_.Insert(leading_++, t);
         else
             pending_.Add(t);
     }
 
-    /// <summary>Hands this frame's words to the engine as one utterance (the frame loop calls it).</summary>
-    public void Flush()
+    /// <summary>Hands this frame's words to the engine as one utterance (the frame loop calls it
+    /// with the real-time clock, seconds).</summary>
+    public void Flush(double now = 0)
     {
         if (pending_.Count == 0)
             return;
         var sb = new StringBuilder();
+        var joined = allPolite_ && lastKept_ is not null && now - lastAt_ <= JoinWindow;
+        if (joined)
+            sb.Append(lastKept_);
         foreach (var p in pending_)
-        {
-            if (sb.Length > 0)
-                sb.Append(EndsSentence(sb) ? " " : ". ");
-            sb.Append(p);
-        }
+            Append(sb, p);
+        var keep = new StringBuilder();
+        if (joined)
+            keep.Append(lastKept_);
+        foreach (var k in kept_)
+            Append(keep, k);
         pending_.Clear();
+        kept_.Clear();
         leading_ = 0;
+        allPolite_ = true;
         if (!enabled || !Engine.available)
             return;
         lastSpoken = sb.ToString();
+        lastKept_ = keep.Length > 0 ? keep.ToString() : null;
+        lastAt_ = now;
         Engine.Speak(lastSpoken);
+    }
+
+    static void Append(StringBuilder sb, string part)
+    {
+        if (sb.Length > 0)
+            sb.Append(EndsSentence(sb) ? " " : ". ");
+        sb.Append(part);
     }
 
     static bool EndsSentence(StringBuilder sb) => sb[^1] is '.' or '?' or '!' or ':';

@@ -1,4 +1,5 @@
 using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 
@@ -46,7 +47,13 @@ public sealed class FocusNavigator
 
     const int HistoryLength = 12;
 
-    readonly record struct Remembered(Widget widget, string path);
+    /// <summary>Frames the focused control may be gone before the focus moves on by itself.</summary>
+    const int RecoverAfterFrames = 2;
+
+    int lostFor_;
+
+    /// <summary>A control focused before: itself, its place in the tree, and its block with its index there.</summary>
+    readonly record struct Remembered(Widget widget, string path, SceneObject section, int index);
 
     internal FocusNavigator(Scene scene, UISystem ui)
     {
@@ -67,7 +74,8 @@ public sealed class FocusNavigator
     public static bool IsControl(Widget? w) => w is Button or InputField;
 
     static bool Usable(Widget w) =>
-        w.IsAlive() && w.isVisible && w.drawAlpha > 0.05f && w switch
+        // Not by its alpha: a control fading in or out is there all the same.
+        w.IsAlive() && w.isVisible && w switch
         {
             Button b => b.interactable,
             InputField f => f.interactable,
@@ -359,8 +367,10 @@ public sealed class FocusNavigator
     }
 
     /// <summary>Gives <paramref name="w"/> the focus (null: none) and, with the ring up, announces it;
-    /// a text field focused from the keyboard gets the keyboard.</summary>
-    public void Focus(Widget? w)
+    /// a text field focused from the keyboard gets the keyboard. A move the user did not make
+    /// (<paramref name="automatic"/>: a panel appeared or went) is announced without cutting off
+    /// what was just said.</summary>
+    public void Focus(Widget? w, bool automatic = false)
     {
         focused = w;
         if (w is null)
@@ -384,14 +394,16 @@ public sealed class FocusNavigator
             ui_.Focus(field);
         else if (ui_.focusedField is not null)
             ui_.Focus(null);
-        scene_.Speech.Say(Describe(w));
+        scene_.Speech.Say(Describe(w), automatic ? SpeechKind.AutoFocus : SpeechKind.Focus);
         Moved?.Invoke(w);
     }
 
     void Remember(Widget w)
     {
         history_.RemoveAll(r => r.widget == w);
-        history_.Add(new Remembered(w, PathOf(w)));
+        var section = SectionOf(w);
+        var index = section == w.sceneObject ? 0 : Order().FindAll(c => SectionOf(c) == section).IndexOf(w);
+        history_.Add(new Remembered(w, PathOf(w), section, index));
         if (history_.Count > HistoryLength)
             history_.RemoveAt(0);
     }
@@ -424,9 +436,21 @@ public sealed class FocusNavigator
         if (ringVisible)
         {
             if (AppearedAutoFocus() is { } first)
-                Focus(first);
-            else if (!CanFocus(focused))
+            {
+                Focus(first, automatic: true);
+                lostFor_ = 0;
+            }
+            else if (CanFocus(focused))
+            {
+                lostFor_ = 0;
+            }
+            else if (++lostFor_ > RecoverAfterFrames)
+            {
+                // Panels swap over a frame or two (one closes, the next opens): the focus moves on
+                // once the screen has settled, not to whatever happens to be left in between.
                 Recover();
+                lostFor_ = 0;
+            }
         }
 
         var keys = frame.KeysPressed;
@@ -487,9 +511,11 @@ public sealed class FocusNavigator
     /// (the same object, or one at the same place in the tree after a rebuild), else the first.</summary>
     void Recover()
     {
-        var order = Order();
+        var all = Order();
+        var order = all.FindAll(w => !w.focusByTabOnly);
         if (order.Count == 0)
         {
+            // Only the banner is left (a spin runs): the focus waits for the screen's controls.
             focused = null;
             return;
         }
@@ -500,17 +526,27 @@ public sealed class FocusNavigator
                 continue;
             if (order.Contains(r.widget))
             {
-                Focus(r.widget);
+                Focus(r.widget, automatic: true);
                 return;
             }
             var same = order.Find(w => PathOf(w) == r.path);
             if (same is not null)
             {
-                Focus(same);
+                Focus(same, automatic: true);
                 return;
             }
+            // Its block was rebuilt (the disc after an insert or a delete): the control now at its place there.
+            if (r.section != r.widget.sceneObject && r.section.IsAlive() && r.index >= 0)
+            {
+                var block = order.FindAll(w => SectionOf(w) == r.section);
+                if (block.Count > 0)
+                {
+                    Focus(block[Math.Min(r.index, block.Count - 1)], automatic: true);
+                    return;
+                }
+            }
         }
-        Focus(order.Find(w => w.autoFocus) ?? order[0]);
+        Focus(order.Find(w => w.autoFocus) ?? order[0], automatic: true);
     }
 
     /// <summary>What the control is called: <see cref="Widget.accessibleName"/>, else the first text

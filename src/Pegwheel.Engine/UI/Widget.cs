@@ -69,6 +69,10 @@ public class Widget : Component
     /// (the main button of a panel or dialog), so Enter presses what the screen offers first.</summary>
     public bool autoFocus { get; set; }
 
+    /// <summary>A control that is always there beside whatever the screen shows (an ad banner): it
+    /// takes the focus by Tab only, never when the focus moves on by itself.</summary>
+    public bool focusByTabOnly { get; set; }
+
     /// <summary>Whether a touch beginning over this widget is taken by the UI.</summary>
     public virtual bool blocksTouches => raycastTarget;
 

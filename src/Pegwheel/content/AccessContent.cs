@@ -72,6 +72,8 @@ public static class AccessContent
             access.AnnounceDialog(popup.sceneObject, () => "Edit choice " + (popup.mySelection?._Name ?? ""));
             if (popup.pinCounter is { } counter)
                 access.AnnounceChanges(() => popup.sceneObject.activeInHierarchy ? counter.text : null, PegWords);
+            access.AnnounceChanges(() => popup.sceneObject.activeInHierarchy ? popup.mySelection?._icon : null,
+                icon => icon == editpopup.NoIcon ? "No icon" : "Icon " + icon);
         }
 
         if (play.Play.saveProblem is { } problem)
@@ -98,10 +100,13 @@ public static class AccessContent
         access.AnnounceDialog(play.ExitUI);
         access.AnnounceDialog(play.EditUI, () => "Edit mode");
         access.AnnounceWhenShown(() => HouseAd(scene) is not null, () => HouseAd(scene) is { } ad ? Access.TextsOf(ad) : null);
+        access.AnnounceChanges(() => play.Play.isEdit ? ChoiceWords(wheel.Selections.Count) : null, w => w);
         access.AnnounceChanges(() => Access.WheelWords(wheel) + (wheel.WheelTitle.Length > 0 ? ", " + wheel.WheelTitle : ""), w => w);
         access.AnnounceChanges(() => ThemeName(wheel.LastTheme), name => "Theme " + name);
         return access;
     }
+
+    static string ChoiceWords(int count) => count == 1 ? "1 choice" : count + " choices";
 
     static string? PegWords(string count) => count == "1" ? "1 peg" : count + " pegs";
 

@@ -1,3 +1,4 @@
+using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
@@ -15,6 +16,7 @@ public sealed record ExtrasParts(
     SettingsPanel Settings,
     SoundControl Sound,
     WheelTools Tools,
+    Celebration Celebration,
     PasteList Paste,
     EliminationRounds Elimination,
     Button HistoryButton,
@@ -111,6 +113,8 @@ public static class ExtrasContent
         // Edit mode works on the whole wheel: the rounds give it back before the edit starts.
         play.Edit.onClick.AddListener(elimination.BeforeEdit);
 
+        var celebration = BuildCelebration(scene, wheel, play);
+
         historyButton.accessibleName = "History";
         settingsButton.accessibleName = "Settings";
         pasteButton.accessibleName = "Paste a list";
@@ -119,7 +123,7 @@ public static class ExtrasContent
         restoreCorner.accessibleName = "Restore all";
 
         layout.Relayout();
-        return new ExtrasParts(canvas, layout, history, settings, sound, tools, paste, elimination, historyButton, soundButton,
+        return new ExtrasParts(canvas, layout, history, settings, sound, tools, celebration, paste, elimination, historyButton, soundButton,
             pasteButton, shuffleButton, sortButton, removeWinner, restoreAll, restoreCorner);
     }
 
@@ -245,6 +249,30 @@ public static class ExtrasContent
         panel.unchosen = ExtrasKit.FieldBack;
         panel.PlayInk = ExtrasKit.Ink;
         return panel;
+    }
+
+    /// <summary>The confetti's canvas, under the play screen's: over the disc, under the result line.</summary>
+    public const int CelebrationSortingOrder = PlayContent.SortingOrder - 1;
+
+    /// <summary>C6, E6, G6 and C7.</summary>
+    static readonly float[] ChimeNotes = [1046.5f, 1318.5f, 1568f, 2093f];
+
+    static Celebration BuildCelebration(Scene scene, Wheel wheel, PlayParts play)
+    {
+        var canvas = ExtrasKit.Canvas(scene, "Celebration", CelebrationSortingOrder);
+        var c = canvas.sceneObject.AddComponent<Celebration>();
+        c.screen = play.Play;
+        c.camera = play.Play.mainCamera;
+        c.disc = wheel.sceneObject;
+        c.canvas = canvas;
+        c.follow = play.Canvas;
+        // No picture: plain rectangles of colour.
+        c.sprite = null;
+        var chime = canvas.sceneObject.AddComponent<AudioSource>();
+        chime.clip = ClipSynth.Chime("win chime", ChimeNotes);
+        chime.volume = 0.8f;
+        c.chime = chime;
+        return c;
     }
 
     static PasteList BuildPaste(Scene scene, Wheel wheel, PlayParts play)

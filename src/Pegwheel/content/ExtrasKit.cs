@@ -75,6 +75,7 @@ public static class ExtrasKit
         card.sprite = PlayArt.Panel(width, height, 22);
         card.color = Card;
         card.raycastTarget = true;
+        card.sceneObject.AddComponent<PanelFit>().radius = 22;
         return card;
     }
 
@@ -99,6 +100,7 @@ public static class ExtrasKit
         b.sprite = PlayArt.Panel(width, height, Math.Min(18, height / 2));
         b.color = face ?? Card;
         b.disabledColor = new ColorRGBA(0.85f, 0.85f, 0.85f, 1f);
+        b.sceneObject.AddComponent<PanelFit>().radius = Math.Min(18, height / 2);
         var t = Label(scene, b.sceneObject, "label", label, 18, TextAnchor.MiddleCenter, bold: true);
         t.color = face is null ? Ink : ColorRGBA.white;
         t.SetStretch(10, 0, 10, 0);
@@ -208,5 +210,26 @@ public static class ExtrasKit
             PlayArt.Box(p - new Vector2(0f, -0.1f), new Vector2(0.26f, 0.05f))),
             PlayArt.Box(p - new Vector2(-0.08f, -0.36f), new Vector2(0.18f, 0.05f)));
         return MathF.Min(MathF.Min(board, clip), lines);
+    }
+}
+
+/// <summary>Repaints a rounded panel's picture at the size its widget is laid out at, so its
+/// corners stay round and its rim thin however the layout stretches it.</summary>
+public sealed class PanelFit : Component
+{
+    public int radius = 18;
+    (int, int) size_;
+
+    protected override void Update()
+    {
+        if (GetComponent<Image>() is not { } image || image.sprite is null)
+            return;
+        var size = image.rect.size;
+        var w = (int)MathF.Round(size.X / 4f) * 4;
+        var h = (int)MathF.Round(size.Y / 4f) * 4;
+        if (w < 8 || h < 8 || (w, h) == size_)
+            return;
+        size_ = (w, h);
+        image.sprite = PlayArt.Panel(w, h, Math.Min(radius, h / 2));
     }
 }

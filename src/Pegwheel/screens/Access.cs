@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pegwheel.Engine.Input;
+using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.services;
@@ -92,7 +93,7 @@ public sealed class Access : Component
         {
             var now = a.showing();
             if (now && !a.was)
-                Scene.Speech.Say(a.words(), lead: true);
+                Scene.Speech.Say(a.words(), SpeechKind.Lead);
             a.was = now;
         }
         foreach (var w in watched_)

@@ -71,6 +71,8 @@ public class FocusTests
         // The ad loads that edit mode starts land from a worker: wait for them, not for frames.
         h.Settle();
         h.Step(30);
+        // The ads that make New wheel and Save usable answer from their own threads.
+        h.Settle();
     }
 
     public static TheoryData<string, string[]> Orders => new()

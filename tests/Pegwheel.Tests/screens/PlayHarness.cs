@@ -23,6 +23,9 @@ sealed record PlaySetup
     public double FillRate { get; init; } = 1;
     public float RewardSeconds { get; init; } = 0.2f;
 
+    /// <summary>The sound device; silent by default.</summary>
+    public IAudioDevice? Audio { get; init; }
+
     /// <summary>A save file written into the data folder before the scene starts.</summary>
     public SelectionContainer? SaveFile { get; init; }
 }
@@ -60,6 +63,7 @@ sealed class PlayHarness : IDisposable
             Ads = Ads,
             Analytics = Analytics,
             Speech = Speech,
+            Audio = setup.Audio ?? new SilentAudio(),
         });
         scene.Screen.SetSize(setup.Width, setup.Height);
         scene.Screen.SetDpi(setup.Dpi, Log);

@@ -74,6 +74,7 @@ public sealed partial class LocalAdNetwork
 
         var message = NextMessage(BannerMessages);
         strip.accessibleName = $"Ad: {message.Title}, {message.Body}";
+        strip.focusByTabOnly = true;
         var title = AddText(strip.sceneObject, "title", message.Title, 18, TextAnchor.MiddleLeft, Accent, bold: true);
         title.anchorMin = new(0, 0);
         title.anchorMax = new(0.3f, 1);
