@@ -57,6 +57,7 @@ static class WindowRun
         Raylib.SetWindowMinSize(240, 240);
         if (options.Size is null && !keptSize)
             FitToMonitor(log);
+        WindowState.SetIcon(log);
         WindowState.Restore(settings, log);
 
         using var audio = new RaylibAudio(log, probeNoise: options.Dev);
