@@ -48,6 +48,11 @@ public static class Program
             return 1;
         }
 
+        // The shared pictures and the serializer are made on a worker while the main thread opens
+        // the window and builds the scene; a window draws the icons soon, a headless run may never.
+        if (!options.Demo)
+            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: !options.Headless));
+
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
         try
         {

@@ -22,9 +22,6 @@ static class WindowRun
         // raylib writes to the console itself; outside --dev only its errors (our own log reports a missing
         // sound device or a failed shader).
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
-        // Opening the window takes the main thread a good part of the start; the shared pictures
-        // are painted meanwhile.
-        _ = Task.Run(Pegwheel.content.PegwheelScene.WarmUp);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var settings = Pegwheel.services.Settings.Load(dataDir, log);
         var (width, height, kept) = WindowState.InitialSize(options, settings);
@@ -55,7 +52,10 @@ static class WindowRun
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
         Raylib.SetWindowMinSize(240, 240);
-        if (options.Size is null && !keptSize)
+        var scale = ContentScale.Read();
+        if (!keptSize && ContentScale.IsScaled(scale))
+            ContentScale.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scale, log);
+        else if (options.Size is null && !keptSize)
             FitToMonitor(log);
         WindowState.SetIcon(log);
         WindowState.Restore(settings, log);
@@ -64,7 +64,7 @@ static class WindowRun
         var scene = Program.CreateScene(options, log, dataDir, audio);
         Pegwheel.services.Settings.Attach(scene, settings);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        scene.Screen.SetDpi(MonitorDpi(), log);
+        scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
         scene.UI.Clipboard = new RaylibClipboard();
         Program.SceneFactory(scene);
 
@@ -91,6 +91,15 @@ static class WindowRun
             while (true)
             {
                 var frameStart = Stopwatch.GetTimestamp();
+                var nowScale = ContentScale.Read();
+                if (MathF.Abs(nowScale - scale) > 0.01f)
+                {
+                    // Moved to a monitor of another scale: the same layout at the new density.
+                    ContentScale.Resize((int)MathF.Round(Raylib.GetScreenWidth() / scale), (int)MathF.Round(Raylib.GetScreenHeight() / scale), nowScale, log);
+                    scale = nowScale;
+                    scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
+                    renderer.Invalidate();
+                }
                 if (Raylib.IsWindowResized())
                 {
                     scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

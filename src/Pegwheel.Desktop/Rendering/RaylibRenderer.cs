@@ -557,9 +557,22 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
             log_.Error($"Cannot write the screenshot {path}: {e.Message}");
             return false;
         }
-        // Read the back buffer before EndDrawing swaps it away.
+        // Read the back buffer before EndDrawing swaps it away. Its own pixel size: raylib's
+        // screen capture multiplies by the content scale, which on X11 reads past the buffer.
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        Image image;
+        unsafe
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            image = new Image
+            {
+                Data = Rlgl.ReadScreenPixels(w, h),
+                Width = w,
+                Height = h,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok)

@@ -49,7 +49,10 @@ static class DesktopProcess
 
     /// <summary>Starts the program with <paramref name="args"/>; under <c>xvfb-run</c> on a 1280x1024 screen when <paramref name="xvfb"/>.
     /// <paramref name="environment"/> entries with a null value are removed from the child's environment.</summary>
-    public static Result Run(IEnumerable<string> args, bool xvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    /// <param name="xResources">Under Xvfb: X resources loaded with xrdb before the program starts
+    /// (for example "Xft.dpi: 192", a 200 % content scale); the server then keeps them (-noreset).</param>
+    /// <param name="screen">Under Xvfb: the virtual screen's size.</param>
+    public static Result Run(IEnumerable<string> args, bool xvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180, string? xResources = null, string screen = "1280x1024")
     {
         var psi = new ProcessStartInfo
         {
@@ -61,8 +64,17 @@ static class DesktopProcess
         if (xvfb)
         {
             psi.FileName = FindOnPath("xvfb-run") ?? "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet })
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24" + (xResources is null ? "" : " -noreset") })
                 psi.ArgumentList.Add(a);
+            if (xResources is not null)
+            {
+                var file = Path.Combine(Path.GetTempPath(), $"pegwheel-xres-{Guid.NewGuid():N}");
+                File.WriteAllText(file, xResources + "\n");
+                // A fixed script: the resources file and the program come as its arguments.
+                foreach (var a in new[] { "/bin/sh", "-c", "xrdb -merge \"$0\" && rm -f \"$0\" && exec \"$@\"", file })
+                    psi.ArgumentList.Add(a);
+            }
+            psi.ArgumentList.Add(Dotnet);
         }
         else
         {

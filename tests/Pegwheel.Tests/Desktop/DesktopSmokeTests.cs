@@ -66,6 +66,24 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
+    /// <summary>A 200 % screen (X11's Xft.dpi at 192): the window opens at twice the layout's pixels,
+    /// 1080x1920 for the 540x960 layout, and the scene works at that density.</summary>
+    [XvfbFact]
+    public void Window_OnA200PercentScreen_OpensAtTwiceThePixels()
+    {
+        var shot = Path.Combine(dir_, "dense.png");
+        var data = Path.Combine(dir_, "data");
+        var r = DesktopProcess.Run(["--frames", "60", "--screenshot", shot, "--data-dir", data, "--dev"], xvfb: true, xResources: "Xft.dpi: 192", screen: "2400x2400");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "pegwheel.log"));
+        Assert.Contains("Content scale 2: window 1080x1920 for a 540x960 layout", log);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((2 * Program.DefaultWidth, 2 * Program.DefaultHeight), (image.Width, image.Height));
+        // Drawn to the last row: the banner's dark strip at the bottom, not an empty buffer.
+        var bottom = image.Data.AsSpan((image.Height - 4) * image.Width * 3, image.Width * 3).ToArray();
+        Assert.True(bottom.Any(b => b > 0), "the bottom rows are black");
+    }
+
     [XvfbFact]
     public void Window_WithASoundDevice_PlaysTheScenesSounds()
     {
