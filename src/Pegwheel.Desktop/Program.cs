@@ -1,4 +1,5 @@
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Ads;
 using Pegwheel.Engine.Platform.Analytics;
 using Pegwheel.Engine.Scenes;
 
@@ -130,11 +131,12 @@ public static class Program
     }
 
     /// <summary>A scene with the head's services; the caller sets the screen and calls <see cref="SceneFactory"/>.</summary>
-    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio)
+    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio, IAdsSdk? ads = null)
     {
         var scene = new Scene(new SceneServices
         {
             Log = log,
+            Ads = ads,
             Files = new DataFolder(dataDir, new MainThreadQueue()),
             Application = new AppLifetime { isDevelopment = options.Dev },
             Audio = audio,
