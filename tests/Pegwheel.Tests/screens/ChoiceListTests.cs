@@ -96,6 +96,9 @@ public class ChoiceListTests
     [InlineData(4, 960, 540)]
     [InlineData(60, 960, 540)]
     [InlineData(500, 960, 540)]
+    [InlineData(4, 300, 300)]
+    [InlineData(60, 300, 300)]
+    [InlineData(60, 1920, 1080)]
     // The largest text size leaves every control where it was (text grows inside its own rect).
     [InlineData(4, 540, 960, 2f)]
     [InlineData(60, 540, 960, 2f)]
