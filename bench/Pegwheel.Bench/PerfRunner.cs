@@ -36,6 +36,7 @@ sealed class PerfRunner : IRunner
     {
         var choices = (Processes.Option(args, "--choices") ?? "10,100,1000").Split(',').Select(int.Parse).ToArray();
         var app = Processes.App(args);
+        Console.WriteLine(Assets());
         Console.WriteLine(Invariant($"| {"choices (pegs)",-14} | {"start",8} | {"Init",8} | {"frame",8} | {"step rest",9} | {"step spin",9} | {"save",8} | {"save alloc / file",22} | {"load",8} |"));
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var n in choices)
@@ -45,6 +46,41 @@ sealed class PerfRunner : IRunner
             Console.WriteLine(Invariant($"| {n,-14} | {start * 1000,6:F0}ms | {row.Init,6:F2}ms | {row.Frame,6:F3}ms | {row.StepRest,7:F3}ms | {row.StepSpin,7:F3}ms | {row.Save,6:F2}ms | {row.SaveAlloc / 1024.0,6:F0} / {row.FileBytes / 1024.0,5:F0} KB ({row.SaveAlloc / (double)row.FileBytes,4:F2}x) | {row.Load,6:F2}ms |"));
         }
         return 0;
+    }
+
+    /// <summary>What the default wheel's scene holds in pictures and meshes after its first frame
+    /// (the window's fonts and GPU copies not counted).</summary>
+    static string Assets()
+    {
+        Wheel.SelectionC = new SelectionContainer();
+        Wheel.curSet_ = null;
+        Piece._LastPiece = null;
+        toolkit.UIManager.ResetForTests();
+        var host = new HeadlessHost();
+        PegwheelScene.Build(host.Scene);
+        host.Step(2);
+        var scene = host.Scene;
+        var textures = new HashSet<Engine.Rendering.Texture>();
+        void Add(Engine.Rendering.Texture? t)
+        {
+            if (t is not null)
+                textures.Add(t);
+        }
+        foreach (var i in scene.FindAll<Engine.UI.Image>())
+            Add(i.sprite?.texture);
+        foreach (var r in scene.FindAll<Engine.Rendering.Renderer>())
+            Add(r.sharedMaterial?.mainTexture);
+        foreach (var r in scene.FindAll<Engine.Rendering.SpriteRenderer>())
+            Add(r.sprite?.texture);
+        foreach (var s in IconAtlas.Shared.sprites)
+            Add(s.texture);
+        var meshes = scene.FindAll<Engine.Rendering.MeshFilter>().Select(f => f.mesh).OfType<Engine.Rendering.Mesh>().ToHashSet();
+        static double Mb(long bytes) => bytes / 1048576.0;
+        var painted = textures.Where(t => t.HasPixels).ToList();
+        var waiting = textures.Where(t => !t.HasPixels).ToList();
+        long Bytes(IEnumerable<Engine.Rendering.Texture> ts) => ts.Sum(t => (long)t.width * t.height * 4);
+        var meshBytes = meshes.Sum(m => (long)m.vertexCount * 32 + m.TrianglesSpan.Length * 4L);
+        return Invariant($"assets at start (default wheel): {painted.Count} pictures {Mb(Bytes(painted)):F1} MB, {waiting.Count} more painted on first draw ({Mb(Bytes(waiting)):F1} MB), {meshes.Count} meshes {Mb(meshBytes):F1} MB");
     }
 
     static double HeadlessStart(string app, int choices)

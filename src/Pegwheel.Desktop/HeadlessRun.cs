@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pegwheel.Engine.Hosting;
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Ads;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Timing;
 
@@ -19,7 +20,10 @@ static class HeadlessRun
 
     public static int Run(HeadOptions options, Log log, string dataDir)
     {
-        var scene = Program.CreateScene(options, log, dataDir, new SilentAudio());
+        // With --frames the frames run faster than real time, so ads that take real time to load
+        // would never be ready for a scripted save: they answer at once instead.
+        var ads = options.Frames is null ? null : new LocalAdNetwork(new LocalAdNetwork.Settings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero });
+        var scene = Program.CreateScene(options, log, dataDir, new SilentAudio(), ads);
         scene.Screen.SetSize(Program.DefaultWidth, Program.DefaultHeight);
         Program.SceneFactory(scene);
         var clock = new ManualClock();
@@ -39,6 +43,10 @@ static class HeadlessRun
         {
             while (true)
             {
+                // A scripted run waits for work in flight (a file read, an ad load) before each
+                // frame, so the same script gives the same run on a fast or a busy machine.
+                if (options.Frames is not null)
+                    scene.MainThread.WaitForWork(TimeSpan.FromSeconds(5));
                 clock.Advance(FrameSeconds);
                 var editing = scene.UI.focusedField is not null;
                 host.RunFrame();

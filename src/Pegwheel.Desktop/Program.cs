@@ -1,4 +1,5 @@
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Ads;
 using Pegwheel.Engine.Platform.Analytics;
 using Pegwheel.Engine.Scenes;
 
@@ -47,6 +48,11 @@ public static class Program
             Console.Error.WriteLine(NoDisplayMessage);
             return 1;
         }
+
+        // The shared pictures and the serializer are made on a worker while the main thread opens
+        // the window and builds the scene; a window draws the icons soon, a headless run may never.
+        if (!options.Demo)
+            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: !options.Headless));
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
         try
@@ -125,11 +131,12 @@ public static class Program
     }
 
     /// <summary>A scene with the head's services; the caller sets the screen and calls <see cref="SceneFactory"/>.</summary>
-    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio)
+    internal static Scene CreateScene(HeadOptions options, Log log, string dataDir, IAudioDevice audio, IAdsSdk? ads = null)
     {
         var scene = new Scene(new SceneServices
         {
             Log = log,
+            Ads = ads,
             Files = new DataFolder(dataDir, new MainThreadQueue()),
             Application = new AppLifetime { isDevelopment = options.Dev },
             Audio = audio,

@@ -22,9 +22,6 @@ static class WindowRun
         // raylib writes to the console itself; outside --dev only its errors (our own log reports a missing
         // sound device or a failed shader).
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
-        // Opening the window takes the main thread a good part of the start; the shared pictures
-        // are painted meanwhile.
-        _ = Task.Run(Pegwheel.content.PegwheelScene.WarmUp);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var settings = Pegwheel.services.Settings.Load(dataDir, log);
         var (width, height, kept) = WindowState.InitialSize(options, settings);

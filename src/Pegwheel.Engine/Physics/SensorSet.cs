@@ -63,7 +63,8 @@ sealed class SensorSet : RigidBodyShape
     /// <summary>Member <paramref name="i"/>'s box in the world frame, for the body at <paramref name="orientation"/> and <paramref name="position"/>.</summary>
     public JBoundingBox MemberBox(int i, in JQuaternion orientation, in JVector position) => Transformed(boxes_[i], orientation, position);
 
-    static JBoundingBox Transformed(in JBoundingBox local, in JQuaternion orientation, in JVector position)
+    /// <summary>A box in a body's frame turned into the world frame (the box around the turned box).</summary>
+    internal static JBoundingBox Transformed(in JBoundingBox local, in JQuaternion orientation, in JVector position)
     {
         var centre = (local.Min + local.Max) * 0.5f;
         var half = (local.Max - local.Min) * 0.5f;

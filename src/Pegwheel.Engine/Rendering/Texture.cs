@@ -13,10 +13,39 @@ public class Texture
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = rgba ?? new byte[width * height * 4];
-        if (pixels.Length != width * height * 4)
+        pixels_ = rgba ?? new byte[width * height * 4];
+        if (pixels_.Length != width * height * 4)
             throw new ArgumentException("pixel buffer does not match the size");
     }
+
+    /// <summary>
+    /// A picture painted by <paramref name="paint"/> into its zeroed pixels the first time anything
+    /// reads them (in practice its first draw), on whichever thread that is, once: art for panels
+    /// that may never be shown costs neither the painting nor the memory at start.
+    /// </summary>
+    public static Texture Painted(int width, int height, Action<byte[]> paint, string name = "") =>
+        new(width, height, new Lazy<byte[]>(() =>
+        {
+            var p = new byte[width * height * 4];
+            paint(p);
+            return p;
+        }, LazyThreadSafetyMode.ExecutionAndPublication), name);
+
+    Texture(int width, int height, Lazy<byte[]> lazy, string name)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        lazy_ = lazy;
+    }
+
+    readonly byte[]? pixels_;
+    readonly Lazy<byte[]>? lazy_;
+
+    /// <summary>Whether the pixels exist yet (a <see cref="Painted"/> texture's only once read).</summary>
+    internal bool HasPixels => pixels_ is not null || lazy_!.IsValueCreated;
 
     public string name { get; set; }
 
@@ -25,7 +54,7 @@ public class Texture
     public int height { get; }
 
     /// <summary>RGBA bytes, row-major from the top-left corner.</summary>
-    public byte[] pixels { get; }
+    public byte[] pixels => pixels_ ?? lazy_!.Value;
 
     public int Version { get; private set; }
 

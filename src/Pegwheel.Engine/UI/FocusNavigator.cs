@@ -398,6 +398,14 @@ public sealed class FocusNavigator
         Moved?.Invoke(w);
     }
 
+    /// <summary>Moves the focus to <paramref name="w"/> without a word: the same control under a new
+    /// binding (a list that reuses its rows as it scrolls keeps the focus on the same choice).</summary>
+    public void Follow(Widget w)
+    {
+        focused = w;
+        Remember(w);
+    }
+
     void Remember(Widget w)
     {
         history_.RemoveAll(r => r.widget == w);

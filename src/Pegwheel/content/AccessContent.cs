@@ -52,6 +52,7 @@ public static class AccessContent
         if (play.Themes.Length > ThemeContent.HighContrastIndex)
             access.sceneObject.AddComponent<HighContrastLook>().theme = play.Themes[ThemeContent.HighContrastIndex];
         access.play = play.Play;
+        access.choiceList = play.ChoiceList;
         access.spinButton = spinButton;
 
         var popup = wheel.editpopup;
@@ -94,6 +95,14 @@ public static class AccessContent
             access.AnnounceDialog(extras.Paste.root!);
             extras.HistoryButton.accessibleName = "History";
             access.soundButton = extras.SoundButton;
+            access.settingsPanel = extras.Settings;
+            if (extras.Settings.root is { } settingsRoot)
+                access.AnnounceDialog(settingsRoot, () => "Settings");
+            if (extras.Settings.volumeLabel is { } volume)
+                access.AnnounceChanges(() => extras.Settings.isOpen ? volume.text : null, v => "Volume " + v);
+            access.AnnounceChanges(() => extras.Settings.isOpen ? Access.SpinWords(Pegwheel.services.Settings.For(scene).SpinLength) : null, w => w);
+            if (extras.Paste.root is { } paste)
+                access.AnnounceDialog(paste);
             access.AnnounceChanges(() => extras.SoundButton.accessibleName, w => w);
         }
         access.AnnounceDialog(parts.Images.sceneObject, () => "Choose an icon");

@@ -266,18 +266,20 @@ public static class IconArt
     public static IReadOnlyList<string> Names { get; } = Icons.Select(i => i.Name).ToArray();
 
     /// <summary>
-    /// Paints every icon into one texture, <see cref="Cell"/> pixels a cell, in rows of
-    /// <paramref name="columns"/>. Returns the texture and each icon's pixel rect (x, y from the
-    /// top-left corner of the texture, width, height).
+    /// Lays every icon out in one texture, <see cref="Cell"/> pixels a cell, in rows of
+    /// <paramref name="columns"/>, painted when its pixels are first read (its first draw).
+    /// Returns the texture and each icon's pixel rect (x, y from the top-left corner of the
+    /// texture, width, height).
     /// </summary>
     public static (Texture Texture, (string Name, int X, int Y, int W, int H)[] Cells) Paint(int columns = 5)
     {
         var rows = (Icons.Length + columns - 1) / columns;
         var width = columns * Cell;
         var height = rows * Cell;
-        var pixels = new byte[width * height * 4];
         var cells = new (string, int, int, int, int)[Icons.Length];
-        Parallel.For(0, Icons.Length, k =>
+        for (var k = 0; k < Icons.Length; k++)
+            cells[k] = (Icons[k].Name, k % columns * Cell, k / columns * Cell, Cell, Cell);
+        var texture = Texture.Painted(width, height, pixels => Parallel.For(0, Icons.Length, k =>
         {
             var painter = new Painter(Cell);
             Icons[k].Paint(painter);
@@ -293,8 +295,7 @@ public static class IconArt
                         pixels[d + ch] = (byte)Math.Clamp(MathF.Round(painter.rgba[s + ch] * 255f), 0, 255);
                 }
             }
-            cells[k] = (Icons[k].Name, cx, cy, Cell, Cell);
-        });
-        return (new Texture(width, height, pixels, "icons"), cells);
+        }), "icons");
+        return (texture, cells);
     }
 }

@@ -3,8 +3,9 @@ using Pegwheel.Engine.Rendering;
 namespace Pegwheel.content;
 
 /// <summary>
-/// The built-in icons as one sprite atlas over one texture, painted once per run on first use
-/// (painting takes some tens of milliseconds) and shared by every gallery. The sprites keep the painter's
+/// The built-in icons as one sprite atlas over one texture, made once per run on first use and
+/// shared by every gallery; the texture is painted when first drawn (painting takes some tens of
+/// milliseconds, and a run without icons on its wheels may never need it). The sprites keep the painter's
 /// order, so the last is <see cref="IconArt.BrokenName"/>, the picture the gallery shows for a file
 /// that does not decode and never lists itself. Each sprite is one cell, pivot at its centre.
 /// </summary>

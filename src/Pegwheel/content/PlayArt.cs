@@ -101,16 +101,21 @@ public static class PlayArt
         }
     }
 
+    /// <summary>A panel's picture, painted on its first draw: most panels are on screens that may
+    /// never open in a run.</summary>
     static Sprite PaintPanel(int width, int height, int radius)
     {
         const int scale = 2;
         var w = width * scale;
         var h = height * scale;
-        var texture = new Texture(w, h, name: $"panel {width}x{height}");
-        var pixels = texture.pixels;
+        var texture = Texture.Painted(w, h, pixels => PaintPanelPixels(pixels, w, h, radius * scale), $"panel {width}x{height}");
+        return Sprite.Create(texture, new Vector2(0.5f, 0.5f), scale, texture.name);
+    }
+
+    static void PaintPanelPixels(byte[] pixels, int w, int h, int r)
+    {
         var half = new Vector2(w, h) * 0.5f;
-        var r = radius * scale;
-        const float rim = 2.5f * scale, drop = 1.5f * scale;
+        const float rim = 2.5f * 2, drop = 1.5f * 2;
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -129,8 +134,6 @@ public static class PlayArt
                 pixels[i + 3] = (byte)MathF.Round(a * 255f);
             }
         }
-        texture.MarkChanged();
-        return Sprite.Create(texture, new Vector2(0.5f, 0.5f), scale, texture.name);
     }
 
     // ---- shapes --------------------------------------------------------------------------

@@ -266,8 +266,8 @@ public static class PopupContent
     /// <summary>
     /// Runs <paramref name="finished"/> when an edit of <paramref name="field"/> ends (Enter, Esc, a
     /// tap elsewhere, the popup closing) after the user changed its text. An edit that changed
-    /// nothing, a tap in and out, takes nothing: the field may still show a text that no longer
-    /// holds (the prize field is filled only when the popup is first shown).
+    /// nothing, a tap in and out, takes nothing, so merely visiting a field never counts as a
+    /// change of the wheels.
     /// </summary>
     static void BindFinishedEdit(InputField field, Action finished)
     {

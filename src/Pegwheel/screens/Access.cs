@@ -47,6 +47,15 @@ public sealed class Access : Component
     /// <summary>The mute button: named after what it does now, so the focus says whether sound is on.</summary>
     public Button? soundButton;
 
+    /// <summary>The settings panel, whose volume and spin-length buttons are named with their state.</summary>
+    public SettingsPanel? settingsPanel;
+
+    /// <summary>Edit mode's list of choices, whose rows are reused as it scrolls.</summary>
+    public ChoiceList? choiceList;
+
+    /// <summary>The choice (and which of its row's two buttons) the focus is on in <see cref="choiceList"/>.</summary>
+    (Widget control, int index, bool insert)? listFocus_;
+
     /// <summary>The settings the text size and speech come from and are written to; the scene's by default.</summary>
     public Settings? settings;
 
@@ -64,8 +73,11 @@ public sealed class Access : Component
 
     Settings Settings => settings ??= Settings.For(Scene);
 
+    protected override void OnDestroy() => Scene.UI.navigation.Moved -= OnFocusMoved;
+
     protected override void Start()
     {
+        Scene.UI.navigation.Moved += OnFocusMoved;
         var s = Settings;
         if (!Scene.Speech.fixedByCommandLine)
             Scene.Speech.enabled = s.Speech;
@@ -87,6 +99,7 @@ public sealed class Access : Component
     {
         if (spinButton.IsAlive())
             spinButton.enabled = play?.StateMgr?.Is(PLAY_STATE._WAITING) == true;
+        KeepListFocus();
         NameControls();
         HandleTextSizeKeys();
         foreach (var a in shown_)
@@ -106,11 +119,80 @@ public sealed class Access : Component
         }
     }
 
-    /// <summary>Names that follow a state: the mute button says what it is now.</summary>
+    /// <summary>Names that follow a state: the mute button says what it is now, a list row the choice it shows.</summary>
     void NameControls()
     {
         if (soundButton.IsAlive())
             soundButton.accessibleName = Settings.Muted ? "Sound off" : "Sound on";
+        if (settingsPanel.IsAlive())
+        {
+            var volume = settingsPanel.volumeLabel?.text ?? "";
+            if (settingsPanel.quieter is { } quieter)
+                quieter.accessibleName = "Quieter, volume " + volume;
+            if (settingsPanel.louder is { } louder)
+                louder.accessibleName = "Louder, volume " + volume;
+            var buttons = settingsPanel.lengthButtons;
+            for (var i = 0; i < buttons.Length && i < SettingsPanel.Lengths.Length; i++)
+            {
+                var length = SettingsPanel.Lengths[i];
+                buttons[i].accessibleName = SpinWords(length) + (length == Settings.SpinLength ? ", chosen" : "");
+            }
+        }
+        if (!choiceList.IsAlive())
+            return;
+        foreach (var row in choiceList.rows)
+        {
+            if (!row.sceneObject.activeSelf || row.choice is null)
+                continue;
+            var name = row.title?.text ?? row.choice._Name;
+            if (row.open is { } open)
+                open.accessibleName = $"{name}, {row.pegs?.text}, {row.share?.text}";
+            if (row.insert is { } insert)
+                insert.accessibleName = "New choice before " + name;
+        }
+    }
+
+    /// <summary>
+    /// The list binds its few row objects to whichever choices are in view, so scrolling (also the
+    /// scrolling that moving the focus onto the last row does) puts another choice under the focused
+    /// object: the focus follows its choice to the row object that shows it now, and the list is
+    /// scrolled back to it when it went out of the bound rows.
+    /// </summary>
+    void KeepListFocus()
+    {
+        var nav = Scene.UI.navigation;
+        if (listFocus_ is not { } was || !choiceList.IsAlive() || !choiceList.isShown || !nav.ringVisible || nav.focused != was.control)
+        {
+            listFocus_ = null;
+            return;
+        }
+        if (RowOf(was.control) is { } row && row.index == was.index)
+            return;
+        if (choiceList.RowOf(was.index) is null)
+            choiceList.ShowChoice(was.index);
+        if (choiceList.RowOf(was.index) is { } now && (was.insert ? now.insert : now.open) is { } same)
+        {
+            nav.Follow(same);
+            listFocus_ = (same, was.index, was.insert);
+        }
+    }
+
+    /// <summary>The focus moved (engine, before the list rebinds this frame): which choice it is on.</summary>
+    void OnFocusMoved(Widget w)
+    {
+        listFocus_ = RowOf(w) is { } row && row.choice is not null ? (w, row.index, w == row.insert) : null;
+    }
+
+    ChoiceRow? RowOf(Widget w)
+    {
+        if (!choiceList.IsAlive())
+            return null;
+        foreach (var row in choiceList.rows)
+        {
+            if (row.sceneObject.activeSelf && (w == row.open || w == row.insert))
+                return row;
+        }
+        return null;
     }
 
     void HandleTextSizeKeys()
@@ -173,6 +255,14 @@ public sealed class Access : Component
         foreach (var child in o.children)
             Collect(child, into);
     }
+
+    /// <summary>"Short spin" for a spin length.</summary>
+    public static string SpinWords(SpinLength length) => length switch
+    {
+        SpinLength.Short => "Short spin",
+        SpinLength.Long => "Long spin",
+        _ => "Normal spin",
+    };
 
     /// <summary>"Wheel 2 of 3" for the wheel counter.</summary>
     public static string WheelWords(Wheel wheel) =>

@@ -95,27 +95,39 @@ public sealed class ChoiceList : Component
         return null;
     }
 
-    /// <summary>The panel over the disc, kept clear of the controls above and below it.</summary>
+    /// <summary>Widest the list gets, canvas units.</summary>
+    const float MaxWidth = 520f;
+
+    /// <summary>
+    /// The panel over the disc, as wide as the window allows up to <see cref="MaxWidth"/>, kept clear
+    /// of the controls around it: those beside the disc trim its sides, those above or below it its
+    /// top and bottom.
+    /// </summary>
     void Place()
     {
         if (!layout.IsAlive() || panel!.canvas is not { } canvas || layout.DiscRect(canvas.scaleFactor) is not { } disc)
             return;
-        var rect = disc;
+        var canvasWidth = Scene.Screen.width / (canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f);
+        var width = MathF.Min(MaxWidth, MathF.Max(disc.width, canvasWidth - 2f * Gap));
+        float xMin = disc.center.X - width * 0.5f, xMax = disc.center.X + width * 0.5f, yMin = disc.yMin, yMax = disc.yMax;
         foreach (var w in avoid)
         {
             if (!w.IsAlive() || !w.isVisible)
                 continue;
             var r = w.drawRect;
-            if (r.xMax <= rect.xMin || r.xMin >= rect.xMax)
+            if (r.xMax <= xMin || r.xMin >= xMax || r.yMax <= yMin || r.yMin >= yMax)
                 continue;
-            if (r.center.Y > rect.center.Y)
-                rect = Rect.MinMax(rect.min, new Vector2(rect.xMax, MathF.Min(rect.yMax, r.yMin - Gap)));
+            if (r.center.X < disc.xMin)
+                xMin = MathF.Max(xMin, r.xMax + Gap);
+            else if (r.center.X > disc.xMax)
+                xMax = MathF.Min(xMax, r.xMin - Gap);
+            else if (r.center.Y > (yMin + yMax) * 0.5f)
+                yMax = MathF.Min(yMax, r.yMin - Gap);
             else
-                rect = Rect.MinMax(new Vector2(rect.xMin, MathF.Max(rect.yMin, r.yMax + Gap)), rect.max);
+                yMin = MathF.Max(yMin, r.yMax + Gap);
         }
-        var width = MathF.Min(rect.width, 520f);
-        var min = new Vector2(rect.center.X - width * 0.5f, rect.yMin);
-        var max = new Vector2(rect.center.X + width * 0.5f, MathF.Max(rect.yMin + RowPitch, rect.yMax));
+        var min = new Vector2(xMin, yMin);
+        var max = new Vector2(MathF.Max(xMin + RowPitch, xMax), MathF.Max(yMin + RowPitch, yMax));
         if (panel.anchorMin != Vector2.Zero || panel.anchorMax != Vector2.Zero)
             panel.anchorMin = panel.anchorMax = Vector2.Zero;
         if (panel.offsetMin != min || panel.offsetMax != max)
@@ -143,6 +155,9 @@ public sealed class ChoiceList : Component
         var first = Math.Clamp((int)(scroll.scrollOffset / RowPitch), 0, Math.Max(0, n - need));
         FirstShown = first;
         SetHeight(topSpacer, first * RowPitch);
+        var sum = 0L;
+        foreach (var c in choices)
+            sum += Math.Max(0, c._Weight);
         var bound = 0;
         for (var i = 0; i < rows.Count; i++)
         {
@@ -152,7 +167,7 @@ public sealed class ChoiceList : Component
                 rows[i].sceneObject.SetActive(on);
             if (!on)
                 continue;
-            rows[i].Show(index, choices[index], Share(choices[index], choices), images);
+            rows[i].Show(index, choices[index], sum > 0 ? (float)choices[index]._Weight / sum : 0f, images);
             bound++;
         }
         SetHeight(bottomSpacer, (n - first - bound) * RowPitch);
@@ -162,14 +177,6 @@ public sealed class ChoiceList : Component
             if (heading.text != text)
                 heading.text = text;
         }
-    }
-
-    static float Share(Selection s, List<Selection> all)
-    {
-        var sum = 0L;
-        foreach (var c in all)
-            sum += Math.Max(0, c._Weight);
-        return sum > 0 ? (float)s._Weight / sum : 0f;
     }
 
     static void SetHeight(Widget? w, float h)
@@ -214,6 +221,9 @@ public sealed class ChoiceRow : Component
 
     internal ChoiceList? list;
 
+    /// <summary>Rows at least this wide (canvas units) show the peg count.</summary>
+    const float WideRow = 330f;
+
     /// <summary>The choice shown, and its index in the wheel; -1 while unbound.</summary>
     public Selection? choice { get; private set; }
     public int index { get; private set; } = -1;
@@ -235,6 +245,21 @@ public sealed class ChoiceRow : Component
                 icon.enabled = sprite is not null;
         }
         Set(title, s._Name.Length > 0 ? s._Name : "(no name)");
+        // A narrow row gives up the peg count first; the name starts where the icon would, when
+        // there is none.
+        var wide = open.IsAlive() && open.rect.width >= WideRow;
+        if (pegs.IsAlive() && pegs.sceneObject.activeSelf != wide)
+            pegs.sceneObject.SetActive(wide);
+        if (title.IsAlive())
+        {
+            var left = icon.IsAlive() && icon.enabled ? 86f : 46f;
+            var right = wide ? 132f : 68f;
+            if (title.offsetMin.X != left || title.offsetMax.X != -right)
+            {
+                title.offsetMin = new Vector2(left, 0);
+                title.offsetMax = new Vector2(-right, 0);
+            }
+        }
         Set(pegs, s._Weight == 1 ? "1 peg" : s._Weight.ToString(CultureInfo.InvariantCulture) + " pegs");
         var percent = part * 100f;
         Set(share, (percent >= 10f || percent == 0f ? percent.ToString("0", CultureInfo.InvariantCulture) : percent.ToString("0.0", CultureInfo.InvariantCulture)) + "%");

@@ -193,12 +193,14 @@ public sealed class DesktopSmokeTests : IDisposable
     [Fact]
     public void Headless_Keys_DriveTheAppThroughTheSameInput()
     {
-        // E enters edit mode; Esc there leaves it (nothing changed), Esc again quits early.
-        var r = DesktopProcess.Run(["--headless", "--frames", "600", "--dev", "--data-dir", dir_, "--keys", "20:e,40:esc,60:esc"]);
+        // Start, edit, a change, Ctrl+S (the house ad follows), Esc on the ad closes it, Esc quits.
+        var r = DesktopProcess.Run(["--headless", "--frames", "600", "--dev", "--data-dir", dir_, "--keys", "10:enter,30:e,90:right,150:ctrl+s,200:esc,230:esc"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("menu.state _EDIT", r.Stdout);
-        Assert.Contains("Exit without save", r.Stdout);
-        Assert.Contains("Headless run ended after 60 frames", r.Stdout);
+        Assert.Contains("Save Edit ", r.Stdout);
+        Assert.Contains("HandleInterstitialClosed event received", r.Stdout);
+        Assert.Contains("Headless run ended after 230 frames", r.Stdout);
+        Assert.True(File.Exists(Path.Combine(dir_, "selections_new.xml")));
     }
 
     [XvfbFact]

@@ -60,6 +60,15 @@ public class FocusTests
                 TabTo(h, "Choose icon\u2026");
                 Press(h, Key.Enter);
                 break;
+            case "settings" or "history":
+                TabTo(h, screen == "settings" ? "Settings" : "History");
+                Press(h, Key.Enter);
+                break;
+            case "paste" or "wheel card":
+                Reach(h, "edit");
+                TabTo(h, screen == "paste" ? "Paste a list" : "Wheel settings");
+                Press(h, Key.Enter);
+                break;
             case "exit":
                 Reach(h, "edit");
                 TabTo(h, "New choice before " + h.Wheel.Selections[1]._Name);
@@ -87,6 +96,10 @@ public class FocusTests
              "New choice before ITEM3", "Edit ITEM3", "New choice before ITEM4", "Edit ITEM4",
              "Prize text", "Cancel", "New wheel", "Save", Banner]
         },
+        { "settings", ["Sound on", "Quieter, volume 100 %", "Short spin", "Normal spin, chosen", "Long spin", "Close", Banner] },
+        { "history", ["Close", Banner] },
+        { "wheel card", ["Name this wheel, e.g. Lunch", "Done", Banner] },
+        { "paste", ["Type a choice, Enter adds it; Ctrl+V pastes a list", "Paste", "Replace this wheel", "Make a new wheel", "Clear", "Cancel", Banner] },
         { "popup", ["Name of the choice", "One peg less", "One peg more", "Next colour", "Choose icon\u2026", "Draw", "Clear", "Save drawing", "Delete", "Done", Banner] },
         { "exit", ["Keep editing", "Leave", "Save", Banner] },
     };
@@ -284,5 +297,48 @@ public class FocusTests
         Assert.Equal(grid[1 + Pegwheel.content.GalleryContent.Columns], Focused(h));
         Press(h, Key.Left);
         Assert.Equal(grid[Pegwheel.content.GalleryContent.Columns], Focused(h));
+    }
+
+    [Fact]
+    public void ChoiceList_TabReachesEveryChoiceInTurn_ThoughItsRowsAreReused_EnterOpensTheOneSaid()
+    {
+        var set = new SelectionSet();
+        for (var i = 0; i < 60; i++)
+            set.Selections.Add(new Selection(1, "Choice " + (i + 1), Wheel.DefaultPalette[i % 8]));
+        using var h = new PlayHarness(new PlaySetup { SaveFile = new SelectionContainer { SelectionSets = { set } } });
+        h.Settle();
+        Press(h, Key.E);
+        h.Step(3);
+        Assert.True(h.UI.ChoiceList.isShown);
+
+        TabTo(h, "Choice 1, 1 peg, 1.7%");
+        var reached = new List<string>();
+        for (var i = 0; i < 120 && reached.Count < 40; i++)
+        {
+            // Each row: its face (the choice) and its insert button.
+            var name = Focused(h)!;
+            if (!name.StartsWith("New choice before ", StringComparison.Ordinal))
+                reached.Add(name.Split(',')[0]);
+            if (reached.Count < 40)
+                Press(h, Key.Tab);
+        }
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => "Choice " + i), reached);
+        Assert.Equal("Choice 40, 1 peg, 1.7%, button", h.Speech.Spoken[^1]);
+
+        Press(h, Key.Enter);
+        h.Step(3);
+        Assert.Equal("Choice 40", h.Wheel.editpopup!.mySelection?._Name);
+
+        // Down and Up walk the rows too. (Esc ends the name field's edit, the next one closes the popup.)
+        Press(h, Key.Escape);
+        Press(h, Key.Escape);
+        h.Scene.Application.RequestExit();
+        h.Step(5);
+        Assert.Equal("Choice 40", Focused(h)?.Split(',')[0]);
+        Press(h, Key.Down);
+        Assert.Equal("Choice 41", Focused(h)?.Split(',')[0]);
+        Press(h, Key.Up);
+        Press(h, Key.Up);
+        Assert.Equal("Choice 39", Focused(h)?.Split(',')[0]);
     }
 }

@@ -82,4 +82,24 @@ public class SpriteTests
         Assert.Equal((1, 4, 2), (target.Reads, read.width, read.height));
         Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(new ColorRGBA(1, 0, 0, 1), read.GetPixel(i % 4, i / 4)));
     }
+
+    [Fact]
+    public void PaintedTexture_IsPaintedOnceOnItsFirstRead_FromAnyThread()
+    {
+        var paints = 0;
+        var tex = Texture.Painted(4, 2, p =>
+        {
+            Interlocked.Increment(ref paints);
+            p[0] = 200;
+            p[^1] = 7;
+        }, "panel");
+        var sprite = Sprite.Create(tex, new Vector2(0.5f));
+
+        Assert.Equal(0, paints);
+        Parallel.For(0, 8, _ => Assert.Equal(32, tex.pixels.Length));
+
+        Assert.Equal(1, paints);
+        Assert.Same(tex.pixels, sprite.texture.pixels);
+        Assert.Equal((200, 7), (tex.pixels[0], tex.pixels[^1]));
+    }
 }
