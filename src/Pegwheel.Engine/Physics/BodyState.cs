@@ -145,6 +145,18 @@ sealed class BodyState
         }
     }
 
+    /// <summary>
+    /// A shape handed on to a new collider stays on the body: a removal still pending (its old
+    /// collider was switched off earlier in the same sync and let go of it) is called off, and a
+    /// shape already out is put back.
+    /// </summary>
+    public void Keep(ColliderShape shape)
+    {
+        if (leaving_.Remove(shape) || shape.RigidBody == Body)
+            return;
+        AddShape(shape);
+    }
+
     /// <summary>Takes a shape off the body. The removal goes through, for all shapes taken off
     /// since the last time at once, before anything reads the shapes (<see cref="FlushRemovals"/>).</summary>
     public void RemoveShape(ColliderShape shape)

@@ -209,6 +209,7 @@ public sealed partial class PhysicsWorld
             c.looseKey_ = c.LooseShapeKey(toBody);
             if (key is not null && !c.isTrigger && offered?.TakeExact(owner, key) is { } same)
             {
+                owner.Keep(same);
                 same.Collider = c;
                 c.shape_ = same;
                 continue;
@@ -217,6 +218,7 @@ public sealed partial class PhysicsWorld
             {
                 // Moved into this collider's place; the broad phase re-files it in the next step
                 // (the body is kept awake for it), or a query before that step does.
+                owner.Keep(moved);
                 c.Repose(moved, toBody);
                 moved.Collider = c;
                 c.shape_ = moved;

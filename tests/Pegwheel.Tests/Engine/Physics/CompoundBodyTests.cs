@@ -176,6 +176,32 @@ public class CompoundBodyTests
         Assert.Same(other.GetComponent<BoxCollider>(), hit.collider);
     }
 
+    [Fact]
+    public void StaticColliderSwitchedOnAsAnIdenticalNewerOneGoesOff_KeepsTheShapeInTheWorld()
+    {
+        // Two identical static posts; the newer one is synced first, lets go of its shape, and the
+        // older one, switched on in the same frame, takes that shape over (a theme's scenery).
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var older = scene.Instantiate(Post);
+        var newer = scene.Instantiate(Post);
+        host.Steps(1);
+        older.SetActive(false);
+        host.Steps(1);
+
+        older.SetActive(true);
+        newer.SetActive(false);
+        host.Steps(1);
+
+        Assert.Equal(1, scene.Physics.StaticShapeCount);
+        Assert.True(HitsAt(scene, 0f, 0f, out var hit));
+        Assert.Same(older.GetComponent<BoxCollider>(), hit.collider);
+        older.SetActive(false);
+        host.Steps(1);
+        Assert.Equal(0, scene.Physics.StaticShapeCount);
+        Assert.False(HitsAt(scene, 0f, 0f, out _));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
