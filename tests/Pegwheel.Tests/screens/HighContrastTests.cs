@@ -61,4 +61,28 @@ public class HighContrastTests
         Assert.Equal(colours, h.Scene.All<Piece>().Select(p => p.GetComponent<MeshRenderer>()!.material!.color));
         Assert.Contains(PanelTexts(h), p => HighContrastLook.Contrast(p.text.color, p.back.color) < 7f);
     }
+
+    [Fact]
+    public void FocusRing_StandsOutAt3To1AgainstEveryColourOfEveryThemeAndPanel()
+    {
+        using var h = new PlayHarness();
+        var colours = new HashSet<ColorRGBA>();
+        foreach (var theme in h.UI.Themes)
+        {
+            foreach (var r in theme.SelfAndDescendants().Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>())
+                colours.Add(r.sharedMaterial!.color);
+        }
+        foreach (var piece in h.Scene.All<Piece>())
+            colours.Add(piece._Color);
+        foreach (var image in h.Scene.All<Image>())
+        {
+            if (image.color.a >= 0.9f)
+                colours.Add(image.color);
+        }
+        Assert.True(colours.Count > 40);
+        // One of the ring's two bands always stands out from what lies behind it.
+        Assert.All(colours, c => Assert.True(
+            MathF.Max(HighContrastLook.Contrast(c, Pegwheel.Desktop.Rendering.UiCollector.RingDark), HighContrastLook.Contrast(c, Pegwheel.Desktop.Rendering.UiCollector.RingBright)) >= 3f,
+            c.ToString()));
+    }
 }
