@@ -77,6 +77,32 @@ public sealed partial class Wheel
     }
 
     /// <summary>
+    /// Keeps the disc the current wheel's: a change of the wheel or of its choices that no layout
+    /// followed is laid out now, once a frame before anything else runs, so a spin can never rest
+    /// on a choice the current wheel does not have.
+    /// </summary>
+    protected override void Update()
+    {
+        if (curSet_ is not { } set || ShowsChoices(set.Selections))
+            return;
+        Log.Warning("The disc did not show the current wheel's choices; laid out again");
+        Init();
+    }
+
+    /// <summary>The last build laid out exactly these choices, in this order.</summary>
+    bool ShowsChoices(List<Selection> choices)
+    {
+        if (choices.Count != Selections_.Count)
+            return false;
+        for (var i = 0; i < choices.Count; i++)
+        {
+            if (!ReferenceEquals(choices[i], Selections_[i]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Builds the disc for the current wheel: for every choice of weight 1 or more a sector board,
     /// one peg per unit of weight on the rim, a divider on the sector's start edge, a label with its
     /// edit and add buttons, and its icon when the gallery has one. Choices of weight below 1 leave

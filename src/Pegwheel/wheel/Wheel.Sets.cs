@@ -68,11 +68,11 @@ public sealed partial class Wheel
         set => SelectionC.Prize = value;
     }
 
-    /// <summary>The current wheel's title; empty for none. Setting another title is an unsaved
-    /// change; surrounding white space is dropped.</summary>
+    /// <summary>The current wheel's title; empty for none (and before any wheel is loaded). Setting
+    /// another title is an unsaved change; surrounding white space is dropped.</summary>
     public string WheelTitle
     {
-        get => Current.Title ?? "";
+        get => curSet_?.Title ?? "";
         set
         {
             var title = (value ?? "").Trim();

@@ -102,5 +102,21 @@ public class DiscFollowsWheelTests
         // next wheel outside edit mode was saved, so that wheel is the current one after it).
         Assert.Equal(["Yes", "No"], Wheel.SelectionC.SelectionSets[0].Selections.Select(s => s._Name));
         Assert.Equal("2/3", h.Play.wheelText!.text);
+        // Every step laid the disc out itself; the wheel's own check never had to.
+        Assert.DoesNotContain(h.Lines(), l => l.Contains("did not show the current wheel", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AChangeNoLayoutFollowed_IsLaidOutAtTheNextFrame()
+    {
+        using var h = new PlayHarness(new PlaySetup { SaveFile = YesNoAndThree() });
+        h.Wheel.Selections.Add(new Selection(1, "Maybe", Wheel.DefaultPalette[2]));
+        h.Step();
+        DiscIsTheCurrentWheel(h, "a choice added");
+
+        Wheel.curSet_ = Wheel.SelectionC.SelectionSets[1];
+        h.Step();
+        DiscIsTheCurrentWheel(h, "another wheel made current");
+        Assert.Equal(2, h.Lines(Pegwheel.Engine.Platform.LogLevel.Warning).Count(l => l.Contains("did not show the current wheel", StringComparison.Ordinal)));
     }
 }
