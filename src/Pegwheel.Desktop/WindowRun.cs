@@ -25,7 +25,24 @@ static class WindowRun
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var settings = Pegwheel.services.Settings.Load(dataDir, log);
         var (width, height, kept) = WindowState.InitialSize(options, settings);
+        // Opening the window keeps the main thread waiting on the window system and the GL driver
+        // for a good part of the start: the sound device is opened and the scene built on a worker
+        // meanwhile (raylib's audio stands apart from its window). Nothing else touches them until
+        // the build is done; the window's real size and density reach the scene before its first
+        // frame. Sounds go to the device only when first played.
+        var build = Task.Run(() =>
+        {
+            var audio = new RaylibAudio(log, probeNoise: options.Dev);
+            var scene = Program.CreateScene(options, log, dataDir, audio);
+            Pegwheel.services.Settings.Attach(scene, settings);
+            scene.Screen.SetSize(width, height);
+            Program.SceneFactory(scene);
+            return (audio, scene);
+        });
         Raylib.InitWindow(width, height, Program.Title);
+        var windowAt = SinceProcessStart();
+        var (audio, scene) = build.GetAwaiter().GetResult();
+        using var _ = audio;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(Program.NoDisplayMessage);
@@ -34,8 +51,8 @@ static class WindowRun
         }
         try
         {
-            log.Info($"Window open {SinceProcessStart():F3} s after the process started");
-            return Loop(options, log, dataDir, settings, kept);
+            log.Info($"Window open {windowAt:F3} s after the process started; scene built {SinceProcessStart():F3} s after");
+            return Loop(options, log, settings, kept, scene, audio);
         }
         finally
         {
@@ -47,7 +64,7 @@ static class WindowRun
 
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    static int Loop(HeadOptions options, Log log, string dataDir, Pegwheel.services.Settings settings, bool keptSize)
+    static int Loop(HeadOptions options, Log log, Pegwheel.services.Settings settings, bool keptSize, Pegwheel.Engine.Scenes.Scene scene, RaylibAudio audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
@@ -59,13 +76,9 @@ static class WindowRun
             FitToMonitor(log);
         WindowState.Restore(settings, log);
 
-        using var audio = new RaylibAudio(log, probeNoise: options.Dev);
-        var scene = Program.CreateScene(options, log, dataDir, audio);
-        Pegwheel.services.Settings.Attach(scene, settings);
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
         scene.UI.Clipboard = new RaylibClipboard();
-        Program.SceneFactory(scene);
 
         using var renderer = new RaylibRenderer(log) { AlwaysDraw = options.Fps == 0 };
         var input = new RaylibInput();
