@@ -47,6 +47,30 @@ public sealed class Access : Component
     /// <summary>The mute button: named after what it does now, so the focus says whether sound is on.</summary>
     public Button? soundButton;
 
+    bool wasEditing_, hadChanges_, savedNow_;
+
+    /// <summary>The save file was written: said when it was the edit's save (a write made by a theme
+    /// change or a wheel step outside edit mode is not news).</summary>
+    void OnSaved()
+    {
+        if (play?.isEdit != true)
+            return;
+        Scene.Speech.Say("Saved");
+        savedNow_ = true;
+    }
+
+    /// <summary>Leaving edit mode without a save is said with how it ended: changes dropped, or just closed.</summary>
+    void WatchEditEnd()
+    {
+        var editing = play?.isEdit == true;
+        if (wasEditing_ && !editing && !savedNow_)
+            Scene.Speech.Say(hadChanges_ ? "Changes dropped" : "Edit mode closed");
+        if (editing)
+            hadChanges_ = play?._Wheel?.updated == true;
+        savedNow_ = false;
+        wasEditing_ = editing;
+    }
+
     /// <summary>The settings panel, whose volume and spin-length buttons are named with their state.</summary>
     public SettingsPanel? settingsPanel;
 
@@ -73,11 +97,18 @@ public sealed class Access : Component
 
     Settings Settings => settings ??= Settings.For(Scene);
 
-    protected override void OnDestroy() => Scene.UI.navigation.Moved -= OnFocusMoved;
+    protected override void OnDestroy()
+    {
+        Scene.UI.navigation.Moved -= OnFocusMoved;
+        if (play?._Wheel is { } wheel)
+            wheel.Saved -= OnSaved;
+    }
 
     protected override void Start()
     {
         Scene.UI.navigation.Moved += OnFocusMoved;
+        if (play?._Wheel is { } wheel)
+            wheel.Saved += OnSaved;
         var s = Settings;
         if (!Scene.Speech.fixedByCommandLine)
             Scene.Speech.enabled = s.Speech;
@@ -100,6 +131,7 @@ public sealed class Access : Component
         if (spinButton.IsAlive())
             spinButton.enabled = play?.StateMgr?.Is(PLAY_STATE._WAITING) == true;
         KeepListFocus();
+        WatchEditEnd();
         NameControls();
         HandleTextSizeKeys();
         foreach (var a in shown_)

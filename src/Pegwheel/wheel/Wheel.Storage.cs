@@ -23,6 +23,9 @@ public sealed partial class Wheel
     /// for it (a save, a new wheel, a step to another wheel, a theme change), so the screen can say so.</summary>
     public event Action<SaveFailure>? SaveFailed;
 
+    /// <summary>Raised on the main thread each time the save file was written.</summary>
+    public event Action? Saved;
+
     /// <summary>Where the save file lives: the data folder joined with <see cref="_XmlFile"/>. Just
     /// the file name in a scene built without a data folder.</summary>
     public string SaveFilePath => Scene.Files?.Resolve(_XmlFile) ?? _XmlFile;
@@ -125,6 +128,7 @@ public sealed partial class Wheel
         updated = false;
         stored_ = stored;
         LastSaveFailure = null;
+        Saved?.Invoke();
         return true;
     }
 
