@@ -96,6 +96,9 @@ public class ChoiceListTests
     [InlineData(4, 960, 540)]
     [InlineData(60, 960, 540)]
     [InlineData(500, 960, 540)]
+    [InlineData(4, 300, 300)]
+    [InlineData(60, 300, 300)]
+    [InlineData(60, 1920, 1080)]
     public void EditMode_NoTwoTappableControlsOverlap_AndEveryChoiceCanBeOpened(int n, int width, int height)
     {
         using var h = InEditMode(n, width, height);
