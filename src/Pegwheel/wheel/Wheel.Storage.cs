@@ -103,10 +103,14 @@ public sealed partial class Wheel
             Log.Error("Could not write the save file " + path + ": the scene has no data folder");
             return Failed(new SaveFailure(path, "the app has no data folder"));
         }
+        // What stood in the way at start is gone (the user moved it): there is nothing left to
+        // write over, so Retry may save.
+        if (untouchableFile_ is not null && FileProbe.Probe(path).Kind == FileKind.Missing)
+            untouchableFile_ = null;
         if (untouchableFile_ is not null)
         {
             Log.Error("Could not write the save file " + path + ": " + untouchableFile_);
-            return Failed(new SaveFailure(path, untouchableFile_));
+            return Failed(SaveFailure.Refused(path, untouchableFile_));
         }
         if (unmovedBadFile_ is not null && !SetAside(unmovedBadFile_, "could not be read earlier"))
         {
