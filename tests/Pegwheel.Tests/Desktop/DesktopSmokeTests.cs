@@ -17,6 +17,25 @@ public sealed class DesktopSmokeTests : IDisposable
     public void Dispose() => Directory.Delete(dir_, recursive: true);
 
     [XvfbFact]
+    public void WindowState_SizeAndFullscreen_AreKeptForTheNextStart()
+    {
+        var data = Path.Combine(dir_, "window");
+        var first = DesktopProcess.Run(["--frames", "20", "--size", "700x800", "--data-dir", data, "--keys", "10:f11"], xvfb: true);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Stdout}\n{first.Stderr}");
+        var kept = Pegwheel.services.Settings.Load(data, new Log());
+        Assert.True(kept.Fullscreen);
+        Assert.Equal((700, 800), (kept.WindowWidth, kept.WindowHeight));
+
+        // Started again without --size: fullscreen at once; F11 gives back the 700 x 800 window.
+        var shot = Path.Combine(dir_, "again.png");
+        var second = DesktopProcess.Run(["--frames", "30", "--data-dir", data, "--keys", "10:f11", "--screenshot", shot], xvfb: true);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Stdout}\n{second.Stderr}");
+        Assert.False(Pegwheel.services.Settings.Load(data, new Log()).Fullscreen);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((700, 800), (image.Width, image.Height));
+    }
+
+    [XvfbFact]
     public void Window_ScreenshotAfter90Frames_ShowsTheScene()
     {
         var shot = Path.Combine(dir_, "shots", "last.png");
