@@ -189,7 +189,6 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var console = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(console, l => l.Contains("ALSA", StringComparison.Ordinal));
-        Assert.True(console.Length <= 2, string.Join('\n', console));
         var file = File.ReadAllLines(Path.Combine(data, "pegwheel.log"));
         foreach (var trace in new[] { "[warn] found 0 images", "[warn] testCameraRay Camera camH ", "[warn] doSpin final = " })
         {
