@@ -84,6 +84,24 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(bottom.Any(b => b > 0), "the bottom rows are black");
     }
 
+    /// <summary>Names in six scripts from a saved wheel (CJK in several names, so the fallback atlas is
+    /// built again between two names drawn in one frame), drawn on the disc, in the prize field and in
+    /// the result: the fallback font's atlas grows while text is being drawn, and no character is
+    /// left without a font.</summary>
+    [XvfbFact]
+    public void Window_NamesInManyScripts_DrawWithAFontForEveryCharacter()
+    {
+        var data = Path.Combine(dir_, "data");
+        Directory.CreateDirectory(data);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "wheel", "many-scripts.xml"), Path.Combine(data, "selections_new.xml"));
+        var shot = Path.Combine(dir_, "scripts.png");
+        var r = DesktopProcess.Run(["--frames", "420", "--keys", "20:enter,40:space,400:e", "--screenshot", shot, "--data-dir", data], xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "pegwheel.log"));
+        Assert.Contains("draws the characters the shipped fonts lack", log);
+        Assert.DoesNotContain("No font has", log);
+    }
+
     [XvfbFact]
     public void Window_WithASoundDevice_PlaysTheScenesSounds()
     {
