@@ -221,6 +221,44 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir_, "selections_new.xml")));
     }
 
+    [XdotoolFact]
+    public void Window_DrivenByKeys_EveryTapSeen_EscOnTheAdClosesItAndTheAppRuns()
+    {
+        var data = Path.Combine(dir_, "data");
+        var script = $$"""
+            set -u
+            "$DOTNET" "$APP" --dev --data-dir '{{data}}' > '{{dir_}}/out.txt' 2>&1 &
+            app=$!
+            for i in $(seq 1 120); do w=$(xdotool search --name '^Pegwheel$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.25; done
+            sleep 1
+            xdotool windowfocus --sync "$w"
+            hold() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.35; }
+            hold Return
+            # Four taps, each pressed and released at once: shorter than a frame.
+            xdotool key --delay 5 t t t t; sleep 0.5
+            hold e; sleep 0.8
+            hold Right
+            xdotool keydown ctrl; sleep 0.1; hold s; xdotool keyup ctrl; sleep 0.8
+            hold Escape; sleep 0.5
+            kill -0 $app && echo "running after Esc on the ad"
+            hold Escape
+            for i in $(seq 1 40); do kill -0 $app 2>/dev/null || break; sleep 0.25; done
+            kill -0 $app 2>/dev/null && { echo "still running after Esc"; kill $app; }
+            wait $app; echo "exit $?"
+            """;
+
+        var r = DesktopProcess.RunDriven(script);
+
+        var output = File.ReadAllText(Path.Combine(dir_, "out.txt"));
+        var log = $"{r.Stdout}\n{r.Stderr}\n{output}";
+        Assert.Contains("running after Esc on the ad", r.Stdout);
+        Assert.Contains("exit 0", r.Stdout);
+        Assert.Equal(4, output.Split('\n').Count(l => l.StartsWith("Change Theme ", StringComparison.Ordinal)));
+        Assert.Contains("Save Edit ", output);
+        Assert.Contains("HandleInterstitialClosed event received", output);
+        Assert.True(output.IndexOf("HandleInterstitialClosed", StringComparison.Ordinal) < output.IndexOf("play.onExit", StringComparison.Ordinal), log);
+    }
+
     [XvfbFact]
     public void Window_QuitBeforeTheLastFrame_StillWritesTheScreenshot()
     {
