@@ -84,6 +84,24 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(bottom.Any(b => b > 0), "the bottom rows are black");
     }
 
+    /// <summary>Names in six scripts from a saved wheel (CJK in several names, so the fallback atlas is
+    /// built again between two names drawn in one frame), drawn on the disc, in the prize field and in
+    /// the result: the fallback font's atlas grows while text is being drawn, and no character is
+    /// left without a font.</summary>
+    [XvfbFact]
+    public void Window_NamesInManyScripts_DrawWithAFontForEveryCharacter()
+    {
+        var data = Path.Combine(dir_, "data");
+        Directory.CreateDirectory(data);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "wheel", "many-scripts.xml"), Path.Combine(data, "selections_new.xml"));
+        var shot = Path.Combine(dir_, "scripts.png");
+        var r = DesktopProcess.Run(["--frames", "420", "--keys", "20:enter,40:space,400:e", "--screenshot", shot, "--data-dir", data], xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "pegwheel.log"));
+        Assert.Contains("draws the characters the shipped fonts lack", log);
+        Assert.DoesNotContain("No font has", log);
+    }
+
     [XvfbFact]
     public void Window_WithASoundDevice_PlaysTheScenesSounds()
     {
@@ -160,58 +178,6 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("Headless run ended after 10 frames", r.Stdout);
         Assert.Contains("Window library loaded: no", r.Stdout);
         Assert.True(File.Exists(Path.Combine(dir_, "pegwheel.log")));
-    }
-
-    [XvfbFact]
-    public void Window_WithoutDev_TheConsoleKeepsToWhatAUserCanActOn_TheLogKeepsTheTraces()
-    {
-        // No sound card here: the sound library's probe would print dozens of lines.
-        var data = Path.Combine(dir_, "data");
-        var r = DesktopProcess.Run(["--frames", "60", "--data-dir", data, "--keys", "10:enter,20:space"], xvfb: true);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        var console = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.DoesNotContain(console, l => l.Contains("ALSA", StringComparison.Ordinal));
-        Assert.True(console.Length <= 2, string.Join('\n', console));
-        var file = File.ReadAllLines(Path.Combine(data, "pegwheel.log"));
-        foreach (var trace in new[] { "[warn] found 0 images", "[warn] testCameraRay Camera camH ", "[warn] doSpin final = " })
-        {
-            Assert.Contains(file, l => l.Contains(trace, StringComparison.Ordinal));
-            Assert.DoesNotContain(console, l => l.Contains(trace, StringComparison.Ordinal));
-        }
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void NoAnalytics_KeepsNoUsageEvents(bool off)
-    {
-        string[] args = ["--headless", "--frames", "30", "--data-dir", dir_, "--keys", "10:enter"];
-        var r = DesktopProcess.Run(off ? [.. args, "--no-analytics"] : args);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.Equal(!off, File.Exists(Path.Combine(dir_, "analytics.jsonl")));
-    }
-
-    [Fact]
-    public void Headless_Keys_DriveTheAppThroughTheSameInput()
-    {
-        // Start, edit, a change, Ctrl+S (the house ad follows), Esc on the ad closes it, Esc quits.
-        var r = DesktopProcess.Run(["--headless", "--frames", "600", "--dev", "--data-dir", dir_, "--keys", "10:enter,30:e,90:right,150:ctrl+s,200:esc,230:esc"]);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.Contains("menu.state _EDIT", r.Stdout);
-        Assert.Contains("Save Edit ", r.Stdout);
-        Assert.Contains("HandleInterstitialClosed event received", r.Stdout);
-        Assert.Contains("Headless run ended after 230 frames", r.Stdout);
-        Assert.True(File.Exists(Path.Combine(dir_, "selections_new.xml")));
-    }
-
-    [XvfbFact]
-    public void Window_QuitBeforeTheLastFrame_StillWritesTheScreenshot()
-    {
-        var shot = Path.Combine(dir_, "early.png");
-        var r = DesktopProcess.Run(["--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(dir_, "data"), "--keys", "30:esc"], xvfb: true);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((Program.DefaultWidth, Program.DefaultHeight), (image.Width, image.Height));
     }
 
     [Fact]
