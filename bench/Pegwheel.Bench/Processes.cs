@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Pegwheel.Bench;
@@ -49,29 +48,13 @@ static class Processes
     /// <summary>Runs <paramref name="file"/> to its end; throws past <paramref name="timeout"/>.</summary>
     public static RunResult Run(string file, IEnumerable<string> args, TimeSpan? timeout = null)
     {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        var watch = Stopwatch.StartNew();
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        var peak = 0.0;
         var limit = timeout ?? TimeSpan.FromMinutes(2);
-        while (!p.WaitForExit(5))
-        {
-            peak = Math.Max(peak, PeakMegabytes(p.Id));
-            if (watch.Elapsed > limit)
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} ran past {limit.TotalSeconds:F0} s");
-            }
-        }
-        var seconds = watch.Elapsed.TotalSeconds;
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            Console.Error.WriteLine($"{Path.GetFileName(file)} exited with {p.ExitCode}: {errors.Result.Trim()}");
-        return new RunResult(seconds, peak, output.Result, p.ExitCode);
+        var o = AppRun.Run(file, args, limit);
+        if (o.TimedOut)
+            throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} ran past {limit.TotalSeconds:F0} s");
+        if (o.ExitCode != 0)
+            Console.Error.WriteLine($"{Path.GetFileName(file)} exited with {o.ExitCode}: {o.Stderr.Trim()}");
+        return new RunResult(o.Seconds, o.PeakMegabytes, o.Stdout, o.ExitCode);
     }
 
     /// <summary>The peak resident set of a running process (VmHWM), MB; 0 when it cannot be read.</summary>
