@@ -39,7 +39,7 @@ sealed class FsFaultsRunner : IRunner
         {
             cases.Add(("read-only-folder", (d, _) => ReadOnly(app, d)));
             cases.Add(("full-disk-at-start", (d, _) => FullDisk(app, d, room: 0)));
-            cases.Add(("disk-fills-while-running", (d, _) => FullDisk(app, d, room: 16 * 1024)));
+            cases.Add(("disk-fills-while-running", (d, _) => FullDisk(app, d, room: 6 * 1024)));
         }
         else
         {

@@ -26,6 +26,22 @@ sealed class SoakRunner : IRunner
 
     public int Run(string[] args)
     {
+        // With tiered compilation the runtime recompiles hot code for minutes and keeps both
+        // versions and their profiles: megabytes that look like drift. The soak measures the app,
+        // so it runs itself again with one compilation of each method.
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0" && Environment.ProcessPath is { } self)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+                info.ArgumentList.Add(typeof(SoakRunner).Assembly.Location);
+            info.ArgumentList.Add(Name);
+            foreach (var a in args)
+                info.ArgumentList.Add(a);
+            info.Environment["DOTNET_TieredCompilation"] = "0";
+            using var child = System.Diagnostics.Process.Start(info)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
         var (seed, spins) = AppRun.SeedAndCount(args, 10_000);
         var editCount = Processes.IntOption(args, "--edits", spins / 10);
         var dir = Processes.NewDataDir("soak");
@@ -39,6 +55,28 @@ sealed class SoakRunner : IRunner
         var exceptions = 0;
         var every = Math.Max(1, spins / Math.Max(1, editCount));
         Snapshot? first = null;
+        Dictionary<string, int>? census = null;
+        // Edit mode's list keeps the rows it once needed in view for later (a few dozen at most):
+        // one edit of a long wheel first, so that pool is at its size before the first reading.
+        for (var k = Wheel.curSet_!.Selections.Count; k < 80; k++)
+            rig.Wheel.AddSelection(1, Invariant($"warm {k}"));
+        rig.Wheel.Init();
+        rig.Play.onEdit();
+        rig.Host.Step(3, SpinRig.FrameTime);
+        rig.Play.onDONE();
+        rig.Host.Step(2, SpinRig.FrameTime);
+        rig.Play.onAgain();
+        rig.Host.Step(2, SpinRig.FrameTime);
+        // The result history keeps the last 20,000 results in memory by design: filled to that
+        // bound before the first reading, its designed growth does not show as drift.
+        rig.Spin(300f, 0.2f);
+        if (rig.Parts.Extras?.History.History is { Entries.Count: > 0 } history)
+        {
+            // Each entry with texts of its own, as real results have.
+            var entry = history.Entries[^1];
+            while (history.Entries.Count < Pegwheel.services.ResultHistory.MaxEntries)
+                history.Add(entry with { Choice = new string(entry.Choice.AsSpan()), Layout = new string(entry.Layout.AsSpan()) });
+        }
         for (var i = 1; i <= spins; i++)
         {
             try
@@ -54,12 +92,27 @@ sealed class SoakRunner : IRunner
                     Console.Error.WriteLine($"  spin {i}: {e}");
             }
             if (i == Math.Min(100, spins))
+            {
                 first = Take(rig);
+                if (args.Contains("--census"))
+                    census = Census.Take(rig);
+            }
             if (i % 1000 == 0)
                 Console.Error.WriteLine(Invariant($"  {i} spins, {edits} edits"));
         }
         var last = Take(rig);
         first ??= last;
+        if (census is not null)
+        {
+            var later = Census.Take(rig);
+            foreach (var (k, v) in later.Select(kv => (kv.Key, kv.Value - census.GetValueOrDefault(kv.Key))).Where(x => x.Item2 > 20).OrderByDescending(x => x.Item2).Take(25))
+                Console.WriteLine(Invariant($"  census +{v} {k}"));
+            foreach (var path in DeadPath.Find(rig))
+                Console.WriteLine("  held: " + path);
+        }
+        // What piled up, by parent and name.
+        foreach (var (name, n) in last.Names.Select(kv => (kv.Key, kv.Value - first.Names.GetValueOrDefault(kv.Key))).Where(x => x.Item2 != 0).OrderByDescending(x => Math.Abs(x.Item2)).Take(10))
+            Console.WriteLine(Invariant($"  objects {name}: {n:+#;-#}"));
         foreach (var line in errors.Lines.Take(10))
             Console.WriteLine("  error line: " + line);
         Console.WriteLine(Invariant($"  after 100 spins: {first.Objects} objects, {first.Shapes} shapes, heap {first.HeapMb:F2} MB, RSS {first.RssMb:F1} MB; at the end: {last.Objects}, {last.Shapes}, {last.HeapMb:F2} MB, {last.RssMb:F1} MB"));
@@ -143,7 +196,7 @@ sealed class SoakRunner : IRunner
         return 1;
     }
 
-    sealed record Snapshot(int Objects, int Shapes, double HeapMb, double RssMb);
+    sealed record Snapshot(int Objects, int Shapes, double HeapMb, double RssMb, Dictionary<string, int> Names);
 
     /// <summary>The same wheel, theme and first wheel each time, then the counts.</summary>
     static Snapshot Take(SpinRig rig)
@@ -157,19 +210,31 @@ sealed class SoakRunner : IRunner
         for (var i = 0; i < 4; i++)
             set.Add(new Selection(2, $"C{i}", Wheel.DefaultPalette[i]));
         wheel.Init();
+        // Edit mode's list of choices is built for the wheel it last showed: show it this one.
+        wheel.WriteSelections();
+        rig.Play.onEdit();
+        host.Step(2, SpinRig.FrameTime);
+        rig.Play.onDONE();
+        host.Step(2, SpinRig.FrameTime);
+        rig.Play.onAgain();
         for (var guard = 0; guard < 20 && wheel.LastTheme != 0; guard++)
         {
             rig.Play.onTheme();
             host.Step(1, SpinRig.FrameTime);
         }
         host.Step(5, SpinRig.FrameTime);
+        // One spin of the same swipe, so the last sector and peg the app remembers are of this wheel.
+        rig.Spin(400f, 0.3f);
         var scene = host.Scene;
         var objects = 0;
+        var names = new Dictionary<string, int>();
         var stack = new Stack<SceneObject>(scene.roots);
         while (stack.Count > 0)
         {
             var o = stack.Pop();
             objects++;
+            var key = (o.parent?.name ?? "") + "/" + o.name;
+            names[key] = names.GetValueOrDefault(key) + 1;
             foreach (var c in o.children)
                 stack.Push(c);
         }
@@ -183,7 +248,7 @@ sealed class SoakRunner : IRunner
         }
         var heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return new Snapshot(objects, shapes, heap, self.WorkingSet64 / 1048576.0);
+        return new Snapshot(objects, shapes, heap, self.WorkingSet64 / 1048576.0, names);
     }
 
     sealed class ErrorCounter : ILogSink

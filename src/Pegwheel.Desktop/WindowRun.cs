@@ -74,6 +74,7 @@ static class WindowRun
             ContentScale.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scale, log);
         else if (options.Size is null && !keptSize)
             FitToMonitor(log);
+        WindowState.SetIcon(log);
         WindowState.Restore(settings, log);
 
         scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

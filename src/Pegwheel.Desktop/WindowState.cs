@@ -25,6 +25,28 @@ static class WindowState
         return (Program.DefaultWidth, Program.DefaultHeight, false);
     }
 
+    /// <summary>The window's icon, from Assets/pegwheel.png beside the program; none (with a log
+    /// line) when the file is missing or does not decode.</summary>
+    public static void SetIcon(Log log)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "pegwheel.png");
+        if (!File.Exists(path))
+        {
+            log.Info("No window icon: " + path + " is missing");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Warning("The window icon " + path + " could not be read");
+            return;
+        }
+        // The window system wants 8-bit RGBA; it copies the pixels, so the image can go at once.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     /// <summary>After the window opened: the kept place (when it is still on a monitor) and fullscreen.</summary>
     public static void Restore(Settings settings, Log log)
     {

@@ -262,7 +262,11 @@ sealed class FontSet : IDisposable
         if (atlas.Version == face.Version)
             return Raylib.IsFontValid(atlas.Font) ? atlas : null;
         if (atlas.Version >= 0 && Raylib.IsFontValid(atlas.Font))
+        {
+            // Glyphs of this atlas may still wait in the draw batch: draw them before the texture goes.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(atlas.Font);
+        }
         atlas.Version = face.Version;
         atlas.Advances.Clear();
         var cps = face.Codepoints.ToArray();

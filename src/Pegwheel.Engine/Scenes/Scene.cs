@@ -390,6 +390,9 @@ public sealed class Scene
             return;
         c.dead_ = true;
         componentsVersion_++;
+        // A cached list would hold the destroyed component, and with it its objects, until the
+        // next query for its type: a whole old layout of the disc.
+        byType_.Clear();
         MarkActivationChanged();
         Guard(c, static c => c.OnDestroy(), "OnDestroy");
     }

@@ -410,7 +410,9 @@ public sealed class FocusNavigator
     {
         history_.RemoveAll(r => r.widget == w);
         var section = SectionOf(w);
-        var index = section == w.sceneObject ? 0 : Order().FindAll(c => SectionOf(c) == section).IndexOf(w);
+        // Where it stands in its block matters only to a keyboard user (see Recover); a click
+        // does not pay for working it out.
+        var index = section == w.sceneObject || !ringVisible ? -1 : Order().FindAll(c => SectionOf(c) == section).IndexOf(w);
         history_.Add(new Remembered(w, PathOf(w), section, index));
         if (history_.Count > HistoryLength)
             history_.RemoveAt(0);
@@ -430,8 +432,9 @@ public sealed class FocusNavigator
     internal void PointerDown(Widget? receiver)
     {
         ringVisible = false;
+        // Nothing scrolls and nothing is said: the finger may be starting to drag a list.
         if (IsControl(receiver))
-            Focus(receiver);
+            Follow(receiver!);
     }
 
     /// <summary>

@@ -96,21 +96,20 @@ public static class AccessContent
             extras.HistoryButton.accessibleName = "History";
             access.soundButton = extras.SoundButton;
             access.settingsPanel = extras.Settings;
-            if (extras.Settings.root is { } settingsRoot)
-                access.AnnounceDialog(settingsRoot, () => "Settings");
             if (extras.Settings.volumeLabel is { } volume)
                 access.AnnounceChanges(() => extras.Settings.isOpen ? volume.text : null, v => "Volume " + v);
-            access.AnnounceChanges(() => extras.Settings.isOpen ? Access.SpinWords(Pegwheel.services.Settings.For(scene).SpinLength) : null, w => w);
-            if (extras.Paste.root is { } paste)
-                access.AnnounceDialog(paste);
+            var settings = Pegwheel.services.Settings.For(scene);
+            access.AnnounceChanges(Access.Cached(() => extras.Settings.isOpen ? (int)settings.SpinLength : -1,
+                length => length < 0 ? null : Access.SpinWords((Pegwheel.services.SpinLength)length)), w => w);
             access.AnnounceChanges(() => extras.SoundButton.accessibleName, w => w);
         }
         access.AnnounceDialog(parts.Images.sceneObject, () => "Choose an icon");
         access.AnnounceDialog(play.ExitUI);
         access.AnnounceDialog(play.EditUI, () => "Edit mode");
         access.AnnounceWhenShown(() => HouseAd(scene) is not null, () => HouseAd(scene) is { } ad ? Access.TextsOf(ad) : null);
-        access.AnnounceChanges(() => play.Play.isEdit ? ChoiceWords(wheel.Selections.Count) : null, w => w);
-        access.AnnounceChanges(() => Access.WheelWords(wheel) + (wheel.WheelTitle.Length > 0 ? ", " + wheel.WheelTitle : ""), w => w);
+        access.AnnounceChanges(Access.Cached(() => play.Play.isEdit ? wheel.Selections.Count : -1, n => n < 0 ? null : ChoiceWords(n)), w => w);
+        access.AnnounceChanges(Access.Cached(() => (wheel.LastSet, wheel.SetCount, wheel.WheelTitle),
+            k => Access.WheelWords(wheel) + (k.WheelTitle.Length > 0 ? ", " + k.WheelTitle : "")), w => w);
         access.AnnounceChanges(() => ThemeName(wheel.LastTheme), name => "Theme " + name);
         return access;
     }

@@ -47,6 +47,30 @@ public sealed class Access : Component
     /// <summary>The mute button: named after what it does now, so the focus says whether sound is on.</summary>
     public Button? soundButton;
 
+    bool wasEditing_, hadChanges_, savedNow_;
+
+    /// <summary>The save file was written: said when it was the edit's save (a write made by a theme
+    /// change or a wheel step outside edit mode is not news).</summary>
+    void OnSaved()
+    {
+        if (play?.isEdit != true)
+            return;
+        Scene.Speech.Say("Saved");
+        savedNow_ = true;
+    }
+
+    /// <summary>Leaving edit mode without a save is said with how it ended: changes dropped, or just closed.</summary>
+    void WatchEditEnd()
+    {
+        var editing = play?.isEdit == true;
+        if (wasEditing_ && !editing && !savedNow_)
+            Scene.Speech.Say(hadChanges_ ? "Changes dropped" : "Edit mode closed");
+        if (editing)
+            hadChanges_ = play?._Wheel?.updated == true;
+        savedNow_ = false;
+        wasEditing_ = editing;
+    }
+
     /// <summary>The settings panel, whose volume and spin-length buttons are named with their state.</summary>
     public SettingsPanel? settingsPanel;
 
@@ -73,11 +97,18 @@ public sealed class Access : Component
 
     Settings Settings => settings ??= Settings.For(Scene);
 
-    protected override void OnDestroy() => Scene.UI.navigation.Moved -= OnFocusMoved;
+    protected override void OnDestroy()
+    {
+        Scene.UI.navigation.Moved -= OnFocusMoved;
+        if (play?._Wheel is { } wheel)
+            wheel.Saved -= OnSaved;
+    }
 
     protected override void Start()
     {
         Scene.UI.navigation.Moved += OnFocusMoved;
+        if (play?._Wheel is { } wheel)
+            wheel.Saved += OnSaved;
         var s = Settings;
         if (!Scene.Speech.fixedByCommandLine)
             Scene.Speech.enabled = s.Speech;
@@ -100,6 +131,7 @@ public sealed class Access : Component
         if (spinButton.IsAlive())
             spinButton.enabled = play?.StateMgr?.Is(PLAY_STATE._WAITING) == true;
         KeepListFocus();
+        WatchEditEnd();
         NameControls();
         HandleTextSizeKeys();
         foreach (var a in shown_)
@@ -124,33 +156,51 @@ public sealed class Access : Component
     {
         if (soundButton.IsAlive())
             soundButton.accessibleName = Settings.Muted ? "Sound off" : "Sound on";
-        if (settingsPanel.IsAlive())
+        if (settingsPanel.IsAlive() && settingsPanel.isOpen)
         {
             var volume = settingsPanel.volumeLabel?.text ?? "";
-            if (settingsPanel.quieter is { } quieter)
-                quieter.accessibleName = "Quieter, volume " + volume;
-            if (settingsPanel.louder is { } louder)
-                louder.accessibleName = "Louder, volume " + volume;
-            var buttons = settingsPanel.lengthButtons;
-            for (var i = 0; i < buttons.Length && i < SettingsPanel.Lengths.Length; i++)
+            if (volume != namedVolume_)
             {
-                var length = SettingsPanel.Lengths[i];
-                buttons[i].accessibleName = SpinWords(length) + (length == Settings.SpinLength ? ", chosen" : "");
+                namedVolume_ = volume;
+                if (settingsPanel.quieter is { } quieter)
+                    quieter.accessibleName = "Quieter, volume " + volume;
+                if (settingsPanel.louder is { } louder)
+                    louder.accessibleName = "Louder, volume " + volume;
+            }
+            var chosen = Settings.SpinLength;
+            if (chosen != namedLength_)
+            {
+                namedLength_ = chosen;
+                var buttons = settingsPanel.lengthButtons;
+                for (var i = 0; i < buttons.Length && i < SettingsPanel.Lengths.Length; i++)
+                {
+                    var length = SettingsPanel.Lengths[i];
+                    buttons[i].accessibleName = SpinWords(length) + (length == chosen ? ", chosen" : "");
+                }
             }
         }
-        if (!choiceList.IsAlive())
+        if (!choiceList.IsAlive() || !choiceList.isShown)
             return;
         foreach (var row in choiceList.rows)
         {
             if (!row.sceneObject.activeSelf || row.choice is null)
                 continue;
-            var name = row.title?.text ?? row.choice._Name;
+            // The row's texts are replaced only when they change, so the same objects mean the same names.
+            var key = (row.title?.text, row.pegs?.text, row.share?.text);
+            if (rowNames_.TryGetValue(row, out var named) && named == key)
+                continue;
+            rowNames_[row] = key;
+            var name = key.Item1 ?? row.choice._Name;
             if (row.open is { } open)
-                open.accessibleName = $"{name}, {row.pegs?.text}, {row.share?.text}";
+                open.accessibleName = $"{name}, {key.Item2}, {key.Item3}";
             if (row.insert is { } insert)
                 insert.accessibleName = "New choice before " + name;
         }
     }
+
+    string? namedVolume_;
+    SpinLength? namedLength_;
+    readonly Dictionary<ChoiceRow, (string?, string?, string?)> rowNames_ = [];
 
     /// <summary>
     /// The list binds its few row objects to whichever choices are in view, so scrolling (also the
@@ -230,6 +280,28 @@ public sealed class Access : Component
         s.Speech = on;
         s.Save();
         Scene.Speech.enabled = on;
+    }
+
+    /// <summary>
+    /// A value's words, made again only when <paramref name="key"/> changes: the watched values are
+    /// read every frame, and a frame that changes nothing should make no new text.
+    /// </summary>
+    public static Func<string?> Cached<TKey>(Func<TKey> key, Func<TKey, string?> make)
+    {
+        var has = false;
+        TKey last = default!;
+        string? text = null;
+        return () =>
+        {
+            var k = key();
+            if (!has || !EqualityComparer<TKey>.Default.Equals(k, last))
+            {
+                last = k;
+                text = make(k);
+                has = true;
+            }
+            return text;
+        };
     }
 
     /// <summary>Every text shown under <paramref name="root"/>, in tree order, as sentences.</summary>

@@ -134,6 +134,9 @@ public sealed class ChoiceList : Component
         {
             panel.offsetMin = min;
             panel.offsetMax = max;
+            // Round corners painted for the size, as the screen's other cards are.
+            if (panel is Image card)
+                card.sprite = PlayArt.Panel((int)MathF.Round((max.X - min.X) / 4f) * 4, (int)MathF.Round((max.Y - min.Y) / 4f) * 4, 18);
         }
     }
 

@@ -38,7 +38,8 @@ public sealed partial class play
             return;
         if (raw.Pressed(Key.Space) && SpaceStarts())
             KeySwipe();
-        foreach (var key in raw.KeysPressed.Distinct())
+        // Every press counts, two taps of one key within a frame included.
+        foreach (var key in raw.KeysPressed)
         {
             var pressed = false;
             foreach (var binding in keyBindings)

@@ -14,13 +14,19 @@ public sealed record SaveFailure(string Path, string Reason)
     /// <summary>The whole sentence: "Your wheels were not saved: the disk is full."</summary>
     public string Sentence => "Your wheels were not saved: " + Reason + ".";
 
+    const string FolderInTheWay = "a folder of the same name is in the way of the save file";
+
     /// <summary>The failure of a write to <paramref name="path"/> that threw <paramref name="e"/>.</summary>
     public static SaveFailure From(string path, Exception e) => new(path, ReasonFor(path, e));
+
+    /// <summary>A write refused before it began because of what is at <paramref name="path"/>,
+    /// <paramref name="reason"/> saying why; a folder there is named as such.</summary>
+    public static SaveFailure Refused(string path, string reason) => new(path, Directory.Exists(path) ? FolderInTheWay : reason);
 
     static string ReasonFor(string path, Exception e)
     {
         if (Directory.Exists(path))
-            return "a folder of the same name is in the way of the save file";
+            return FolderInTheWay;
         if (e is UnauthorizedAccessException)
             return "the app is not allowed to write in its data folder";
         if (e is IOException io)

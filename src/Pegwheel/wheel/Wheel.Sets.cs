@@ -109,6 +109,11 @@ public sealed partial class Wheel
     /// <summary>Appends a wheel of ITEM1 to ITEM4, makes it current, saves and rebuilds the disc.</summary>
     public void NewSelections()
     {
+        if (SelectionC.SelectionSets.Count >= MaxWheels)
+        {
+            Log.Warning(Invariant($"{MaxWheels:N0} wheels is the most a save file can hold; no wheel was added"));
+            return;
+        }
         updated = true;
         SelectionC.SelectionSets.Add(new SelectionSet());
         SelectionC.LastSet = SelectionC.SelectionSets.Count - 1;

@@ -23,6 +23,9 @@ public sealed partial class Wheel
     /// for it (a save, a new wheel, a step to another wheel, a theme change), so the screen can say so.</summary>
     public event Action<SaveFailure>? SaveFailed;
 
+    /// <summary>Raised on the main thread each time the save file was written.</summary>
+    public event Action? Saved;
+
     /// <summary>Where the save file lives: the data folder joined with <see cref="_XmlFile"/>. Just
     /// the file name in a scene built without a data folder.</summary>
     public string SaveFilePath => Scene.Files?.Resolve(_XmlFile) ?? _XmlFile;
@@ -100,10 +103,14 @@ public sealed partial class Wheel
             Log.Error("Could not write the save file " + path + ": the scene has no data folder");
             return Failed(new SaveFailure(path, "the app has no data folder"));
         }
+        // What stood in the way at start is gone (the user moved it): there is nothing left to
+        // write over, so Retry may save.
+        if (untouchableFile_ is not null && FileProbe.Probe(path).Kind == FileKind.Missing)
+            untouchableFile_ = null;
         if (untouchableFile_ is not null)
         {
             Log.Error("Could not write the save file " + path + ": " + untouchableFile_);
-            return Failed(new SaveFailure(path, untouchableFile_));
+            return Failed(SaveFailure.Refused(path, untouchableFile_));
         }
         if (unmovedBadFile_ is not null && !SetAside(unmovedBadFile_, "could not be read earlier"))
         {
@@ -125,6 +132,7 @@ public sealed partial class Wheel
         updated = false;
         stored_ = stored;
         LastSaveFailure = null;
+        Saved?.Invoke();
         return true;
     }
 

@@ -47,6 +47,46 @@ static class DesktopProcess
         ? host
         : FindOnPath("dotnet") ?? "dotnet";
 
+    /// <summary>
+    /// Runs the bash <paramref name="script"/> under <c>xvfb-run</c> on a 1280x1024 screen, with the
+    /// variables DOTNET and APP (the program's dll) set, to start the program and drive its window
+    /// from outside as a user's keyboard would.
+    /// </summary>
+    public static Result RunDriven(string script, int timeoutSeconds = 120)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "pegwheel-drive-" + Guid.NewGuid().ToString("N") + ".sh");
+        File.WriteAllText(path, script);
+        try
+        {
+            var psi = new ProcessStartInfo
+            {
+                FileName = FindOnPath("xvfb-run") ?? "xvfb-run",
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", path })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DOTNET"] = Dotnet;
+            psi.Environment["APP"] = ProgramDll;
+            using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start xvfb-run");
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeoutSeconds * 1000))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"the driven run did not end within {timeoutSeconds} s; output: {stdout.Result}{stderr.Result}");
+            }
+            process.WaitForExit();
+            return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>Starts the program with <paramref name="args"/>; under <c>xvfb-run</c> on a 1280x1024 screen when <paramref name="xvfb"/>.
     /// <paramref name="environment"/> entries with a null value are removed from the child's environment.</summary>
     /// <param name="xResources">Under Xvfb: X resources loaded with xrdb before the program starts
@@ -106,6 +146,19 @@ static class DesktopProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A real-window test that drives the window with xdotool, as a user's keyboard would.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        var ci = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+        if (DesktopProcess.FindOnPath("xvfb-run") is null && !ci)
+            Skip = "xvfb-run is not installed: the real-window smoke tests need it (.ci/run installs it)";
+        else if (DesktopProcess.FindOnPath("xdotool") is null && !ci)
+            Skip = "xdotool is not installed: the driven real-window tests need it (.ci/run installs it)";
     }
 }
 

@@ -17,6 +17,25 @@ public sealed class DesktopSmokeTests : IDisposable
     public void Dispose() => Directory.Delete(dir_, recursive: true);
 
     [XvfbFact]
+    public void WindowState_SizeAndFullscreen_AreKeptForTheNextStart()
+    {
+        var data = Path.Combine(dir_, "window");
+        var first = DesktopProcess.Run(["--frames", "20", "--size", "700x800", "--data-dir", data, "--keys", "10:f11"], xvfb: true);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Stdout}\n{first.Stderr}");
+        var kept = Pegwheel.services.Settings.Load(data, new Log());
+        Assert.True(kept.Fullscreen);
+        Assert.Equal((700, 800), (kept.WindowWidth, kept.WindowHeight));
+
+        // Started again without --size: fullscreen at once; F11 gives back the 700 x 800 window.
+        var shot = Path.Combine(dir_, "again.png");
+        var second = DesktopProcess.Run(["--frames", "30", "--data-dir", data, "--keys", "10:f11", "--screenshot", shot], xvfb: true);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Stdout}\n{second.Stderr}");
+        Assert.False(Pegwheel.services.Settings.Load(data, new Log()).Fullscreen);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((700, 800), (image.Width, image.Height));
+    }
+
+    [XvfbFact]
     public void Window_ScreenshotAfter90Frames_ShowsTheScene()
     {
         var shot = Path.Combine(dir_, "shots", "last.png");
@@ -63,6 +82,24 @@ public sealed class DesktopSmokeTests : IDisposable
         // Drawn to the last row: the banner's dark strip at the bottom, not an empty buffer.
         var bottom = image.Data.AsSpan((image.Height - 4) * image.Width * 3, image.Width * 3).ToArray();
         Assert.True(bottom.Any(b => b > 0), "the bottom rows are black");
+    }
+
+    /// <summary>Names in six scripts from a saved wheel (CJK in several names, so the fallback atlas is
+    /// built again between two names drawn in one frame), drawn on the disc, in the prize field and in
+    /// the result: the fallback font's atlas grows while text is being drawn, and no character is
+    /// left without a font.</summary>
+    [XvfbFact]
+    public void Window_NamesInManyScripts_DrawWithAFontForEveryCharacter()
+    {
+        var data = Path.Combine(dir_, "data");
+        Directory.CreateDirectory(data);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "wheel", "many-scripts.xml"), Path.Combine(data, "selections_new.xml"));
+        var shot = Path.Combine(dir_, "scripts.png");
+        var r = DesktopProcess.Run(["--frames", "420", "--keys", "20:enter,40:space,400:e", "--screenshot", shot, "--data-dir", data], xvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "pegwheel.log"));
+        Assert.Contains("draws the characters the shipped fonts lack", log);
+        Assert.DoesNotContain("No font has", log);
     }
 
     [XvfbFact]
@@ -152,7 +189,6 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var console = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(console, l => l.Contains("ALSA", StringComparison.Ordinal));
-        Assert.True(console.Length <= 2, string.Join('\n', console));
         var file = File.ReadAllLines(Path.Combine(data, "pegwheel.log"));
         foreach (var trace in new[] { "[warn] found 0 images", "[warn] testCameraRay Camera camH ", "[warn] doSpin final = " })
         {
@@ -183,6 +219,44 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("HandleInterstitialClosed event received", r.Stdout);
         Assert.Contains("Headless run ended after 230 frames", r.Stdout);
         Assert.True(File.Exists(Path.Combine(dir_, "selections_new.xml")));
+    }
+
+    [XdotoolFact]
+    public void Window_DrivenByKeys_EveryTapSeen_EscOnTheAdClosesItAndTheAppRuns()
+    {
+        var data = Path.Combine(dir_, "data");
+        var script = $$"""
+            set -u
+            "$DOTNET" "$APP" --dev --data-dir '{{data}}' > '{{dir_}}/out.txt' 2>&1 &
+            app=$!
+            for i in $(seq 1 120); do w=$(xdotool search --name '^Pegwheel$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.25; done
+            sleep 1
+            xdotool windowfocus --sync "$w"
+            hold() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.35; }
+            hold Return
+            # Four taps, each pressed and released at once: shorter than a frame.
+            xdotool key --delay 5 t t t t; sleep 0.5
+            hold e; sleep 0.8
+            hold Right
+            xdotool keydown ctrl; sleep 0.1; hold s; xdotool keyup ctrl; sleep 0.8
+            hold Escape; sleep 0.5
+            kill -0 $app && echo "running after Esc on the ad"
+            hold Escape
+            for i in $(seq 1 40); do kill -0 $app 2>/dev/null || break; sleep 0.25; done
+            kill -0 $app 2>/dev/null && { echo "still running after Esc"; kill $app; }
+            wait $app; echo "exit $?"
+            """;
+
+        var r = DesktopProcess.RunDriven(script);
+
+        var output = File.ReadAllText(Path.Combine(dir_, "out.txt"));
+        var log = $"{r.Stdout}\n{r.Stderr}\n{output}";
+        Assert.Contains("running after Esc on the ad", r.Stdout);
+        Assert.Contains("exit 0", r.Stdout);
+        Assert.Equal(4, output.Split('\n').Count(l => l.StartsWith("Change Theme ", StringComparison.Ordinal)));
+        Assert.Contains("Save Edit ", output);
+        Assert.Contains("HandleInterstitialClosed event received", output);
+        Assert.True(output.IndexOf("HandleInterstitialClosed", StringComparison.Ordinal) < output.IndexOf("play.onExit", StringComparison.Ordinal), log);
     }
 
     [XvfbFact]

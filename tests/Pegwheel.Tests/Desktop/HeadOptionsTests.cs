@@ -19,6 +19,9 @@ public class HeadOptionsTests
         Assert.True(o.Demo);
         Assert.False(o.NoAnalytics);
         Assert.True(HeadOptions.Parse(["--no-analytics"], out _)!.NoAnalytics);
+        Assert.Null(o.Speech);
+        Assert.Equal(true, HeadOptions.Parse(["--speech", "on"], out _)!.Speech);
+        Assert.Equal(false, HeadOptions.Parse(["--speech", "off"], out _)!.Speech);
     }
 
     [Fact]
@@ -53,6 +56,8 @@ public class HeadOptionsTests
     [InlineData("--keys needs", "--keys", "0:enter")]
     [InlineData("unknown key 'f1' in '30:f1'", "--keys", "30:f1")]
     [InlineData("'enter' is not frame:key", "--keys", "enter")]
+    [InlineData("--speech needs on or off", "--speech")]
+    [InlineData("--speech needs on or off", "--speech", "loud")]
     [InlineData("--size needs", "--size", "960")]
     [InlineData("--size needs", "--size", "100x100")]
     public void Parse_BadArguments_Refused(string message, params string[] args)

@@ -74,4 +74,26 @@ public class KeyboardQueueTests
         Assert.Equal([Key.Backspace], frame.KeysPressed);
         Assert.Equal("hé\U0001F600", frame.Text.ToString());
     }
+
+    [Fact]
+    public void AltEnter_IsTheFullscreenKey_AndNoEnter()
+    {
+        var held = new FakeKeyboard();
+        held.Down.Add(KeyboardKey.LeftAlt);
+        held.Keys.Enqueue(KeyboardKey.Enter);
+        var frame = Read(held);
+        Assert.Equal([Key.F11], frame.KeysPressed);
+        Assert.True(frame.Alt);
+
+        // Alt pressed and Enter after it within one frame, Alt already let go.
+        var quick = new FakeKeyboard();
+        quick.Keys.Enqueue(KeyboardKey.RightAlt);
+        quick.Keys.Enqueue(KeyboardKey.Enter);
+        Assert.Equal([Key.F11], Read(quick).KeysPressed);
+
+        var plain = new FakeKeyboard();
+        plain.Keys.Enqueue(KeyboardKey.Enter);
+        plain.Keys.Enqueue(KeyboardKey.F11);
+        Assert.Equal([Key.Enter, Key.F11], Read(plain).KeysPressed);
+    }
 }

@@ -96,13 +96,22 @@ public class ChoiceListTests
     [InlineData(4, 960, 540)]
     [InlineData(60, 960, 540)]
     [InlineData(500, 960, 540)]
-    public void EditMode_NoTwoTappableControlsOverlap_AndEveryChoiceCanBeOpened(int n, int width, int height)
+    [InlineData(4, 300, 300)]
+    [InlineData(60, 300, 300)]
+    [InlineData(60, 1920, 1080)]
+    // The largest text size leaves every control where it was (text grows inside its own rect).
+    [InlineData(4, 540, 960, 2f)]
+    [InlineData(60, 540, 960, 2f)]
+    [InlineData(60, 960, 540, 2f)]
+    public void EditMode_NoTwoTappableControlsOverlap_AndEveryChoiceCanBeOpened(int n, int width, int height, float textScale = 1f)
     {
         using var h = InEditMode(n, width, height);
+        h.Scene.UI.textScale = textScale;
+        h.Step();
         var list = h.UI.ChoiceList;
         var choices = h.Wheel.Selections_;
         Assert.Equal(n, choices.Count);
-        var where = $"{n} choices at {width}x{height}";
+        var where = $"{n} choices at {width}x{height}, text at {textScale:P0}";
 
         if (n <= 6)
         {

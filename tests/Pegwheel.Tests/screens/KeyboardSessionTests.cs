@@ -105,6 +105,7 @@ public class KeyboardSessionTests
         Key(Pegwheel.Engine.Input.Key.S, control: true, settle: 5);
         h.Settle();
         h.Step(5);
+        Assert.Contains(said, s => s.Contains("Saved", StringComparison.Ordinal));
         Assert.Contains(said, s => s.StartsWith("Ad.", StringComparison.Ordinal));
         Assert.Equal("Close", Focused());
         Key(Pegwheel.Engine.Input.Key.Enter, settle: 5);

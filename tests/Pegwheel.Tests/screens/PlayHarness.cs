@@ -28,6 +28,9 @@ sealed record PlaySetup
 
     /// <summary>A save file written into the data folder before the scene starts.</summary>
     public SelectionContainer? SaveFile { get; init; }
+
+    /// <summary>A folder stands where the save file goes when the scene starts.</summary>
+    public bool SaveFileIsAFolder { get; init; }
 }
 
 /// <summary>
@@ -46,6 +49,8 @@ sealed class PlayHarness : IDisposable
         Directory.CreateDirectory(Dir);
         if (setup.SaveFile is { } file)
             File.WriteAllBytes(Path.Combine(Dir, "selections_new.xml"), SelectionStore.Serialize(file));
+        if (setup.SaveFileIsAFolder)
+            Directory.CreateDirectory(Path.Combine(Dir, "selections_new.xml"));
         Log.AddSink(Sink);
         Ads = new LocalAdNetwork(new LocalAdNetwork.Settings
         {

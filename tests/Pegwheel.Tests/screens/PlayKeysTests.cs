@@ -36,6 +36,16 @@ public partial class PlayKeysTests
     private static partial Regex SwipeLine();
 
     [Fact]
+    public void TwoTapsOfAKeyInOneFrame_PressItsButtonTwice()
+    {
+        using var h = new PlayHarness();
+        h.Input.Frame(f => f.KeysPressed.AddRange([Key.T, Key.T]));
+        h.Step();
+
+        Assert.Equal(2, h.Wheel.LastTheme);
+    }
+
+    [Fact]
     public void EnterThenSpace_StartsAndSpinsThroughTheSwipe()
     {
         using var h = new PlayHarness();

@@ -93,6 +93,29 @@ public class SaveProblemTests
     }
 
     [Fact]
+    public void AFolderInTheWayFromTheStart_SaysSo_RetrySavesOnceItIsGone()
+    {
+        using var h = new PlayHarness(new PlaySetup { SaveFileIsAFolder = true });
+        h.Tap(h.UI.Edit);
+        h.Settle();
+        h.Wheel.Selections[0]._Name = "Kept";
+        h.Wheel.updated = true;
+
+        h.Press(Key.S, control: true);
+        Assert.True(Problem(h).isShowing);
+        Assert.StartsWith("Your wheels were not saved: a folder of the same name is in the way of the save file.", Problem(h).Message);
+        Assert.True(h.Machine.Is(PLAY_STATE._EDIT));
+
+        Unblock(h);
+        h.Press(Key.Enter);
+        h.Step();
+
+        Assert.False(Problem(h).isShowing);
+        Assert.True(h.Machine.Is(PLAY_STATE._WAITING));
+        Assert.Equal("Kept", SelectionStore.Parse(File.ReadAllBytes(SavePath(h))).SelectionSets[0].Selections[0]._Name);
+    }
+
+    [Fact]
     public void ExitQuestionSave_ThatFails_KeepsTheEdit_AndTheWindowOpen()
     {
         using var h = EditedAndBlocked();

@@ -120,4 +120,34 @@ public class SpeechTests
         Assert.Empty(h.Speech.Spoken);
         Assert.False(Settings.Load(h.Dir, h.Log).Speech);
     }
+
+    [Fact]
+    public void LeavingEditMode_SaysHowItEnded_ThemeWritesOutsideItAreNotNews()
+    {
+        using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(1) });
+        h.Settle();
+        Press(h, Key.E);
+        h.Step(3);
+        h.Speech.Clear();
+        Press(h, Key.Escape);
+        h.Scene.Application.RequestExit();
+        h.Step(2);
+        Assert.Contains(h.Speech.Spoken, s => s.StartsWith("Edit mode closed", StringComparison.Ordinal));
+
+        Press(h, Key.E);
+        h.Step(3);
+        h.Wheel.Selections[0]._Name = "Changed";
+        h.Wheel.updated = true;
+        h.Step();
+        h.Speech.Clear();
+        h.Tap(h.UI.Cancel);
+        h.Tap(h.UI.ExitLeave);
+        h.Step(2);
+        Assert.Contains(h.Speech.Spoken, s => s.Contains("Changes dropped", StringComparison.Ordinal));
+
+        h.Speech.Clear();
+        Press(h, Key.T);
+        h.Step(2);
+        Assert.DoesNotContain(h.Speech.Spoken, s => s.Contains("Saved", StringComparison.Ordinal));
+    }
 }

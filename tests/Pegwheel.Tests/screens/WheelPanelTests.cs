@@ -79,6 +79,24 @@ public class WheelPanelTests
     }
 
     [Fact]
+    public void DeleteWheel_ThenSave_TheFileHoldsTheWheelsLeft()
+    {
+        using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(3, lastSet: 1) });
+        OpenPanel(h);
+        h.Tap(Control<Button>(h, "deleteWheel"));
+        h.Tap(Control<Button>(h, "confirmDelete"));
+        h.Settle();
+        h.Step();
+
+        h.Tap(h.UI.EditSave);
+
+        Assert.False(h.Wheel.updated);
+        h.Wheel.ReadSelections();
+        Assert.Equal(["W1C1", "W3C1"], Wheel.SelectionC.SelectionSets.Select(w => w.Selections[0]._Name));
+        Assert.Equal(1, h.Wheel.LastSet);
+    }
+
+    [Fact]
     public void DeleteWheel_OnTheOnlyWheel_IsGreyedWithItsReason()
     {
         using var h = new PlayHarness();

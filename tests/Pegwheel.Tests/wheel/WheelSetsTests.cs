@@ -42,6 +42,21 @@ public class WheelSetsTests
         Assert.Equal("ITEM1,ITEM2,ITEM3,ITEM4", Names(Wheel.curSet_!.Selections));
     }
 
+    [Fact]
+    public void NewSelections_AtTheWheelCap_AddsNothingAndSaysWhy()
+    {
+        using var h = new WheelHarness();
+        Load(Wheel.MaxWheels, current: 3);
+        h.Wheel.updated = false;
+
+        h.Wheel.NewSelections();
+
+        Assert.Equal((3, Wheel.MaxWheels), (h.Wheel.LastSet, h.Wheel.SetCount));
+        Assert.False(h.Wheel.updated);
+        Assert.False(File.Exists(h.SavePath));
+        Assert.Contains("1,000 wheels", Assert.Single(h.Log.LinesAt(LogLevel.Warning)));
+    }
+
     [Theory]
     [InlineData(1, 0, true, 0)]
     [InlineData(3, 0, true, 1)]

@@ -79,7 +79,11 @@ public sealed partial class LocalAdNetwork : IAdsSdk
     /// <summary>Set on the worker thread just before the completion callback runs.</summary>
     public bool IsInitialized => initialized_;
 
-    /// <summary>Every load asked for, in call order.</summary>
+    /// <summary>Loads kept in <see cref="Requests"/>: every entry into edit mode asks for two, so a
+    /// long session would otherwise pile them up for as long as the app runs.</summary>
+    public const int KeptRequests = 100;
+
+    /// <summary>The last <see cref="KeptRequests"/> loads asked for, in call order.</summary>
     public IReadOnlyList<AdLoadRecord> Requests
     {
         get
@@ -166,6 +170,8 @@ public sealed partial class LocalAdNetwork : IAdsSdk
         _ = Scene;
         lock (gate_)
         {
+            if (requests_.Count >= KeptRequests)
+                requests_.RemoveRange(0, requests_.Count - KeptRequests + 1);
             requests_.Add(new AdLoadRecord(format, adUnitId, request));
             // Always draw, so one load's outcome does not shift with another's validity.
             var fills = random_.NextDouble() < Options.FillRate;
