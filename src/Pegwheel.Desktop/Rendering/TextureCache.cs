@@ -53,7 +53,15 @@ sealed class TextureCache : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            if (texture.mipmaps)
+            {
+                Raylib.GenTextureMipmaps(ref gpu);
+                Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            }
+            else
+            {
+                Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            }
             return gpu;
         }
     }

@@ -49,6 +49,10 @@ public class Texture
 
     public string name { get; set; }
 
+    /// <summary>Drawn from smaller copies where it shows smaller than its pixels (mipmaps,
+    /// trilinear filtering), so fine detail blends instead of flickering.</summary>
+    public bool mipmaps { get; init; }
+
     public int width { get; }
 
     public int height { get; }

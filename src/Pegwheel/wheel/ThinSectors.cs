@@ -28,6 +28,16 @@ public sealed class ThinSectors : Component
     /// <summary>Whether the last check drew the posts as the band.</summary>
     public bool pegsAsBand { get; private set; }
 
+    /// <summary>A ring over the boards that shows the sectors' colours blended where they are too
+    /// thin to draw one by one (the content builds it, hidden, with an untextured material).</summary>
+    public SceneObject? colours;
+
+    /// <summary>Whether the last check showed <see cref="colours"/> over the boards.</summary>
+    public bool coloursBlended { get; private set; }
+
+    /// <summary>Texels of the colour ring around the full turn.</summary>
+    public const int ColourTexels = 2048;
+
     (SceneObject?, int, int, float) key_;
 
     // A per-frame task runs after every component's update and before the frame is drawn, so a
@@ -74,6 +84,7 @@ public sealed class ThinSectors : Component
         pegsAsBand = perPeg > 0f && perPeg < MinPixels;
         if (band.IsAlive())
             band.SetActive(pegsAsBand);
+        ShowColours(perPeg);
         var n = wheel.Selections_.Count;
         for (var k = 0; k < n; k++)
         {
@@ -93,5 +104,58 @@ public sealed class ThinSectors : Component
                     strip.thin = perPeg > 0f && narrow < MinPixels;
             }
         }
+    }
+
+    /// <summary>
+    /// Where the narrowest sector is under <see cref="MinPixels"/> at the rim, the colour ring
+    /// shows every sector's colour in its own place, drawn from one texture whose smaller copies
+    /// blend neighbours where they meet in one pixel (towards the hub), so the disc reads as a
+    /// smooth colour wheel; the boards under it keep their triggers for the result.
+    /// </summary>
+    void ShowColours(float perPeg)
+    {
+        var sectors = wheel!.Selections_;
+        var narrowest = sectors.Count == 0 ? 0 : sectors.Min(static s => Math.Max(1, s._Weight));
+        coloursBlended = perPeg > 0f && narrowest * perPeg < MinPixels;
+        if (!colours.IsAlive())
+            return;
+        colours.SetActive(coloursBlended);
+        if (!coloursBlended || colours.GetComponent<MeshRenderer>() is not { } look)
+            return;
+        look.material.mainTexture = ColourTexture(sectors);
+    }
+
+    /// <summary>One row of texels round the turn (u from 0 at local +x towards +z, as the layout
+    /// lays the sectors), each the colours of the sectors it covers, weighted by how much.</summary>
+    public static Texture ColourTexture(IReadOnlyList<Selection> sectors)
+    {
+        var pixels = new byte[ColourTexels * 4];
+        var total = 0;
+        foreach (var s in sectors)
+            total += Math.Max(0, s._Weight);
+        if (total > 0)
+        {
+            var rgb = new double[ColourTexels * 3];
+            var at = 0.0;
+            foreach (var s in sectors)
+            {
+                var from = at;
+                at += Math.Max(0, s._Weight) / (double)total * ColourTexels;
+                for (var i = (int)from; i < ColourTexels && i < at; i++)
+                {
+                    var share = Math.Min(at, i + 1) - Math.Max(from, i);
+                    rgb[i * 3] += share * s._r;
+                    rgb[i * 3 + 1] += share * s._g;
+                    rgb[i * 3 + 2] += share * s._b;
+                }
+            }
+            for (var i = 0; i < ColourTexels; i++)
+            {
+                for (var c = 0; c < 3; c++)
+                    pixels[i * 4 + c] = (byte)Math.Clamp(Math.Round(rgb[i * 3 + c] * 255.0), 0, 255);
+                pixels[i * 4 + 3] = 255;
+            }
+        }
+        return new Texture(ColourTexels, 1, pixels, "sector colours") { mipmaps = true };
     }
 }

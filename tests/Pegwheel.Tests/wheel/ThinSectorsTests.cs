@@ -25,6 +25,8 @@ public sealed class ThinSectorsTests
         Assert.Equal(thin, look.PegPixels() < ThinSectors.MinPixels);
         Assert.Equal(thin, look.pegsAsBand);
         Assert.Equal(thin, look.band!.activeSelf);
+        Assert.Equal(thin, look.coloursBlended);
+        Assert.Equal(thin, look.colours!.activeSelf);
 
         var pegs = h.Wheel.Selections_.SelectMany(s => s._Stopper).ToList();
         Assert.Equal(choices, pegs.Count);
@@ -40,6 +42,32 @@ public sealed class ThinSectorsTests
         h.Lay(Choices(6));
         h.Step();
         Assert.False(look.band!.activeSelf);
+        Assert.False(look.colours!.activeSelf);
         Assert.All(h.Wheel.Selections_.SelectMany(s => s._Stopper), p => Assert.True(p.GetComponent<MeshRenderer>()!.enabled));
+    }
+
+    /// <summary>The blended ring's texels carry each sector's colour over its own share of the
+    /// turn, in the layout's order; a texel two sectors share mixes them by how much each covers.</summary>
+    [Fact]
+    public void ColourRing_EachSectorsColourOverItsShare()
+    {
+        var red = new Selection(1, "red", new ColorRGBA(1f, 0f, 0f, 1f));
+        var blue = new Selection(2, "blue", new ColorRGBA(0f, 0f, 1f, 1f));
+        var green = new Selection(3, "green", new ColorRGBA(0f, 1f, 0f, 1f));
+        var t = ThinSectors.ColourTexture([red, blue, green]);
+        Assert.Equal((ThinSectors.ColourTexels, 1), (t.width, t.height));
+        (byte R, byte G, byte B) At(double turn)
+        {
+            var i = (int)(turn * ThinSectors.ColourTexels) * 4;
+            return (t.pixels[i], t.pixels[i + 1], t.pixels[i + 2]);
+        }
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(0.08));
+        Assert.Equal(((byte)0, (byte)0, (byte)255), At(0.33));
+        Assert.Equal(((byte)0, (byte)255, (byte)0), At(0.9));
+        // 1/6 of 2048 texels ends a third of the way into texel 341.
+        var mixed = At(341.5 / ThinSectors.ColourTexels);
+        Assert.InRange(mixed.R, 60, 110);
+        Assert.InRange(mixed.B, 150, 200);
+        Assert.True(t.mipmaps);
     }
 }
