@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Pegwheel.Bench;
@@ -55,6 +56,16 @@ static class Processes
         if (o.ExitCode != 0)
             Console.Error.WriteLine($"{Path.GetFileName(file)} exited with {o.ExitCode}: {o.Stderr.Trim()}");
         return new RunResult(o.Seconds, o.PeakMegabytes, o.Stdout, o.ExitCode);
+    }
+
+    /// <summary>Starts <paramref name="file"/> with both output streams read to their ends in the background.</summary>
+    public static (Process Process, Task<string> Output, Task<string> Errors) StartCaptured(string file, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        return (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
     }
 
     /// <summary>The peak resident set of a running process (VmHWM), MB; 0 when it cannot be read.</summary>
