@@ -18,13 +18,9 @@ static class AppRun
     /// <summary>Starts the app with <paramref name="args"/>; kills it past <paramref name="limit"/>.</summary>
     public static AppOutcome Run(string app, IEnumerable<string> args, TimeSpan limit, Action<Process>? started = null)
     {
-        var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        var (process, output, errors) = Processes.StartCaptured(app, args);
+        using var p = process;
         started?.Invoke(p);
         var peak = 0.0;
         var timedOut = false;

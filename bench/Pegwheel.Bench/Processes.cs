@@ -49,13 +49,9 @@ static class Processes
     /// <summary>Runs <paramref name="file"/> to its end; throws past <paramref name="timeout"/>.</summary>
     public static RunResult Run(string file, IEnumerable<string> args, TimeSpan? timeout = null)
     {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        var (started, output, errors) = StartCaptured(file, args);
+        using var p = started;
         var peak = 0.0;
         var limit = timeout ?? TimeSpan.FromMinutes(2);
         while (!p.WaitForExit(5))
@@ -72,6 +68,16 @@ static class Processes
         if (p.ExitCode != 0)
             Console.Error.WriteLine($"{Path.GetFileName(file)} exited with {p.ExitCode}: {errors.Result.Trim()}");
         return new RunResult(seconds, peak, output.Result, p.ExitCode);
+    }
+
+    /// <summary>Starts <paramref name="file"/> with both output streams read to their ends in the background.</summary>
+    public static (Process Process, Task<string> Output, Task<string> Errors) StartCaptured(string file, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        return (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
     }
 
     /// <summary>The peak resident set of a running process (VmHWM), MB; 0 when it cannot be read.</summary>

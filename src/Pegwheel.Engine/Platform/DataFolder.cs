@@ -113,8 +113,9 @@ public sealed class DataFolder
     {
         var target = Resolve(relative);
         // A folder, pipe or device where the file goes is the user's, not an old version of ours.
-        if (FileProbe.Probe(target).Kind is FileKind.Directory or FileKind.Special)
-            throw new IOException($"{target} {FileProbe.Describe(FileProbe.Probe(target).Kind)}; not replaced");
+        var (kind, _) = FileProbe.Probe(target);
+        if (kind is FileKind.Directory or FileKind.Special)
+            throw new IOException($"{target} {FileProbe.Describe(kind)}; not replaced");
         var dir = System.IO.Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
         var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
