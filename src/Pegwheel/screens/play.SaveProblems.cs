@@ -52,6 +52,8 @@ public sealed partial class play
         var problem = saveProblem;
         problem.ShowSaveFailure(failure, () =>
         {
+            // A failure shows its message at once; the question below replaces it, keeping the
+            // way to quit without saving.
             retryWrite_ = () => { };
             var written = wheel.WriteSelections();
             retryWrite_ = null;
