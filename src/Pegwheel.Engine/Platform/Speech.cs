@@ -160,6 +160,7 @@ public sealed class SpeechDispatcherSpeech : ISpeechEngine, IDisposable
     string? next_;
     bool running_;
     bool failed_;
+    bool complained_;
     bool disposed_;
 
     SpeechDispatcherSpeech(string path, Log log)
@@ -260,7 +261,7 @@ public sealed class SpeechDispatcherSpeech : ISpeechEngine, IDisposable
             }
             foreach (var args in CommandsFor(text))
             {
-                if (!Run(args))
+                if (!Run(args) && failed_)
                     break;
             }
         }
@@ -284,13 +285,21 @@ public sealed class SpeechDispatcherSpeech : ISpeechEngine, IDisposable
                 throw new InvalidOperationException("the process did not start");
             // spd-say hands the text to the speech service and returns; it does not wait for the words.
             p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
+            var errors = p.StandardError.ReadToEnd();
             if (!p.WaitForExit(5000))
             {
                 p.Kill();
                 return false;
             }
-            return true;
+            // The service may be down for a while (not started yet, restarting): said once, and
+            // later utterances still try.
+            if (p.ExitCode != 0 && !complained_)
+            {
+                complained_ = true;
+                var why = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+                log_.Warning($"{Command} exited with code {p.ExitCode}{(why.Length > 0 ? ": " + why : "")}");
+            }
+            return p.ExitCode == 0;
         }
         catch (Exception e)
         {

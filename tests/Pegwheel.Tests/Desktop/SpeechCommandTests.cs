@@ -12,12 +12,12 @@ public sealed class SpeechCommandTests : IDisposable
     string Record => Path.Combine(dir_, "said.txt");
 
     /// <summary>A folder with an executable <c>spd-say</c> that appends "[arg][arg]" lines to <see cref="Record"/>.</summary>
-    string FakeSpdSay()
+    string FakeSpdSay(string extra = "")
     {
         var bin = Path.Combine(dir_, "bin");
         Directory.CreateDirectory(bin);
         var script = Path.Combine(bin, SpeechDispatcherSpeech.Command);
-        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '[%s]' \"$a\" >> '{Record}'; done\necho >> '{Record}'\n");
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '[%s]' \"$a\" >> '{Record}'; done\necho >> '{Record}'\n{extra}");
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return bin;
@@ -87,5 +87,25 @@ public sealed class SpeechCommandTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         // Off means no speech engine at all: no worker could still be about to run the command.
         Assert.Empty(Said());
+    }
+
+    [Fact]
+    public void ServiceDown_OneWarning_LaterUtterancesStillTry()
+    {
+        var bin = FakeSpdSay("echo 'Failed to connect to Speech Dispatcher' >&2\nexit 1\n");
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var engine = SpeechDispatcherSpeech.Find(log, bin)!;
+
+        engine.Speak("one");
+        WaitForLines(2);
+        engine.Speak("two");
+        var said = WaitForLines(4);
+
+        Assert.Equal(["[--cancel]", "[--][one]", "[--cancel]", "[--][two]"], said);
+        var warning = Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("spd-say exited with code 1: Failed to connect to Speech Dispatcher", warning.Message);
+        Assert.True(engine.available);
     }
 }
