@@ -122,7 +122,7 @@ public sealed class StateManager<T>
             return;
         }
         var last_ = immediate_ ? Text(nextState_) : notNext_.ToString();
-        log_.Warning("NextState Ignored" + Text(type_) + registered_ + notCurrent_ + last_);
+        log_.TraceWarning("NextState Ignored" + Text(type_) + registered_ + notCurrent_ + last_);
     }
 
     /// <summary>Enters the first state, running its enter action with the state itself as the

@@ -14,14 +14,15 @@ public sealed class DesktopDrivenTests : IDisposable
     [XvfbFact]
     public void Window_WithoutDev_TheConsoleKeepsToWhatAUserCanActOn_TheLogKeepsTheTraces()
     {
-        // No sound card here: the sound library's probe would print dozens of lines.
+        // No sound card here: the sound library's probe would print dozens of lines. The second
+        // Space is refused by the state machine, whose refusal is a trace line too.
         var data = Path.Combine(dir_, "data");
-        var r = DesktopProcess.Run(["--frames", "60", "--data-dir", data, "--keys", "10:enter,20:space"], xvfb: true);
+        var r = DesktopProcess.Run(["--frames", "60", "--data-dir", data, "--keys", "10:enter,20:space,21:space"], xvfb: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var console = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(console, l => l.Contains("ALSA", StringComparison.Ordinal));
         var file = File.ReadAllLines(Path.Combine(data, "pegwheel.log"));
-        foreach (var trace in new[] { "[warn] found 0 images", "[warn] testCameraRay Camera camH ", "[warn] doSpin final = " })
+        foreach (var trace in new[] { "[warn] found 0 images", "[warn] testCameraRay Camera camH ", "[warn] doSpin final = ", "[warn] NextState Ignored_SPIN" })
         {
             Assert.Contains(file, l => l.Contains(trace, StringComparison.Ordinal));
             Assert.DoesNotContain(console, l => l.Contains(trace, StringComparison.Ordinal));
