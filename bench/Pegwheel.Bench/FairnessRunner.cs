@@ -36,7 +36,7 @@ sealed class FairnessRunner : IRunner
 
     public string Name => "fairness";
 
-    public string Help => "[--spins N] [--seed S] [--workers W] [--wheel I] [--spin-length short|normal|long] [--chart FILE.png]: odds and result agreement over whole spins";
+    public string Help => "[--spins N] [--seed S] [--workers W] [--wheel I] [--spin-length short|normal|long] [--max-force F] [--axle-friction T] [--drag D] [--chart FILE.png]: odds and result agreement over whole spins";
 
     public int Run(string[] args)
     {
@@ -51,6 +51,8 @@ sealed class FairnessRunner : IRunner
             Console.Error.WriteLine("--spin-length must be short, normal or long");
             return 2;
         }
+        // Tuning runs: other values for the length's physics, passed on to every chain.
+        var tuning = Tuning.Select(t => (t, StringOption(args, t))).Where(x => x.Item2 is not null).SelectMany(x => new[] { x.t, x.Item2! }).ToArray();
         if (spins < 1)
         {
             Console.Error.WriteLine("--spins must be at least 1");
@@ -72,7 +74,7 @@ sealed class FairnessRunner : IRunner
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, i =>
         {
             var (w, c, n) = jobs[i];
-            results[i] = RunWorker(w, c, n, seed, length);
+            results[i] = RunWorker(w, c, n, seed, length, tuning);
             if (results[i] is null)
                 Interlocked.Increment(ref failed);
         });
@@ -175,7 +177,21 @@ sealed class FairnessRunner : IRunner
     static int ChainSeed(int seed, int wheel, int chain) => unchecked((seed * 1_000_003) ^ (wheel * 7919 + chain * 104_729 + 17));
 
     /// <summary>One chain in its own process: this program, in worker mode.</summary>
-    static ChainResult? RunWorker(int wheel, int chain, int spins, int seed, SpinLength length)
+    /// <summary>Options that put other values into the spin length's physics, for tuning.</summary>
+    static readonly string[] Tuning = ["--max-force", "--axle-friction", "--drag"];
+
+    internal static SpinSettings Tuned(SpinSettings s, string[] args)
+    {
+        float? F(string name) => StringOption(args, name) is { } v ? float.Parse(v, CultureInfo.InvariantCulture) : null;
+        return s with
+        {
+            MaxForce = F("--max-force") ?? s.MaxForce,
+            AxleFriction = F("--axle-friction") ?? s.AxleFriction,
+            AngularDrag = F("--drag") ?? s.AngularDrag,
+        };
+    }
+
+    static ChainResult? RunWorker(int wheel, int chain, int spins, int seed, SpinLength length, string[] tuning)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -186,7 +202,7 @@ sealed class FairnessRunner : IRunner
         // Run from a built executable or from "dotnet Pegwheel.Bench.dll".
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(FairnessRunner).Assembly.Location);
-        foreach (var a in new[] { "fairness", "--worker", Invariant($"{wheel}"), Invariant($"{chain}"), Invariant($"{spins}"), Invariant($"{seed}"), length.ToString().ToLowerInvariant() })
+        foreach (var a in new[] { "fairness", "--worker", Invariant($"{wheel}"), Invariant($"{chain}"), Invariant($"{spins}"), Invariant($"{seed}"), length.ToString().ToLowerInvariant() }.Concat(tuning))
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -214,7 +230,7 @@ sealed class FairnessRunner : IRunner
         var weights = Wheels[wheel].Weights;
         var chainSeed = ChainSeed(seed, wheel, chain);
         var length = Enum.Parse<SpinLength>(args[5], ignoreCase: true);
-        var result = Play(weights, spins, chainSeed, SpinLengths.For(length));
+        var result = Play(weights, spins, chainSeed, Tuned(SpinLengths.For(length), args));
         Console.WriteLine(result.Format());
         return 0;
     }

@@ -37,16 +37,22 @@ sealed class SpinTableRunner : IRunner
         }
         Console.WriteLine(Invariant($"spin length {length.ToString().ToLowerInvariant()}"));
         Console.WriteLine(Invariant($"{"wheel",-18} {"swipe",-26} {"force",7} {"seconds (min..max)",20} {"turns (min..max)",18} {"result after stop",18}"));
+        var all = new List<SpinOutcome>();
+        var weakest = new List<SpinOutcome>();
         foreach (var (name, weights) in FairnessRunner.Wheels)
         {
-            var rig = new SpinRig(weights, 1, SpinLengths.For(length));
+            var rig = new SpinRig(weights, 1, FairnessRunner.Tuned(SpinLengths.For(length), args));
             foreach (var (label, pixels, seconds) in Swipes)
             {
                 var runs = Enumerable.Range(0, repeats).Select(_ => rig.Spin(pixels, seconds)).ToList();
                 var tails = runs.Select(o => o.Seconds - o.VisibleStop).ToList();
+                all.AddRange(runs);
+                if (label == Swipes[0].Name)
+                    weakest.AddRange(runs);
                 Console.WriteLine(Invariant($"{name,-18} {label,-26} {runs[0].Force,7:F0} {runs.Average(o => o.Seconds),6:F2} ({runs.Min(o => o.Seconds):F2}..{runs.Max(o => o.Seconds):F2}) {runs.Average(o => o.Turns),6:F2} ({runs.Min(o => o.Turns):F2}..{runs.Max(o => o.Turns):F2}) {tails.Average(),6:F2} (max {tails.Max():F2}) s"));
             }
         }
+        Console.WriteLine(Invariant($"spin length {length.ToString().ToLowerInvariant()}: mean spin {all.Average(o => o.Seconds):F2} s, longest {all.Max(o => o.Seconds):F2} s over the swipes above; the weakest swipe turns the disc {weakest.Average(o => o.Turns):F2} turns on average, {weakest.Min(o => o.Turns):F2} at the least"));
         return 0;
     }
 }

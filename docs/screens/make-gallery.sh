@@ -47,7 +47,7 @@ shot start "$(folder start)" 60
 # Short spins, so the disc rests within the frames given.
 short="$(folder short)"
 echo '{ "spinLength": "short" }' >"$short/settings.json"
-shot result "$(folder result short)" 330 --keys 10:space
+shot result "$(folder result short)" 480 --keys 10:space
 
 # Edit mode, then the keyboard's focus to the first choice's pencil, which opens the popup.
 shot edit-popup "$(folder edit)" 100 --keys 10:e,30:tab,32:tab,34:tab,36:tab,38:tab,40:tab,42:tab,44:tab,46:enter
@@ -70,8 +70,8 @@ shot list-view "$(folder list many)" 60 --keys 10:e
 # Twenty real spins, headless, to fill the history; then the panel.
 spun="$(folder spun short)"
 keys="10:space"
-for i in $(seq 1 19); do keys="$keys,$((i * 300)):enter,$((i * 300 + 10)):space"; done
-"${app[@]}" --headless --data-dir "$spun" --frames 6300 --keys "$keys" >"$work/spins.log" 2>&1 \
+for i in $(seq 1 19); do keys="$keys,$((i * 480)):enter,$((i * 480 + 10)):space"; done
+"${app[@]}" --headless --data-dir "$spun" --frames 9700 --keys "$keys" >"$work/spins.log" 2>&1 \
     || { echo "make-gallery: the spins failed:"; cat "$work/spins.log"; exit 1; }
 shot history "$(folder history spun)" 60 --keys 10:h
 

@@ -129,18 +129,7 @@ public static class ExtrasContent
 
     static HistoryPanel BuildHistory(Scene scene, Wheel wheel, PlayParts play)
     {
-        var panelCanvas = ExtrasKit.Canvas(scene, "HistoryPanel", PanelSortingOrder);
-        var root = panelCanvas.sceneObject;
-        ExtrasKit.Backdrop(scene, root);
-        var card = ExtrasKit.CardPanel(scene, root, "card", 460, 640);
-        card.anchorMin = new Vector2(0.5f, 0.5f);
-        card.anchorMax = new Vector2(0.5f, 0.5f);
-        var cardFit = root.AddComponent<CardFit>();
-        cardFit.card = card;
-        cardFit.maxSize = new Vector2(460, 680);
-
-        var title = ExtrasKit.Label(scene, card.sceneObject, "title", "History", 26, TextAnchor.MiddleCenter, bold: true);
-        title.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+        var (root, card, title) = ExtrasKit.Modal(scene, "HistoryPanel", PanelSortingOrder, new Vector2(460, 680), "History");
 
         var list = scene.CreateObject("rows", card.sceneObject).AddComponent<ScrollContent>();
         list.anchorMin = Vector2.Zero;
@@ -189,17 +178,7 @@ public static class ExtrasContent
 
     static SettingsPanel BuildSettings(Scene scene, PlayParts play)
     {
-        var panelCanvas = ExtrasKit.Canvas(scene, "SettingsPanel", PanelSortingOrder);
-        var root = panelCanvas.sceneObject;
-        ExtrasKit.Backdrop(scene, root);
-        var card = ExtrasKit.CardPanel(scene, root, "card", 440, 400);
-        card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
-        var fit = root.AddComponent<CardFit>();
-        fit.card = card;
-        fit.maxSize = new Vector2(440, 400);
-
-        var title = ExtrasKit.Label(scene, card.sceneObject, "title", "Settings", 26, TextAnchor.MiddleCenter, bold: true);
-        title.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+        var (root, card, title) = ExtrasKit.Modal(scene, "SettingsPanel", PanelSortingOrder, new Vector2(440, 400), "Settings");
 
         Widget Line(string name, float top, string caption)
         {
@@ -277,17 +256,7 @@ public static class ExtrasContent
 
     static PasteList BuildPaste(Scene scene, Wheel wheel, PlayParts play)
     {
-        var panelCanvas = ExtrasKit.Canvas(scene, "PasteListPanel", PanelSortingOrder);
-        var root = panelCanvas.sceneObject;
-        ExtrasKit.Backdrop(scene, root);
-        var card = ExtrasKit.CardPanel(scene, root, "card", 480, 620);
-        card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
-        var fit = root.AddComponent<CardFit>();
-        fit.card = card;
-        fit.maxSize = new Vector2(480, 620);
-
-        var title = ExtrasKit.Label(scene, card.sceneObject, "title", "Paste a list", 26, TextAnchor.MiddleCenter, bold: true);
-        title.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+        var (root, card, title) = ExtrasKit.Modal(scene, "PasteListPanel", PanelSortingOrder, new Vector2(480, 620), "Paste a list");
 
         var input = scene.CreateObject("line", card.sceneObject).AddComponent<InputField>();
         input.backgroundColor = ColorRGBA.white;
@@ -346,7 +315,7 @@ public static class ExtrasContent
         panel.status = status;
         panel.pasteButton = pasteButton;
         panel.clearButton = clear;
-        panel.cancelButton = cancel;
+        panel.closeButton = cancel;
         panel.useButton = use;
         panel.replaceOption = replace;
         panel.newWheelOption = newWheel;

@@ -68,6 +68,25 @@ public static class ExtrasKit
         return b;
     }
 
+    /// <summary>
+    /// A modal panel on a canvas of its own: a dim backdrop over everything under it and a card in
+    /// the middle, as large as <paramref name="size"/> where the window has room, with its title
+    /// across the top. The root starts switched on; its owner closes it.
+    /// </summary>
+    public static (SceneObject root, Image card, Text title) Modal(Scene scene, string name, int sortingOrder, Vector2 size, string title)
+    {
+        var root = Canvas(scene, name, sortingOrder).sceneObject;
+        Backdrop(scene, root);
+        var card = CardPanel(scene, root, "card", (int)size.X, (int)size.Y);
+        card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
+        var fit = root.AddComponent<CardFit>();
+        fit.card = card;
+        fit.maxSize = size;
+        var heading = Label(scene, card.sceneObject, "title", title, 26, TextAnchor.MiddleCenter, bold: true);
+        heading.SetTopRow(top: 16, height: 40, left: 20, right: 20);
+        return (root, card, heading);
+    }
+
     /// <summary>A rounded card that takes the touches on it.</summary>
     public static Image CardPanel(Scene scene, SceneObject parent, string name, int width, int height)
     {

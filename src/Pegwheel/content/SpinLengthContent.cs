@@ -11,13 +11,16 @@ namespace Pegwheel.content;
 /// afterwards; nothing times a spin or aims it at a place, so the result stays where the physics
 /// leaves the disc and the odds stay the peg shares (the fairness runner checks every length).
 /// The short length still carries the weakest swipe over a full turn: from the speed cap of
-/// 6 rad/s the braking must leave at least 2π of travel.
+/// 6 rad/s the braking must leave at least 2π of travel, which takes two seconds by itself. The
+/// rest of a spin's length is the swipe's force at the cap; handing it over much faster than this
+/// would shorten spins further but make every spin travel about as far as the last, so that the
+/// next result could be guessed from this one (the fairness runner counts repeated results).
 /// </summary>
 public static class SpinLengths
 {
     public static SpinSettings For(SpinLength length) => length switch
     {
-        SpinLength.Short => new SpinSettings { MaxForce = 9000f, AxleFriction = 3300f, AngularDrag = 0f },
+        SpinLength.Short => new SpinSettings { MaxForce = 2500f, AxleFriction = 3300f, AngularDrag = 0f },
         SpinLength.Long => new SpinSettings { MaxForce = 700f, AxleFriction = 1100f, AngularDrag = 0.12f },
         _ => new SpinSettings(),
     };

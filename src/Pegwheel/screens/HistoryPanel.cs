@@ -16,23 +16,16 @@ namespace Pegwheel.screens;
 /// asks first. While it is open it covers the screen, so the screen's keys and swipes rest. Main
 /// thread only.
 /// </summary>
-public sealed class HistoryPanel : Component
+public sealed class HistoryPanel : OverlayPanel
 {
     /// <summary>Latest results listed under the table.</summary>
     public const int LatestShown = 8;
 
-    public play? screen;
     public Wheel? wheel;
-
-    /// <summary>The panel's root, on a canvas of its own over the play screen.</summary>
-    public SceneObject? root;
-
-    /// <summary>The play screen's canvas, whose scale the panel takes.</summary>
-    public Canvas? follow;
 
     public ScrollContent? list;
     public Text? title;
-    public Button? openButton, closeButton, clearButton, confirmButton, keepButton;
+    public Button? clearButton, confirmButton, keepButton;
 
     /// <summary>The row of the panel's buttons and the row that asks before clearing.</summary>
     public SceneObject? buttonRow, confirmRow;
@@ -50,40 +43,29 @@ public sealed class HistoryPanel : Component
         set => history_ = value;
     }
 
-    public bool isOpen => root.IsAlive() && root.activeSelf;
-
     /// <summary>The figures the panel shows now (for the current wheel as laid out).</summary>
     public HistoryFigures? figures { get; private set; }
 
     protected override void Start()
     {
+        base.Start();
         if (screen is not null)
-        {
             screen.ResultShown += Record;
-            screen.overlayClosers.Add(CloseIfOpen);
-        }
-        openButton?.onClick.AddListener(Open);
-        closeButton?.onClick.AddListener(Close);
         clearButton?.onClick.AddListener(AskClear);
         confirmButton?.onClick.AddListener(ClearNow);
         keepButton?.onClick.AddListener(KeepHistory);
-        if (root.IsAlive())
-            root.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (screen is not null)
-        {
             screen.ResultShown -= Record;
-            screen.overlayClosers.Remove(CloseIfOpen);
-        }
     }
 
     protected override void Update()
     {
-        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas && canvas.scaleFactor != follow.scaleFactor)
-            canvas.scaleFactor = follow.scaleFactor;
+        base.Update();
         // The UI takes every key while a text field has the keyboard, so H typed into a name never gets here.
         if (Input.Raw.Pressed(Key.H) && !Input.Raw.Control)
         {
@@ -115,33 +97,24 @@ public sealed class HistoryPanel : Component
     IReadOnlyList<(string Name, int Pegs)> Laid() =>
         wheel is null ? [] : wheel.Selections_.Select(s => (s._Name, Math.Max(0, s._Weight))).ToList();
 
-    public void Open()
+    public override void Open()
     {
-        if (!root.IsAlive())
-            return;
         ShowConfirm(false);
         Refresh();
-        root.SetActive(true);
+        base.Open();
         if (list.IsAlive())
             list.scrollOffset = 0f;
     }
 
-    public void Close()
+    protected override bool CloseIfOpen()
     {
-        if (root.IsAlive())
-            root.SetActive(false);
-    }
-
-    bool CloseIfOpen()
-    {
-        if (!isOpen)
-            return false;
         // Esc on the question backs out of the question first.
-        if (confirmRow.IsAlive() && confirmRow.activeSelf)
+        if (isOpen && confirmRow.IsAlive() && confirmRow.activeSelf)
+        {
             ShowConfirm(false);
-        else
-            Close();
-        return true;
+            return true;
+        }
+        return base.CloseIfOpen();
     }
 
     void AskClear() => ShowConfirm(true);

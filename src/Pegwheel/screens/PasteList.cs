@@ -16,18 +16,15 @@ namespace Pegwheel.screens;
 /// offered while the free extra wheel is still to be had; later ones come through New wheel and
 /// its ad. Esc closes the dialog. Main thread only.
 /// </summary>
-public sealed class PasteList : Component
+public sealed class PasteList : OverlayPanel
 {
     /// <summary>Most lines the preview lists; the rest are counted.</summary>
     public const int PreviewLines = 10;
 
-    public play? screen;
     public Wheel? wheel;
-    public SceneObject? root;
-    public Canvas? follow;
     public InputField? field;
     public Text? preview, status;
-    public Button? openButton, pasteButton, clearButton, cancelButton, useButton, replaceOption, newWheelOption;
+    public Button? pasteButton, clearButton, useButton, replaceOption, newWheelOption;
 
     /// <summary>Faces of the chosen and the unchosen option.</summary>
     public ColorRGBA chosen = ColorRGBA.white, unchosen = ColorRGBA.white, ink = ColorRGBA.black;
@@ -40,18 +37,14 @@ public sealed class PasteList : Component
     /// <summary>What the gathered text reads as now.</summary>
     public ParsedList parsed { get; private set; } = ChoiceListText.Parse("");
 
-    public bool isOpen => root.IsAlive() && root.activeSelf;
-
     /// <summary>The text gathered so far.</summary>
     public string text => text_.ToString();
 
     protected override void Start()
     {
-        screen?.overlayClosers.Add(CloseIfOpen);
-        openButton?.onClick.AddListener(Open);
+        base.Start();
         pasteButton?.onClick.AddListener(PasteClipboard);
         clearButton?.onClick.AddListener(ClearText);
-        cancelButton?.onClick.AddListener(Close);
         useButton?.onClick.AddListener(Use);
         replaceOption?.onClick.AddListener(() => Choose(false));
         newWheelOption?.onClick.AddListener(() => Choose(true));
@@ -64,16 +57,11 @@ public sealed class PasteList : Component
                 return true;
             };
         }
-        if (root.IsAlive())
-            root.SetActive(false);
     }
-
-    protected override void OnDestroy() => screen?.overlayClosers.Remove(CloseIfOpen);
 
     protected override void Update()
     {
-        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas && canvas.scaleFactor != follow.scaleFactor)
-            canvas.scaleFactor = follow.scaleFactor;
+        base.Update();
         // The dialog belongs to edit mode: leaving it (saved, cancelled) closes the dialog too.
         if (isOpen && screen is { isEdit: false })
             Close();
@@ -82,31 +70,22 @@ public sealed class PasteList : Component
         refocus_ = false;
     }
 
-    public void Open()
+    public override void Open()
     {
         if (!root.IsAlive())
             return;
         text_.Clear();
         field?.SetTextWithoutNotify("");
         makesNewWheel = false;
-        root.SetActive(true);
+        base.Open();
         Refresh();
         field?.ActivateInputField();
     }
 
-    public void Close()
+    public override void Close()
     {
         field?.DeactivateInputField();
-        if (root.IsAlive())
-            root.SetActive(false);
-    }
-
-    bool CloseIfOpen()
-    {
-        if (!isOpen)
-            return false;
-        Close();
-        return true;
+        base.Close();
     }
 
     /// <summary>Appends <paramref name="more"/> to the gathered text, on lines of its own.</summary>

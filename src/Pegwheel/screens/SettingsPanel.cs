@@ -12,17 +12,9 @@ namespace Pegwheel.screens;
 /// braking) through the settings' change event. Opens with its button; its close button and Esc
 /// close it. Main thread only.
 /// </summary>
-public sealed class SettingsPanel : Component
+public sealed class SettingsPanel : OverlayPanel
 {
-    public play? screen;
-
-    /// <summary>The panel's root, on a canvas of its own; switched off while closed.</summary>
-    public SceneObject? root;
-
-    /// <summary>The play screen's canvas, whose scale the panel takes.</summary>
-    public Canvas? follow;
-
-    public Button? openButton, closeButton, soundButton, quieter, louder;
+    public Button? soundButton, quieter, louder;
     public Text? soundLabel, volumeLabel;
 
     /// <summary>The spin length buttons, in the order of <see cref="Lengths"/>.</summary>
@@ -37,14 +29,10 @@ public sealed class SettingsPanel : Component
 
     Settings Settings => settings_ ??= Settings.For(Scene);
 
-    public bool isOpen => root.IsAlive() && root.activeSelf;
-
     protected override void Start()
     {
-        screen?.overlayClosers.Add(CloseIfOpen);
+        base.Start();
         Settings.Changed += Show;
-        openButton?.onClick.AddListener(Open);
-        closeButton?.onClick.AddListener(Close);
         soundButton?.onClick.AddListener(() => Change(s => s.Muted = !s.Muted));
         quieter?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, -1)));
         louder?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, +1)));
@@ -53,22 +41,14 @@ public sealed class SettingsPanel : Component
             var length = Lengths[i];
             lengthButtons[i].onClick.AddListener(() => Change(s => s.SpinLength = length));
         }
-        if (root.IsAlive())
-            root.SetActive(false);
         Show(Settings);
     }
 
     protected override void OnDestroy()
     {
-        screen?.overlayClosers.Remove(CloseIfOpen);
+        base.OnDestroy();
         if (settings_ is not null)
             settings_.Changed -= Show;
-    }
-
-    protected override void Update()
-    {
-        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas && canvas.scaleFactor != follow.scaleFactor)
-            canvas.scaleFactor = follow.scaleFactor;
     }
 
     /// <summary>The volume one tenth up or down, on the tenths.</summary>
@@ -80,25 +60,10 @@ public sealed class SettingsPanel : Component
         Settings.Save();
     }
 
-    public void Open()
+    public override void Open()
     {
         Show(Settings);
-        if (root.IsAlive())
-            root.SetActive(true);
-    }
-
-    public void Close()
-    {
-        if (root.IsAlive())
-            root.SetActive(false);
-    }
-
-    bool CloseIfOpen()
-    {
-        if (!isOpen)
-            return false;
-        Close();
-        return true;
+        base.Open();
     }
 
     void Show(Settings s)

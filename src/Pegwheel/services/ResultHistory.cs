@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.Platform.Analytics;
 
 namespace Pegwheel.services;
 
@@ -176,7 +177,7 @@ public sealed class ResultHistory
             w.WriteString("time", e.Time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteNumber("wheel", e.Wheel);
             w.WriteNumber("index", e.Index);
-            w.WriteString("choice", ReplaceLoneSurrogates(e.Choice));
+            w.WriteString("choice", JsonLinesAnalytics.Clean(e.Choice));
             w.WriteNumber("pegs", e.Pegs);
             w.WriteNumber("total", e.TotalPegs);
             w.WriteString("layout", e.Layout);
@@ -300,19 +301,5 @@ public sealed class ResultHistory
                 return i;
         }
         return -1;
-    }
-
-    static string ReplaceLoneSurrogates(string s)
-    {
-        var sb = new StringBuilder(s.Length);
-        for (var i = 0; i < s.Length; i++)
-        {
-            var c = s[i];
-            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-                sb.Append(c).Append(s[++i]);
-            else
-                sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
-        }
-        return sb.ToString();
     }
 }

@@ -18,13 +18,6 @@ public class CelebrationTests
         public void Stop(AudioClip clip) => stopped.Add(clip.name);
     }
 
-    static void SpinToResult(PlayHarness h)
-    {
-        var c = h.DiscCentre();
-        h.Input.Swipe(c - new Vector2(150f, 0), c + new Vector2(150f, 0), 8);
-        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._RESULT), 60 * 90), "the disc never came to rest");
-    }
-
     [Fact]
     public void AResult_BurstsInTheWinnersColour_UnderTheResultLine_AndChimes_AnyKeySkips()
     {
@@ -32,7 +25,7 @@ public class CelebrationTests
         using var h = new PlayHarness(new PlaySetup { Audio = audio });
         var party = h.Parts.Extras!.Celebration;
         h.StartWaiting();
-        SpinToResult(h);
+        h.SpinToResult();
 
         Assert.True(party.playing);
         Assert.Equal(1, party.bursts);
@@ -59,7 +52,7 @@ public class CelebrationTests
         h.Input.Key(Key.M);
         h.Step();
         h.StartWaiting();
-        SpinToResult(h);
+        h.SpinToResult();
 
         Assert.False(h.Parts.Extras!.Celebration.playing);
         Assert.Empty(audio.played);

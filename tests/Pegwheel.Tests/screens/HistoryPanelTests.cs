@@ -17,13 +17,6 @@ public class HistoryPanelTests
         h.Step();
     }
 
-    static void SpinToResult(PlayHarness h)
-    {
-        var c = h.DiscCentre();
-        h.Input.Swipe(c - new Vector2(150f, 0), c + new Vector2(150f, 0), 8);
-        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._RESULT), 60 * 90), "the disc never came to rest");
-    }
-
     [Fact]
     public void EveryShownResult_IsRecordedWithItsShare_AndTheFileOutlivesTheRun()
     {
@@ -32,9 +25,9 @@ public class HistoryPanelTests
         {
             h.Lay(("Yes", 1), ("No", 3), ("Maybe", 4));
             h.StartWaiting();
-            SpinToResult(h);
+            h.SpinToResult();
             h.Tap(h.UI.Again);
-            SpinToResult(h);
+            h.SpinToResult();
 
             var history = h.Parts.Extras!.History.History;
             Assert.Equal(2, history.Entries.Count);

@@ -145,6 +145,14 @@ sealed class PlayHarness : IDisposable
         Step();
     }
 
+    /// <summary>A firm swipe across the disc's centre, then frames until the result shows.</summary>
+    public void SpinToResult()
+    {
+        var c = DiscCentre();
+        Input.Swipe(c - new Vector2(150f, 0), c + new Vector2(150f, 0), 8);
+        Assert.True(Host.StepUntil(() => Machine.Is(PLAY_STATE._RESULT), 60 * 90), "the disc never came to rest");
+    }
+
     /// <summary>From the first state into the waiting state, through the start button.</summary>
     public void StartWaiting()
     {

@@ -114,13 +114,6 @@ public class WheelToolsTests
         Assert.True(h.Play.isEdit);
     }
 
-    static void SpinToResult(PlayHarness h)
-    {
-        var c = h.DiscCentre();
-        h.Input.Swipe(c - new Vector2(150f, 0), c + new Vector2(150f, 0), 8);
-        Assert.True(h.Host.StepUntil(() => h.Machine.Is(PLAY_STATE._RESULT), 60 * 90), "the disc never came to rest");
-    }
-
     [Fact]
     public void Elimination_WinnersLeave_TheLastIsTheFinalWinner_RestoreAll_FileUntouched()
     {
@@ -131,7 +124,7 @@ public class WheelToolsTests
         var rounds = h.Parts.Extras!.Elimination;
         h.StartWaiting();
 
-        SpinToResult(h);
+        h.SpinToResult();
         h.Tap(h.Parts.Extras.RemoveWinner);
         Assert.True(rounds.on);
         var first = h.UI.PrizeText.text["Result is ".Length..];
@@ -140,7 +133,7 @@ public class WheelToolsTests
         Assert.Equal(2, h.Wheel.Selections_.Count);
         Assert.Equal(3, Wheel.SelectionC.SelectionSets[0].Selections.Count);
 
-        SpinToResult(h);
+        h.SpinToResult();
         var second = h.Wheel.Selections_.Single(s => h.UI.PrizeText.text.StartsWith(s._Name + " is out", StringComparison.Ordinal));
         var last = h.Wheel.Selections_.Single(s => s != second);
         Assert.Equal($"{second._Name} is out. Final winner: {last._Name}", h.UI.PrizeText.text);
@@ -155,7 +148,7 @@ public class WheelToolsTests
         Assert.False(h.Parts.Extras.RestoreCorner.sceneObject.activeSelf);
 
         // A theme change writes the file at once: it still holds every choice.
-        SpinToResult(h);
+        h.SpinToResult();
         h.Tap(h.UI.Again);
         h.Tap(h.UI.Theme);
         Assert.Equal(3, SelectionStore.Parse(File.ReadAllBytes(Path.Combine(h.Dir, "selections_new.xml"))).SelectionSets[0].Selections.Count);

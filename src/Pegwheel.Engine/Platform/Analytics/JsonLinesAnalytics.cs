@@ -119,8 +119,8 @@ public sealed class JsonLinesAnalytics : AnalyticsSink
     }
 
     /// <summary>Replaces lone surrogates (which UTF-8 cannot carry) with U+FFFD, so a user's odd
-    /// text never costs the whole line.</summary>
-    static string Clean(string s)
+    /// text never costs the whole line. Other JSON-lines files of the app use it too.</summary>
+    public static string Clean(string s)
     {
         for (var i = 0; i < s.Length; i++)
         {
