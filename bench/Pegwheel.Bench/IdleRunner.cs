@@ -38,10 +38,18 @@ sealed class IdleRunner : IRunner
             new("result", "30:enter,90:space", true),
         ];
         double[] percent;
-        if (args.Contains("--one-by-one"))
-            percent = [.. screens.Select(s => Measure(app, s, settle, seconds))];
-        else
-            percent = Task.WhenAll(screens.Select(s => Task.Run(() => Measure(app, s, settle, seconds)))).Result;
+        try
+        {
+            if (args.Contains("--one-by-one"))
+                percent = [.. screens.Select(s => Measure(app, s, settle, seconds))];
+            else
+                percent = Task.WhenAll(screens.Select(s => Task.Run(() => Measure(app, s, settle, seconds)))).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+            Console.Error.WriteLine("idle: " + e.Message);
+            return 1;
+        }
         for (var i = 0; i < screens.Length; i++)
             Console.WriteLine(Invariant($"  {screens[i].Name,-8} {percent[i]:F2} % of a core over {seconds} s after {settle} s at rest"));
         Console.WriteLine(Invariant($"idle: start={percent[0]:F2} waiting={percent[1]:F2} result={percent[2]:F2} seconds={seconds}"));

@@ -49,25 +49,13 @@ static class Processes
     /// <summary>Runs <paramref name="file"/> to its end; throws past <paramref name="timeout"/>.</summary>
     public static RunResult Run(string file, IEnumerable<string> args, TimeSpan? timeout = null)
     {
-        var watch = Stopwatch.StartNew();
-        var (started, output, errors) = StartCaptured(file, args);
-        using var p = started;
-        var peak = 0.0;
         var limit = timeout ?? TimeSpan.FromMinutes(2);
-        while (!p.WaitForExit(5))
-        {
-            peak = Math.Max(peak, PeakMegabytes(p.Id));
-            if (watch.Elapsed > limit)
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} ran past {limit.TotalSeconds:F0} s");
-            }
-        }
-        var seconds = watch.Elapsed.TotalSeconds;
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            Console.Error.WriteLine($"{Path.GetFileName(file)} exited with {p.ExitCode}: {errors.Result.Trim()}");
-        return new RunResult(seconds, peak, output.Result, p.ExitCode);
+        var o = AppRun.Run(file, args, limit);
+        if (o.TimedOut)
+            throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} ran past {limit.TotalSeconds:F0} s");
+        if (o.ExitCode != 0)
+            Console.Error.WriteLine($"{Path.GetFileName(file)} exited with {o.ExitCode}: {o.Stderr.Trim()}");
+        return new RunResult(o.Seconds, o.PeakMegabytes, o.Stdout, o.ExitCode);
     }
 
     /// <summary>Starts <paramref name="file"/> with both output streams read to their ends in the background.</summary>
