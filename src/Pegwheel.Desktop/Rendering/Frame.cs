@@ -148,6 +148,9 @@ struct DrawItem
     public TextAlignment Alignment;
     public bool Bold;
 
+    /// <summary>Label: the edge round its glyphs (alpha 0 for none).</summary>
+    public ColorRGBA Outline;
+
     /// <summary>Label fitted into a wedge (<see cref="TextWedge"/>), in window pixels: the apex's
     /// distance from the anchor, the wedge's half angle, the text's nearest distance to the apex,
     /// the smallest line height, the most lines, and the label's place for thinning.</summary>

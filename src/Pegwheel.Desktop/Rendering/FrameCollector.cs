@@ -249,6 +249,7 @@ sealed class FrameCollector
         item.Anchor = anchor;
         item.Alignment = label.alignment;
         item.Bold = label.bold;
+        item.Outline = label.outline;
         item.Color = label.color * (label.sharedMaterial?.color ?? ColorRGBA.white);
         item.Unlit = true;
         item.Texture = null;
@@ -376,6 +377,7 @@ sealed class FrameCollector
         sig.AddPixels(new Vector2(m.Angle * (Signature.PixelStep / 0.01f), m.LineHeight));
         sig.Add(m.Anchor);
         sig.Add(BitConverter.SingleToUInt32Bits(m.LineSpacing), (uint)m.Alignment | (m.Bold ? 0x100u : 0u));
+        sig.Add(m.Outline);
         if (m.Fitted)
         {
             sig.AddPixels(new Vector2(m.WedgeApex, m.WedgeInner));

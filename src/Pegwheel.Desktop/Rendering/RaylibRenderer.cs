@@ -479,6 +479,13 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Where a label's edge is drawn round each glyph, in units of the edge's width.</summary>
+    static readonly Vector2[] EdgeSteps =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f),
+    ];
+
     /// <summary>A 3D label, flat on the screen at its projected place (see <see cref="FrameCollector"/>).</summary>
     void DrawLabel(in DrawItem item, int height)
     {
@@ -514,6 +521,8 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         var bx = -item.Anchor.X * blockWidth;
         var by = -item.Anchor.Y * blockHeight;
         var colour = ToColor(item.Color);
+        Color? edge = item.Outline.a > 0f ? ToColor(item.Outline) : null;
+        var edgeWidth = MathF.Max(1f, size * 0.07f);
         var position = ToRaylibScreen(item.ScreenOrigin, height);
         var rotation = ToRaylibDegrees(item.Angle);
         for (var i = 0; i < lines.Count; i++)
@@ -530,6 +539,11 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
             Rlgl.Translatef(position.X, position.Y, 0f);
             Rlgl.Rotatef(rotation, 0f, 0f, 1f);
             Rlgl.Translatef(bx + x, -top, 0f);
+            if (edge is { } e)
+            {
+                foreach (var d in EdgeSteps)
+                    fonts_.Draw(lines[i], d * edgeWidth, size, size, item.Bold, e);
+            }
             fonts_.Draw(lines[i], Vector2.Zero, size, size, item.Bold, colour);
             Rlgl.PopMatrix();
         }

@@ -65,6 +65,10 @@ public sealed class TextLabel : Renderer
 
     public ColorRGBA color { get; set; } = ColorRGBA.white;
 
+    /// <summary>An edge drawn round the glyphs, for text whose colour alone does not stand out
+    /// enough on what lies behind it; clear for none.</summary>
+    public ColorRGBA outline { get; set; } = ColorRGBA.clear;
+
     /// <summary>The point of the text block at the object's origin.</summary>
     public TextAnchor anchor { get; set; } = TextAnchor.MiddleCenter;
 

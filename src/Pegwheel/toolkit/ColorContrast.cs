@@ -43,6 +43,28 @@ public static class ColorContrast
         return Mix(ink, towards, hi);
     }
 
+    /// <summary>Contrast at which white text keeps its white and gets a dark edge instead of turning dark.</summary>
+    public const float EdgedRatio = 3f;
+
+    /// <summary>Dark ink for text on light colours: a near-black that still reads as ink, not a hole.</summary>
+    public static readonly ColorRGBA DarkInk = new(0.1f, 0.1f, 0.12f, 1f);
+
+    /// <summary>
+    /// Text colour for <paramref name="paper"/>, and the edge drawn round the glyphs (clear for
+    /// none): white where white reads on it; white with a dark edge on mid colours (a saturated
+    /// red or blue), where the edge carries the contrast; the dark ink on light colours (white,
+    /// yellow, pastels), made darker still where the paper needs it.
+    /// </summary>
+    public static (ColorRGBA Ink, ColorRGBA Edge) InkOn(ColorRGBA paper)
+    {
+        var white = Ratio(ColorRGBA.white, paper);
+        if (white >= TextRatio)
+            return (ColorRGBA.white, ColorRGBA.clear);
+        if (white >= EdgedRatio)
+            return (ColorRGBA.white, DarkInk.WithAlpha(0.85f));
+        return (Readable(DarkInk, paper), ColorRGBA.clear);
+    }
+
     static ColorRGBA Mix(ColorRGBA ink, ColorRGBA towards, float t) =>
         new(ink.r + (towards.r - ink.r) * t, ink.g + (towards.g - ink.g) * t, ink.b + (towards.b - ink.b) * t, ink.a);
 

@@ -83,6 +83,7 @@ public sealed partial class Wheel
     /// </summary>
     protected override void Update()
     {
+        InkNames();
         if (curSet_ is not { } set || ShowsChoices(set.Selections))
             return;
         Log.Warning("The disc did not show the current wheel's choices; laid out again");
@@ -317,8 +318,9 @@ public sealed partial class Wheel
         tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.NameFor(s._Name);
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
-            var fit = new NameFit(text, tag, s._Name, span, inner, k);
+            var fit = new NameFit(text, tag, s._Name, span, inner, k) { Board = board.GetComponent<MeshRenderer>() };
             ShowName(fit, ButtonsShown);
+            InkName(fit);
             nameFits_.Add(fit);
         }
         return tag;

@@ -1,5 +1,6 @@
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
+using Pegwheel.toolkit;
 
 namespace Pegwheel.wheel;
 
@@ -31,7 +32,14 @@ public sealed partial class Wheel
 
     /// <summary>How one label of the current build fits its name, so that <see cref="toggleUI"/>
     /// can fit the names again around the edit buttons and back.</summary>
-    sealed record NameFit(TextLabel Text, SceneObject Tag, string Name, float Span, float Inner, int Index);
+    sealed record NameFit(TextLabel Text, SceneObject Tag, string Name, float Span, float Inner, int Index)
+    {
+        /// <summary>The sector's board the name is drawn on; its colour picks the name's ink.</summary>
+        public MeshRenderer? Board { get; init; }
+
+        /// <summary>The board colour the ink was last picked for.</summary>
+        public ColorRGBA InkFor { get; set; }
+    }
 
     readonly List<NameFit> nameFits_ = [];
 
@@ -56,6 +64,30 @@ public sealed partial class Wheel
         text.wedge = new TextWedge(apex, MathF.Min(fit.Span, MathF.PI) * 0.5f, inner, fit.Index);
         text.minScreenHeight = MinNameHeight;
         text.maxLines = NameLines;
+    }
+
+    /// <summary>
+    /// White names on dark sectors, edged white ones on mid colours, dark ones on light sectors
+    /// (white, yellow, pastels from a file),
+    /// from the colour the board shows now: a theme that darkens the sectors turns the names white
+    /// again.
+    /// </summary>
+    static void InkName(NameFit fit)
+    {
+        if (fit.Board?.sharedMaterial?.color is not { } paper || paper == fit.InkFor)
+            return;
+        fit.InkFor = paper;
+        (fit.Text.color, fit.Text.outline) = ColorContrast.InkOn(paper.WithAlpha(1f));
+    }
+
+    /// <summary>Picks every name's ink again where its board's colour changed since.</summary>
+    void InkNames()
+    {
+        foreach (var fit in nameFits_)
+        {
+            if (fit.Text.IsAlive())
+                InkName(fit);
+        }
     }
 
     /// <summary>Where an icon of scale <paramref name="X"/> sits in a sector of <paramref name="span"/>

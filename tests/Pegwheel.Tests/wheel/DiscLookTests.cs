@@ -1,6 +1,7 @@
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.Tests.wheel;
@@ -121,5 +122,67 @@ public class DiscLookTests
             var box = peg.GetComponent<BoxCollider>()!;
             Assert.Equal(0.036f, box.size.X * peg.localScale.X, 5);
         }
+    }
+
+    public static TheoryData<string, string> InkCases => new()
+    {
+        // sector colour, ink: white, edged (white on a dark edge) or dark
+        { "#FFFFFF", "dark" },
+        { "#FFF233", "dark" },
+        { "#FFCCE6", "dark" },
+        { "#B3FFB3", "dark" },
+        { "#9E9E9E", "dark" },
+        { "#E53935", "edged" },
+        { "#1E88E5", "edged" },
+        { "#EF6C00", "edged" },
+        { "#8E24AA", "white" },
+        { "#000000", "white" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InkCases))]
+    public void Init_SectorColour_NameReadsAt4Point5To1(string hex, string ink)
+    {
+        using var h = new LayoutHarness();
+        var colour = ColorRGBA.FromHex(hex);
+        var list = Pegwheel.wheel.Wheel.curSet_!.Selections;
+        list.Clear();
+        list.Add(new Selection(1, "Snow", colour));
+        list.Add(new Selection(1, "Night", ColorRGBA.black));
+        Assert.True(h.Wheel.Init());
+
+        var text = h.Label("Snow").GetComponentInChildren<TextLabel>()!;
+        var seen = text.color != ColorRGBA.white ? "dark" : text.outline.a > 0f ? "edged" : "white";
+        Assert.Equal(ink, seen);
+        // Without an edge the sector is the text's background; with one, the edge is, and the
+        // text still stands out from the sector as large text does.
+        if (text.outline.a > 0f)
+        {
+            Assert.True(text.outline.a >= 0.8f);
+            Assert.True(ColorContrast.Ratio(text.color, text.outline.WithAlpha(1f)) >= ColorContrast.TextRatio);
+            Assert.True(ColorContrast.Ratio(text.color, colour) >= 3f, $"{text.color} on {hex}");
+        }
+        else
+        {
+            Assert.True(ColorContrast.Ratio(text.color, colour) >= ColorContrast.TextRatio, $"{text.color} on {hex}");
+        }
+    }
+
+    [Fact]
+    public void Update_BoardDarkenedAfterLayout_NameTurnsWhite()
+    {
+        using var h = new LayoutHarness();
+        var list = Pegwheel.wheel.Wheel.curSet_!.Selections;
+        list.Clear();
+        list.Add(new Selection(1, "Lemon", ColorRGBA.FromHex("#FFF233")));
+        list.Add(new Selection(1, "Plum", ColorRGBA.FromHex("#8E24AA")));
+        Assert.True(h.Wheel.Init());
+        var text = h.Label("Lemon").GetComponentInChildren<TextLabel>()!;
+        Assert.NotEqual(ColorRGBA.white, text.color);
+
+        // What the high-contrast look does to a light sector.
+        h.Board("Lemon").GetComponent<MeshRenderer>()!.material.color = ColorRGBA.FromHex("#5C5714");
+        h.Host.Step();
+        Assert.Equal(ColorRGBA.white, text.color);
     }
 }
