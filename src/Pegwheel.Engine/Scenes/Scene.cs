@@ -66,7 +66,7 @@ public sealed class Scene
         Audio = services.Audio;
         Permissions = services.Permissions;
         MainThread = new MainThreadQueue();
-        Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread);
+        Files = services.Files is null ? null : new DataFolder(services.Files.Path, MainThread) { OpenRead = services.Files.OpenRead };
         Tasks = new TaskRunner(Time, Log);
         Ads = services.Ads ?? new LocalAdNetwork();
         Ads.Attach(this);

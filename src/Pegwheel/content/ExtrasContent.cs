@@ -94,7 +94,7 @@ public static class ExtrasContent
         follow.target = resultRow;
         var removeWinner = ExtrasKit.Pill(scene, resultRow.sceneObject, "RemoveWinner", "Remove winner: off");
         var restoreAll = ExtrasKit.Pill(scene, resultRow.sceneObject, "RestoreAll", "Restore all");
-        ExtrasKit.Row([removeWinner, restoreAll], 12);
+        resultRow.sceneObject.AddComponent<ButtonRow>();
         var (restoreCorner, restoreGlyph) = ExtrasKit.Round(scene, corners, "RestoreCorner", Glyph.Clock);
         restoreGlyph.sprite = PlayArt.Shared[PlayArt.Glyph.Replay];
         layout.playLeft = [historyButton, restoreCorner];

@@ -252,3 +252,40 @@ public sealed class PanelFit : Component
         image.sprite = PlayArt.Panel(w, h, Math.Min(radius, h / 2));
     }
 }
+
+/// <summary>Shares its rect among its shown buttons: side by side in a rect of one button's
+/// height, stacked from the bottom (each <see cref="maxHeight"/> tall) in a taller one, as the
+/// play bar it stands in for is laid out. Main thread.</summary>
+public sealed class ButtonRow : Component
+{
+    public float gap = 12f, maxHeight = 56f;
+    (int, bool, Vector2) key_;
+
+    protected override void Update()
+    {
+        if (GetComponent<Widget>() is not { } row)
+            return;
+        var shown = sceneObject.children.Where(c => c.activeSelf).Select(c => c.GetComponent<Button>()).OfType<Button>().ToList();
+        var size = row.rect.size;
+        var tall = size.Y > maxHeight * 1.5f;
+        var key = (shown.Count, tall, size);
+        if (key == key_)
+            return;
+        key_ = key;
+        if (!tall)
+        {
+            PlayLayout.Arrange(shown, horizontal: true, gap: gap);
+            return;
+        }
+        for (var i = 0; i < shown.Count; i++)
+        {
+            // From the bottom up, the first button lowest.
+            var bottom = (shown.Count - 1 - i) * (maxHeight + gap);
+            var b = shown[i];
+            b.anchorMin = Vector2.Zero;
+            b.anchorMax = new Vector2(1, 0);
+            b.offsetMin = new Vector2(0, bottom);
+            b.offsetMax = new Vector2(0, bottom + maxHeight);
+        }
+    }
+}

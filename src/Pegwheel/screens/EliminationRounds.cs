@@ -190,15 +190,6 @@ public sealed class EliminationRounds : Component
             if (b.IsAlive() && b.sceneObject.activeSelf != any)
                 b.sceneObject.SetActive(any);
         }
-        // The switch takes the whole row while there is nothing to restore.
-        if (removeSwitch.IsAlive() && restoreButtons.FirstOrDefault() is { } beside && beside.IsAlive()
-            && beside.sceneObject.parent == removeSwitch.sceneObject.parent)
-        {
-            if (any && removeSwitch.anchorMax.X > 0.6f)
-                Pegwheel.content.ExtrasKit.Row([removeSwitch, beside], 12);
-            else if (!any && removeSwitch.anchorMax.X < 0.6f)
-                removeSwitch.SetStretch();
-        }
         if (restoreLabel.IsAlive())
             restoreLabel.text = string.Create(CultureInfo.InvariantCulture, $"Restore all ({removed_.Count})");
     }

@@ -46,7 +46,7 @@ public sealed partial class editpopup
                 wheel.Init();
                 wheel.updated = changed;
                 if (mySelection?._Tag is { } tag && tag.IsAlive())
-                    AimEditCamera(tag);
+                    AimAt(tag);
             }
         }
         if (asked)

@@ -139,14 +139,7 @@ public sealed partial class editpopup : Component
         ShowIcon(pi_._icon);
         ShowColor(pi_);
         if (pi_._Tag is { } tag && tag.IsAlive())
-        {
-            AimEditCamera(tag);
-            if (drawing.IsAlive())
-            {
-                drawing.sceneObject.rotation = tag.rotation;
-                drawing.sceneObject.position = tag.position + Vec3.UnitY * PadLift;
-            }
-        }
+            AimAt(tag);
         Usage.PopupOpened();
     }
 
@@ -352,9 +345,9 @@ public sealed partial class editpopup : Component
     }
 
     /// <summary>
-    /// Lays the disc out again and marks the wheel changed. The edit camera follows the edited choice
-    /// to where the new layout put its tag (a sector that grows or shrinks turns its bisector); a
-    /// choice that left the wheel has no tag, and the camera stays.
+    /// Lays the disc out again and marks the wheel changed. The edit camera and the pad follow the
+    /// edited choice to where the new layout put its tag (a sector that grows or shrinks turns its
+    /// bisector); a choice that left the wheel has no tag, and both stay.
     /// </summary>
     void Relayout()
     {
@@ -363,17 +356,26 @@ public sealed partial class editpopup : Component
         wheel.Init();
         wheel.updated = true;
         if (mySelection?._Tag is { } tag && tag.IsAlive())
-            AimEditCamera(tag);
+            AimAt(tag);
     }
 
     /// <summary>The edit camera takes the tag's world orientation (looking along the tag's +z, down
-    /// into the board) at <see cref="EditCamLift"/> above the tag along world +y.</summary>
-    void AimEditCamera(SceneObject tag)
+    /// into the board) at <see cref="EditCamLift"/> above the tag along world +y, and the drawing
+    /// pad the same orientation at <see cref="PadLift"/>. The two always move together: Draw mode
+    /// paints through this camera, so a pad left at an earlier tag's pose would show turned and
+    /// off-centre in the view, and strokes across the view would land slanted on the paper.</summary>
+    void AimAt(SceneObject tag)
     {
-        if (!editCam.IsAlive())
-            return;
-        editCam.sceneObject.rotation = tag.rotation;
-        editCam.sceneObject.position = tag.position + Vec3.UnitY * EditCamLift;
+        if (editCam.IsAlive())
+        {
+            editCam.sceneObject.rotation = tag.rotation;
+            editCam.sceneObject.position = tag.position + Vec3.UnitY * EditCamLift;
+        }
+        if (drawing.IsAlive())
+        {
+            drawing.sceneObject.rotation = tag.rotation;
+            drawing.sceneObject.position = tag.position + Vec3.UnitY * PadLift;
+        }
     }
 
     /// <summary>Why <paramref name="s"/> can take no more pegs (its own cap or the wheel's), or null.</summary>

@@ -17,6 +17,22 @@ public sealed partial class play
             saveProblem.ShowSaveFailure(failure, retryWrite_ ?? RetryWrite);
     }
 
+    /// <summary>
+    /// At start, and after Retry: a save file that is there but could not be read (its
+    /// permissions) is said on screen, with Retry reading it again.
+    /// </summary>
+    void ShowSaveFileProblem()
+    {
+        if (_Wheel is not { SaveFileProblem: { } problem } wheel || !saveProblem.IsAlive())
+            return;
+        saveProblem.Show("Wheels not loaded", problem, () =>
+        {
+            wheel.ReadSelections();
+            wheel.Init();
+            ShowSaveFileProblem();
+        });
+    }
+
     /// <summary>Writes the wheels again as they are now; a new failure shows again.</summary>
     void RetryWrite()
     {

@@ -131,6 +131,7 @@ public sealed partial class play : Component
         Scene.Application.ExitRequested = onExitRequested;
         if (_Wheel is not null)
             _Wheel.SaveFailed += OnSaveFailed;
+        ShowSaveFileProblem();
     }
 
     protected override void OnDestroy()

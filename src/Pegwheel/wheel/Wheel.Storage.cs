@@ -16,6 +16,10 @@ public sealed partial class Wheel
     /// wheels, and the app has not seen them.</summary>
     string? untouchableFile_;
 
+    /// <summary>What the user is told at start about a save file that is there but could not be
+    /// read at the last read (where, and what to do), or null.</summary>
+    public string? SaveFileProblem { get; private set; }
+
     /// <summary>Why the last write of the save file failed; null once a write succeeded.</summary>
     public SaveFailure? LastSaveFailure { get; private set; }
 
@@ -42,6 +46,7 @@ public sealed partial class Wheel
         var path = SaveFilePath;
         Log.Info("Save File : " + path);
         untouchableFile_ = null;
+        SaveFileProblem = null;
         var kind = Scene.Files is null ? FileKind.Missing : FileProbe.Probe(path).Kind;
         if (kind is FileKind.Directory or FileKind.Special)
             LeaveAlone(path, FileProbe.Describe(kind));
@@ -180,6 +185,12 @@ public sealed partial class Wheel
     /// reads it), with a warning naming it.</summary>
     void LeaveAlone(string path, string reason)
     {
+        // A file that is there but may not be read holds the user's wheels, which the screen
+        // does not show: that is said at once. A folder or a pipe in the way holds none; it is
+        // named when a save runs into it.
+        SaveFileProblem = reason.StartsWith("cannot be read", StringComparison.Ordinal)
+            ? "Pegwheel could not read its save file, so it shows the default wheel and saves nothing over your wheels.\nFile: " + path + "\nMake the file readable (its permissions), then press Retry."
+            : null;
         untouchableFile_ = reason.StartsWith("cannot be read", StringComparison.Ordinal)
             ? "Pegwheel could not read the save file there at start, so it does not write over it"
             : "what is where the save file goes " + reason + ", and Pegwheel does not write over it";

@@ -73,6 +73,57 @@ public class EditPopupDrawTests
             Assert.True(Vec3.Distance(expected, s.position) < 0.02f, $"expected {expected}, stamp at {s.position}");
     }
 
+    /// <summary>Pegs changed before or during Draw mode move the choice's tag (its sector grows or
+    /// shrinks): the paper still fills the view square and upright, and a stroke across the view
+    /// lies across the paper, so the saved picture (the sheet seen from its own camera) shows it
+    /// as drawn.</summary>
+    [Theory]
+    [InlineData("ITEM1", 2, false)]
+    [InlineData("ITEM2", -1, false)]
+    [InlineData("ITEM3", 3, true)]
+    public void Pad_AfterAPegsChange_StaysUprightUnderTheViewAndKeepsStrokesLevel(string choice, int pegs, bool drawFirst)
+    {
+        using var h = new EditPopupHarness();
+        h.Open(choice);
+        if (drawFirst)
+            h.Popup.SetDrawMode(true);
+        for (var i = 0; i < Math.Abs(pegs); i++)
+        {
+            if (pegs > 0)
+                h.Popup.add();
+            else
+                h.Popup.minus();
+        }
+        h.Popup.SetDrawMode(true);
+        h.Host.Step();
+
+        var sheet = Sheet(h);
+        var cam = h.Popup.editCam!.sceneObject;
+        // Sheet x to the right of the view and sheet z to its top, the middle of the view on its middle.
+        var right = Vec3.Transform(Vec3.UnitX, cam.rotation);
+        var up = Vec3.Transform(Vec3.UnitY, cam.rotation);
+        Assert.True(Vec3.Dot(Vec3.Transform(Vec3.UnitX, sheet.rotation), right) > 0.9999f, "the paper is turned in the view");
+        Assert.True(Vec3.Dot(Vec3.Transform(Vec3.UnitZ, sheet.rotation), up) > 0.9999f, "the paper is turned in the view");
+        var offset = sheet.position - cam.position;
+        Assert.True(MathF.Abs(Vec3.Dot(offset, right)) < 0.01f && MathF.Abs(Vec3.Dot(offset, up)) < 0.01f, $"the paper is off the view's middle by {offset}");
+
+        var before = Stamps(h).Length;
+        h.Host.Input.Touches(new Touch(0, TouchPhase.Began, ViewPoint(h, 0.2f, 0.4f)));
+        for (var i = 1; i <= 6; i++)
+            h.Host.Input.Touches(new Touch(0, TouchPhase.Moved, ViewPoint(h, 0.2f + i * 0.1f, 0.4f)));
+        h.Host.Input.Touches(new Touch(0, TouchPhase.Ended, ViewPoint(h, 0.8f, 0.4f)));
+        h.Host.Step(9);
+
+        var dots = Stamps(h)[before..].Select(s => s.localPosition).ToArray();
+        Assert.Equal(7, dots.Length);
+        // In sheet units (the sheet is one unit wide): a level line from 0.2 to 0.8 of the width, 0.4 up.
+        foreach (var (d, i) in dots.Select((d, i) => (d, i)))
+        {
+            Assert.True(MathF.Abs(d.X - (-0.3f + i * 0.1f)) < 0.01f, $"dot {i} at {d}");
+            Assert.True(MathF.Abs(d.Z - -0.1f) < 0.01f, $"dot {i} at {d}: the stroke is not level");
+        }
+    }
+
     [Fact]
     public void Drag_OverTheEditViewWithDrawOff_PaintsNothing()
     {

@@ -31,6 +31,9 @@ sealed record PlaySetup
 
     /// <summary>A folder stands where the save file goes when the scene starts.</summary>
     public bool SaveFileIsAFolder { get; init; }
+
+    /// <summary>How the data folder opens files for reading (a test makes it fail as permissions would).</summary>
+    public Func<string, Stream>? OpenRead { get; init; }
 }
 
 /// <summary>
@@ -62,7 +65,7 @@ sealed class PlayHarness : IDisposable
         var scene = new Scene(new SceneServices
         {
             Log = Log,
-            Files = new DataFolder(Dir, new MainThreadQueue()),
+            Files = setup.OpenRead is { } open ? new DataFolder(Dir, new MainThreadQueue()) { OpenRead = open } : new DataFolder(Dir, new MainThreadQueue()),
             Application = new AppLifetime { isDevelopment = setup.Dev },
             Random = new SeededRandom(3),
             Ads = Ads,

@@ -1,5 +1,6 @@
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Platform.Analytics;
+using Pegwheel.Engine.Rendering;
 using Pegwheel.screens;
 using Pegwheel.wheel;
 using static Pegwheel.Tests.screens.PlayStatesTests;
@@ -90,6 +91,32 @@ public class SaveProblemTests
         Assert.True(Reported(h, "edit.save"));
         var saved = SelectionStore.Parse(File.ReadAllBytes(SavePath(h)));
         Assert.Equal("Kept", saved.SelectionSets[0].Selections[0]._Name);
+    }
+
+    [Fact]
+    public void SaveFileThatMayNotBeRead_IsSaidAtStart_RetryReadsTheWheelsOnceItCanBeRead()
+    {
+        var readable = false;
+        var wheels = new SelectionContainer { LastSet = 1 };
+        for (var w = 0; w < 3; w++)
+            wheels.SelectionSets.Add(new SelectionSet { Selections = { new(2, $"w{w} a", ColorRGBA.white), new(2, $"w{w} b", ColorRGBA.black), new(2, $"w{w} c", ColorRGBA.white) } });
+        using var h = new PlayHarness(new PlaySetup
+        {
+            SaveFile = wheels,
+            OpenRead = path => readable ? File.OpenRead(path) : throw new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        });
+
+        Assert.True(Problem(h).isShowing);
+        Assert.Contains("could not read its save file", Problem(h).Message);
+        Assert.Equal(1, h.Wheel.SetCount);
+
+        readable = true;
+        h.Press(Key.Enter);
+        h.Step();
+
+        Assert.False(Problem(h).isShowing);
+        Assert.Equal((3, 1), (h.Wheel.SetCount, h.Wheel.LastSet));
+        Assert.Equal("w1 a", h.Wheel.Selections[0]._Name);
     }
 
     [Fact]
