@@ -198,6 +198,37 @@ public class PlayLayoutTests
         Assert.True(Vector2.Distance(Disc(h).Centre, centre) < 1f, $"{centre} against {Disc(h).Centre}");
     }
 
+    /// <summary>Twelve choices with icons: the badge over the hub covers none of them.</summary>
+    [Fact]
+    public void ResultBadge_LeavesTheIconsAroundItInView()
+    {
+        using var h = new PlayHarness();
+        var list = Wheel.curSet_!.Selections;
+        list.Clear();
+        for (var i = 0; i < 12; i++)
+            list.Add(new Selection(1, $"Choice {i}", h.Wheel.GetDummyColor(i)) { _icon = "star" });
+        h.Wheel.Init();
+        h.StartWaiting();
+        Piece._LastPiece = h.PieceOf("Choice 3");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(3);
+
+        var badge = h.Play.prizeImageBg!;
+        var box = Rect.MinMax(badge.canvas!.CanvasToScreen(badge.rect.min), badge.canvas.CanvasToScreen(badge.rect.max));
+        var icons = h.Wheel.sceneObject.SelfAndDescendants().Where(o => o.activeInHierarchy && o.name.StartsWith("icon_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(12, icons.Count);
+        foreach (var icon in icons)
+        {
+            var p = h.Camera.WorldToScreenPoint(icon.position);
+            var half = Vector2.Distance(new Vector2(p.X, p.Y), Flat(h.Camera.WorldToScreenPoint(icon.TransformPoint(new Vec3(0.4f, 0f, 0f)))));
+            // The badge is round; the picture's drawn part keeps inside most of its square.
+            var gap = Vector2.Distance(new Vector2(p.X, p.Y), box.center) - box.width * 0.5f - half * 0.8f;
+            Assert.True(gap >= 0f, $"{icon.name} at {p}, {-gap} px under the badge {box}");
+        }
+    }
+
+    static Vector2 Flat(Vec3 p) => new(p.X, p.Y);
+
     [Fact]
     public void Themes_EachHasScenery_AndColliders_AllWellBelowTheDisc()
     {
