@@ -586,6 +586,8 @@ public sealed class PlayLayout : Component
             Relayout();
         if (badge.IsAlive())
             PlaceBadge();
+        if (help.IsAlive())
+            PlaceHelp();
         foreach (var b in buttons)
         {
             if (b.IsAlive())
@@ -744,6 +746,29 @@ public sealed class PlayLayout : Component
             max = Vector2.Max(max, q);
         }
         return Rect.MinMax(min, max);
+    }
+
+    /// <summary>
+    /// The swipe hint over the disc's lower part, whatever column its parent stands in: the finger
+    /// then sweeps across the wheel it asks the user to swipe.
+    /// </summary>
+    void PlaceHelp()
+    {
+        if (help?.parentWidget is not { } parent || GetComponent<Canvas>() is not { } canvas || DiscRect(canvas.scaleFactor) is not { } disc)
+            return;
+        var size = new Vector2(MathF.Min(340f, disc.width * 0.9f), 44f);
+        var centre = new Vector2(disc.center.X, disc.yMin + disc.height * 0.22f) - parent.rect.min;
+        var min = centre - size * 0.5f;
+        // The pill and its text are two widgets on one object: both move.
+        foreach (var w in help.sceneObject.GetComponents<Widget>())
+        {
+            if (w.anchorMin != Vector2.Zero || w.anchorMax != Vector2.Zero || w.offsetMin != min || w.offsetMax != min + size)
+            {
+                w.anchorMin = w.anchorMax = Vector2.Zero;
+                w.offsetMin = min;
+                w.offsetMax = min + size;
+            }
+        }
     }
 
     /// <summary>The result badge's side as a share of the disc's width on screen.</summary>
