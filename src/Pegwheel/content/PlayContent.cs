@@ -749,25 +749,23 @@ public sealed class PlayLayout : Component
     }
 
     /// <summary>
-    /// The swipe hint over the disc's lower part, whatever column its parent stands in: the finger
-    /// then sweeps across the wheel it asks the user to swipe.
+    /// The swipe hint's finger over the disc's lower part, wherever the hint's pill stands (under
+    /// the disc, or in a column beside it): it sweeps across the wheel it asks the user to swipe.
+    /// The pill stays off the disc, so a swipe on the disc never lands on it.
     /// </summary>
     void PlaceHelp()
     {
-        if (help?.parentWidget is not { } parent || GetComponent<Canvas>() is not { } canvas || DiscRect(canvas.scaleFactor) is not { } disc)
+        if (help is null || GetComponent<Canvas>() is not { } canvas || DiscRect(canvas.scaleFactor) is not { } disc)
             return;
-        var size = new Vector2(MathF.Min(340f, disc.width * 0.9f), 44f);
-        var centre = new Vector2(disc.center.X, disc.yMin + disc.height * 0.22f) - parent.rect.min;
-        var min = centre - size * 0.5f;
-        // The pill and its text are two widgets on one object: both move.
-        foreach (var w in help.sceneObject.GetComponents<Widget>())
+        if (help.sceneObject.children.FirstOrDefault(c => c.name == "finger")?.GetComponent<Image>() is not { } finger)
+            return;
+        var side = new Vector2(44f);
+        var min = new Vector2(disc.center.X, disc.yMin + disc.height * 0.22f) - help.rect.min - side * 0.5f;
+        if (finger.anchorMin != Vector2.Zero || finger.anchorMax != Vector2.Zero || finger.offsetMin != min || finger.offsetMax != min + side)
         {
-            if (w.anchorMin != Vector2.Zero || w.anchorMax != Vector2.Zero || w.offsetMin != min || w.offsetMax != min + size)
-            {
-                w.anchorMin = w.anchorMax = Vector2.Zero;
-                w.offsetMin = min;
-                w.offsetMax = min + size;
-            }
+            finger.anchorMin = finger.anchorMax = Vector2.Zero;
+            finger.offsetMin = min;
+            finger.offsetMax = min + side;
         }
     }
 

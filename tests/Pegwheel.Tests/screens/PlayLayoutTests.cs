@@ -229,7 +229,7 @@ public class PlayLayoutTests
 
     static Vector2 Flat(Vec3 p) => new(p.X, p.Y);
 
-    /// <summary>The swipe hint and its finger lie on the disc in portrait, landscape and full-screen windows.</summary>
+    /// <summary>The swipe hint's finger sweeps over the disc in portrait, landscape and full-screen windows.</summary>
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
@@ -244,12 +244,14 @@ public class PlayLayoutTests
         var help = h.Scene.FindAll<Image>().Single(i => i.name == "help");
         var finger = help.sceneObject.children.Single(c => c.name == "finger").GetComponent<Image>()!;
         var (centre, radius) = Disc(h);
-        var text = help.GetComponent<Text>()!;
-        foreach (var w in new Widget[] { help, text, finger })
+        // The rect it sweeps from, without the sweep's own offset.
+        var r = finger.rect;
+        var box = Rect.MinMax(finger.canvas!.CanvasToScreen(r.min), finger.canvas.CanvasToScreen(r.max));
+        // Across its whole sweep.
+        foreach (var dx in new[] { -120f, 0f, 120f })
         {
-            var r = w.drawRect;
-            var box = Rect.MinMax(w.canvas!.CanvasToScreen(r.min), w.canvas.CanvasToScreen(r.max));
-            Assert.True(Vector2.Distance(box.center, centre) < radius * 0.8f, $"{w.name} at {box} off the disc at {centre}, radius {radius}");
+            var at = box.center + new Vector2(dx * finger.canvas.scaleFactor, 0f);
+            Assert.True(Vector2.Distance(at, centre) < radius * 0.85f, $"the finger at {at} off the disc at {centre}, radius {radius}");
         }
     }
 
