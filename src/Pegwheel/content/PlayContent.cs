@@ -746,11 +746,16 @@ public sealed class PlayLayout : Component
         return Rect.MinMax(min, max);
     }
 
+    /// <summary>The result badge's side as a share of the disc's width on screen.</summary>
+    internal const float BadgeShare = 0.22f;
+
     void PlaceBadge()
     {
         if (badge is null || GetComponent<Canvas>() is not { } canvas || DiscRect(canvas.scaleFactor) is not { } disc)
             return;
-        var side = Math.Clamp(disc.width * 0.34f, 96f, 220f);
+        // Over the hub, inside the ring where the sectors' icons begin, so the names and icons
+        // around it stay in view while the result shows.
+        var side = Math.Clamp(disc.width * BadgeShare, 64f, 220f);
         var want = Rect.MinMax(disc.center - new Vector2(side * 0.5f), disc.center + new Vector2(side * 0.5f));
         if (badge.anchorMin != Vector2.Zero || badge.anchorMax != Vector2.Zero || badge.offsetMin != want.min || badge.offsetMax != want.max)
         {

@@ -49,6 +49,7 @@ public sealed class ThinSectors : Component
         while (true)
         {
             Apply();
+            FollowPointer();
             yield return null;
         }
     }
@@ -105,6 +106,67 @@ public sealed class ThinSectors : Component
             }
         }
     }
+
+    /// <summary>The sector under the pointer, whose name shows however thin it is; null when none.</summary>
+    public Selection? hovered { get; private set; }
+
+    /// <summary>
+    /// A name too thin to show on its own sector (only every n-th show) shows while the pointer
+    /// rests on it: its label takes the first place of the thinning, which every n-th includes.
+    /// </summary>
+    void FollowPointer()
+    {
+        var over = Scene.Input.Raw.Pointer is { } at ? SectorAt(at) : null;
+        if (over == hovered && (over is null || LabelOf(over) is not { } l || l.wedge?.Index == 0))
+            return;
+        if (hovered is not null && LabelOf(hovered) is { } before && before.wedge is { } w)
+            before.wedge = w with { Index = Math.Max(0, wheel!.Selections_.IndexOf(hovered)) };
+        hovered = over;
+        if (over is not null && LabelOf(over) is { } label && label.wedge is { } wedge)
+            label.wedge = wedge with { Index = 0 };
+    }
+
+    /// <summary>
+    /// The sector whose face shows at a screen point (engine pixels, y up): where the ray through it
+    /// meets the boards' plane, by angle round the disc. Not the physics ray: the dividers' walls
+    /// and the other sectors' trigger volumes stand above a thin sector's face.
+    /// </summary>
+    public Selection? SectorAt(Vector2 screen)
+    {
+        if (!view.IsAlive() || !wheel.IsAlive() || wheel.Selections_.Count == 0)
+            return null;
+        var ray = view.ScreenPointToRay(new Vec3(screen.X, screen.Y, 0f));
+        var o = wheel.sceneObject;
+        var from = o.InverseTransformPoint(ray.origin);
+        var dir = o.InverseTransformPoint(ray.origin + ray.direction) - from;
+        if (MathF.Abs(dir.Y) < 1e-6f)
+            return null;
+        var t = (Wheel.BoardPlane - from.Y) / dir.Y;
+        if (t < 0f)
+            return null;
+        var p = from + dir * t;
+        var r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        if (r > 0.5f || r < 0.07f)
+            return null;
+        var turn = MathF.Atan2(p.Z, p.X) / MathF.Tau;
+        if (turn < 0f)
+            turn += 1f;
+        var total = 0;
+        foreach (var s in wheel.Selections_)
+            total += Math.Max(0, s._Weight);
+        var at = turn * total;
+        var sum = 0f;
+        foreach (var s in wheel.Selections_)
+        {
+            sum += Math.Max(0, s._Weight);
+            if (at < sum)
+                return s;
+        }
+        return wheel.Selections_[^1];
+    }
+
+    static TextLabel? LabelOf(Selection s) =>
+        s._Tag is { } tag && tag.IsAlive() ? tag.GetComponentInChildren<TextLabel>(includeInactive: true) : null;
 
     /// <summary>
     /// Where the narrowest sector is under <see cref="MinPixels"/> at the rim, the colour ring

@@ -46,6 +46,39 @@ public sealed class ThinSectorsTests
         Assert.All(h.Wheel.Selections_.SelectMany(s => s._Stopper), p => Assert.True(p.GetComponent<MeshRenderer>()!.enabled));
     }
 
+    /// <summary>Of a thousand sectors only every n-th is named; the one under the pointer is named
+    /// too while the pointer rests on it, and goes back to its place after.</summary>
+    [Fact]
+    public void ThinSector_UnderThePointer_ShowsItsName()
+    {
+        using var h = new PlayHarness();
+        h.Lay(Choices(1000));
+        h.Step();
+        var look = h.Wheel.GetComponent<ThinSectors>()!;
+        var s = h.Wheel.Selections_[333];
+        var label = s._Tag!.GetComponentInChildren<TextLabel>()!;
+        Assert.Equal(333, label.wedge!.Value.Index);
+
+        // A point of the sector's face, halfway out on its bisector.
+        Vector2 Face(int k)
+        {
+            var a = (k + 0.5f) / 1000f * MathF.Tau;
+            var p = h.Camera.WorldToScreenPoint(h.Wheel.sceneObject.TransformPoint(new Vec3(0.3f * MathF.Cos(a), Wheel.BoardPlane, 0.3f * MathF.Sin(a))));
+            return new Vector2(p.X, p.Y);
+        }
+        foreach (var k in new[] { 0, 10, 100, 700, 999 })
+            Assert.Same(h.Wheel.Selections_[k], look.SectorAt(Face(k)));
+        h.Input.Frame(f => f.Pointer = Face(333));
+        h.Step();
+        Assert.Same(s, look.hovered);
+        Assert.Equal(0, label.wedge!.Value.Index);
+
+        h.Input.Frame(f => f.Pointer = null);
+        h.Step();
+        Assert.Null(look.hovered);
+        Assert.Equal(333, label.wedge!.Value.Index);
+    }
+
     /// <summary>The blended ring's texels carry each sector's colour over its own share of the
     /// turn, in the layout's order; a texel two sectors share mixes them by how much each covers.</summary>
     [Fact]
