@@ -1,5 +1,6 @@
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.UI;
 using Pegwheel.screens;
 using Pegwheel.services;
 using Pegwheel.wheel;
@@ -38,6 +39,27 @@ public class HistoryPanelTests
             dir = h.Dir;
             Assert.Equal(history.Entries, new ResultHistory(dir).Entries);
         }
+    }
+
+    /// <summary>Every body row of the panel is drawn at one size (a long name is cut, never shrunk
+    /// below its neighbours), and shares read as the choice list writes them.</summary>
+    [Fact]
+    public void Panel_BodyRowsShareOneFontSize_SharesAsInTheList()
+    {
+        using var h = new PlayHarness();
+        h.Lay(("Pie", 1), ("Double cheeseburger with fries and a large milkshake on the side", 1));
+        h.StartWaiting();
+        h.SpinToResult();
+        h.Tap(h.UI.Again);
+        Press(h, Key.H);
+
+        var panel = h.Parts.Extras!.History;
+        var body = panel.list!.sceneObject.SelfAndDescendants().Select(o => o.GetComponent<Text>()).OfType<Text>().Where(t => !t.bold && t.isVisible).ToList();
+        Assert.True(body.Count >= 8, $"{body.Count} body texts");
+        Assert.Single(body.Select(t => t.fontSize).Distinct());
+        Assert.All(body, t => Assert.Equal(t.fontSize, t.minFontSize));
+        Assert.Contains(body, t => t.text == "50.0%");
+        Assert.DoesNotContain(body, t => t.text.EndsWith(" %", StringComparison.Ordinal));
     }
 
     [Fact]
