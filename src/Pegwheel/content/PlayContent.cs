@@ -586,6 +586,8 @@ public sealed class PlayLayout : Component
             Relayout();
         if (badge.IsAlive())
             PlaceBadge();
+        if (help.IsAlive())
+            PlaceHelp();
         foreach (var b in buttons)
         {
             if (b.IsAlive())
@@ -744,6 +746,27 @@ public sealed class PlayLayout : Component
             max = Vector2.Max(max, q);
         }
         return Rect.MinMax(min, max);
+    }
+
+    /// <summary>
+    /// The swipe hint's finger over the disc's lower part, wherever the hint's pill stands (under
+    /// the disc, or in a column beside it): it sweeps across the wheel it asks the user to swipe.
+    /// The pill stays off the disc, so a swipe on the disc never lands on it.
+    /// </summary>
+    void PlaceHelp()
+    {
+        if (help is null || GetComponent<Canvas>() is not { } canvas || DiscRect(canvas.scaleFactor) is not { } disc)
+            return;
+        if (help.sceneObject.children.FirstOrDefault(c => c.name == "finger")?.GetComponent<Image>() is not { } finger)
+            return;
+        var side = new Vector2(44f);
+        var min = new Vector2(disc.center.X, disc.yMin + disc.height * 0.22f) - help.rect.min - side * 0.5f;
+        if (finger.anchorMin != Vector2.Zero || finger.anchorMax != Vector2.Zero || finger.offsetMin != min || finger.offsetMax != min + side)
+        {
+            finger.anchorMin = finger.anchorMax = Vector2.Zero;
+            finger.offsetMin = min;
+            finger.offsetMax = min + side;
+        }
     }
 
     /// <summary>The result badge's side as a share of the disc's width on screen.</summary>

@@ -229,6 +229,54 @@ public class PlayLayoutTests
 
     static Vector2 Flat(Vec3 p) => new(p.X, p.Y);
 
+    /// <summary>The swipe hint's finger sweeps over the disc in portrait, landscape and full-screen windows.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 1200)]
+    public void SwipeHint_LiesOnTheDisc(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        h.StartWaiting();
+        h.Step(20);
+        var help = h.Scene.FindAll<Image>().Single(i => i.name == "help");
+        var finger = help.sceneObject.children.Single(c => c.name == "finger").GetComponent<Image>()!;
+        var (centre, radius) = Disc(h);
+        // The rect it sweeps from, without the sweep's own offset.
+        var r = finger.rect;
+        var box = Rect.MinMax(finger.canvas!.CanvasToScreen(r.min), finger.canvas.CanvasToScreen(r.max));
+        // Across its whole sweep.
+        foreach (var dx in new[] { -120f, 0f, 120f })
+        {
+            var at = box.center + new Vector2(dx * finger.canvas.scaleFactor, 0f);
+            Assert.True(Vector2.Distance(at, centre) < radius * 0.85f, $"the finger at {at} off the disc at {centre}, radius {radius}");
+        }
+    }
+
+    /// <summary>The gold trim beside the carpet reads as the stage's edge in a wide window: nothing
+    /// but the gold itself lies on it (small coloured pieces there read as stray dots).</summary>
+    [Fact]
+    public void Carnival_NothingButGoldOnTheSideTrim()
+    {
+        using var h = new PlayHarness();
+        var carnival = h.UI.Themes[0];
+        var gold = ColorRGBA.FromHex("#E0A83E");
+        var trim = (Min: ThemeContent.StageHalfWidth, Max: ThemeContent.StageHalfWidth + 0.5f);
+        foreach (var r in carnival.SelfAndDescendants().Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>())
+        {
+            if (r.sharedMaterial?.color == gold || r.GetComponent<MeshFilter>()?.mesh is not { } mesh)
+                continue;
+            foreach (var v in mesh.vertices)
+            {
+                var p = r.sceneObject.TransformPoint(v);
+                Assert.False(MathF.Abs(p.X) > trim.Min + 0.01f && MathF.Abs(p.X) < trim.Max - 0.01f && p.Y > ThemeContent.StageTop + 0.1f,
+                    $"a piece of {r.sharedMaterial?.color} at {p}, on the trim");
+            }
+        }
+    }
+
     [Fact]
     public void Themes_EachHasScenery_AndColliders_AllWellBelowTheDisc()
     {
