@@ -129,6 +129,27 @@ public class HistoryPanelTests
         Assert.False(Settings.Load(h.Dir, new Log()).Muted);
     }
 
+    sealed class NoDeviceAudio : IAudioDevice
+    {
+        public void Play(AudioClip clip, float volume)
+        {
+        }
+
+        public bool available => false;
+    }
+
+    [Fact]
+    public void SettingsPanel_WithoutASoundDevice_SaysSoInsteadOfSoundOn()
+    {
+        using var h = new PlayHarness(new PlaySetup { Audio = new NoDeviceAudio() });
+        var panel = h.Parts.Extras!.Settings;
+        panel.Open();
+        h.Step();
+
+        Assert.Equal(SettingsPanel.NoDevice, panel.soundLabel!.text);
+        Assert.False(panel.soundButton!.interactable);
+    }
+
     [Fact]
     public void SettingsPanel_SpinLengthChangesTheBraking_VolumeInTenths_AllKept()
     {
