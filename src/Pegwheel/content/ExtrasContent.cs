@@ -487,6 +487,9 @@ public sealed class ExtrasLayout : Component
         var most = Math.Max(left.Length, right.Length);
         var fits = Inset + most * Side + Math.Max(0, most - 1) * Gap + 4f <= counterEdge;
         var top = fits ? 15f : 12f + 48f + 8f;
+        // Under the counter they share the prize line's row: it keeps between them.
+        if (follow?.GetComponent<PlayLayout>() is { } play)
+            play.cornerWidth = fits || side ? 0f : Inset + most * Side + Math.Max(0, most - 1) * Gap + 6f;
         if (side)
         {
             PlaceRow([.. left, .. right], fromRight: true, top);

@@ -555,6 +555,23 @@ public sealed class PlayLayout : Component
 
     (int, int, Vec3, Quat, float) key_;
 
+    /// <summary>
+    /// Canvas units the corner buttons take on each side of the row under the wheel counter, when
+    /// they stand there (a window too narrow for them beside the counter); 0 when they do not.
+    /// The prize line in that row keeps between them.
+    /// </summary>
+    public float cornerWidth
+    {
+        get;
+        set
+        {
+            if (field == value)
+                return;
+            field = value;
+            key_ = default;
+        }
+    }
+
     /// <summary>Whether the last layout put the controls beside the disc.</summary>
     public bool sideBySide { get; private set; }
 
@@ -640,7 +657,7 @@ public sealed class PlayLayout : Component
         {
             Top(playTop, rowW, 48, 12);
             Top(editTop, rowW, 48, 12);
-            Top(prizeLine, lineW, 56, 68);
+            Top(prizeLine, cornerWidth > 0f ? MathF.Min(lineW, cw - 2f * cornerWidth) : lineW, 56, 68);
             Bottom(playBar, barW, barH, reserve + gap);
             Bottom(editBar, barW, barH, reserve + gap);
             foreach (var a in new[] { playAction, prizeAction, editAction })

@@ -229,6 +229,47 @@ public class PlayLayoutTests
 
     static Vector2 Flat(Vec3 p) => new(p.X, p.Y);
 
+    /// <summary>The round corner buttons (history, settings, sound; the edit tools) never sit on the
+    /// result line or on its preview in edit mode, in windows too narrow for them beside the counter.</summary>
+    [Theory]
+    [InlineData(300, 300)]
+    [InlineData(380, 1000)]
+    [InlineData(540, 960)]
+    public void CornerButtons_KeepOffTheResultLine(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        var problems = new List<string>();
+        void Check(string state)
+        {
+            h.Step(2);
+            var card = h.UI.PrizeText.sceneObject.parent!.GetComponent<Widget>()!;
+            if (!card.isVisible)
+            {
+                problems.Add($"{state}: no result line");
+                return;
+            }
+            var line = Rect.MinMax(card.canvas!.CanvasToScreen(card.drawRect.min), card.canvas.CanvasToScreen(card.drawRect.max));
+            foreach (var b in h.Scene.FindAll<Button>())
+            {
+                if (!b.isVisible || b.canvas is not { renderMode: CanvasRenderMode.ScreenSpace } c || c == h.UI.Canvas || b.name == "banner")
+                    continue;
+                var box = Rect.MinMax(c.CanvasToScreen(b.drawRect.min), c.CanvasToScreen(b.drawRect.max));
+                var o = box.Intersect(line);
+                if (o.width > 0.5f && o.height > 0.5f)
+                    problems.Add($"{state}: {b.name} {box} on the result line {line}");
+            }
+        }
+
+        h.StartWaiting();
+        Piece._LastPiece = h.PieceOf("ITEM1");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        Check("result");
+        h.Tap(h.UI.Edit);
+        Check("edit");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     /// <summary>The swipe hint's finger sweeps over the disc in portrait, landscape and full-screen windows.</summary>
     [Theory]
     [InlineData(540, 960)]
