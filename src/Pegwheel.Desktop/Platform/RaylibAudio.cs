@@ -38,6 +38,8 @@ sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public bool Ready { get; private set; }
 
+    public bool available => Ready;
+
     /// <summary>Sounds sent to the device so far.</summary>
     public int Played { get; private set; }
 

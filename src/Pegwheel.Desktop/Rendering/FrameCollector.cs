@@ -255,17 +255,39 @@ sealed class FrameCollector
         item.Texture = null;
         if (label.wedge is { } w)
         {
-            // Lengths along the text in pixels by the projected x axis; the wedge's angle as laid.
+            // Lengths along the text in pixels by the projected x axis; the wedge's angle as the
+            // screen shows it (a tilted disc narrows sectors that run across the tilt).
             var perUnit = xAxis.Length() / h;
             item.Fitted = true;
             item.WedgeApex = w.Apex * perUnit;
-            item.WedgeHalfAngle = w.HalfAngle;
+            item.WedgeHalfAngle = ScreenHalfAngle(xAxis, yAxis, w.HalfAngle);
             item.WedgeInner = w.Inner * perUnit;
             item.MinLineHeight = label.minScreenHeight * density;
             item.MaxLines = Math.Max(1, label.maxLines);
             item.ThinIndex = w.Index;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The half angle on the screen of a wedge of <paramref name="halfAngle"/> laid about a label's
+    /// x axis, from the projections of its x and y axes (the narrower side where the view skews
+    /// them). Half turns and wider keep their angle: the fit no longer depends on it there.
+    /// </summary>
+    internal static float ScreenHalfAngle(Vector2 xAxis, Vector2 yAxis, float halfAngle)
+    {
+        if (!(halfAngle < MathF.PI * 0.5f) || xAxis.LengthSquared() < 1e-8f)
+            return halfAngle;
+        var dir = Vector2.Normalize(xAxis);
+        var (sin, cos) = MathF.SinCos(halfAngle);
+        var narrowest = halfAngle;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var edge = xAxis * cos + yAxis * (sin * side);
+            var angle = MathF.Atan2(MathF.Abs(dir.X * edge.Y - dir.Y * edge.X), Vector2.Dot(dir, edge));
+            narrowest = side < 0 ? angle : MathF.Min(narrowest, angle);
+        }
+        return narrowest;
     }
 
     static GlowItem? Glow(Light light, Camera cam, CameraPass pass)

@@ -522,7 +522,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         var by = -item.Anchor.Y * blockHeight;
         var colour = ToColor(item.Color);
         Color? edge = item.Outline.a > 0f ? ToColor(item.Outline) : null;
-        var edgeWidth = MathF.Max(1f, size * 0.07f);
+        var edgeWidth = Math.Clamp(size * 0.045f, 1f, 2.5f);
         var position = ToRaylibScreen(item.ScreenOrigin, height);
         var rotation = ToRaylibDegrees(item.Angle);
         for (var i = 0; i < lines.Count; i++)

@@ -131,7 +131,7 @@ static class TextFit
 
     /// <summary>The longest start of <paramref name="line"/> that fits with an ellipsis after it
     /// (whole text elements, so no surrogate pair or accent is split).</summary>
-    static string Cut(string line, float size, float width, Func<string, float> unitWidth, bool forceEllipsis)
+    internal static string Cut(string line, float size, float width, Func<string, float> unitWidth, bool forceEllipsis)
     {
         if (!forceEllipsis && unitWidth(line) * size <= width)
             return line;

@@ -222,7 +222,9 @@ sealed class UiCollector
                 var focused = field.isFocused;
                 if (shown.Length > 0)
                 {
-                    var it = map.Place(inner, UiKind.Text, (showPlaceholder ? field.placeholderColor : field.textColor).WithAlpha(alpha), clip);
+                    // The colour's own alpha counts too: a placeholder is a faint hint, not typed text.
+                    var ink = showPlaceholder ? field.placeholderColor : field.textColor;
+                    var it = map.Place(inner, UiKind.Text, ink.WithAlpha(ink.a * alpha), clip);
                     it.Text = shown;
                     it.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
                     it.MinFontSize = it.FontSize;

@@ -67,46 +67,85 @@ static class WedgeFit
             if (s <= floor)
                 break;
         }
-        // Wrapped at spaces, then (a long word, a script without spaces) between any two
-        // characters: first down to half the asked size, then down to the smallest.
-        foreach (var bottom in new[] { MathF.Max(min, size * 0.5f), min })
+        // Wrapped at spaces, down to the smallest size: words stay whole while any size holds them.
+        for (var s = size; ; s = MathF.Max(min, s * 0.92f))
         {
-            for (var s = size; ; s = MathF.Max(bottom, s * 0.92f))
+            for (var lines = 1; lines <= maxLines; lines++)
             {
-                for (var lines = 1; lines <= maxLines; lines++)
-                {
-                    if (Whole(text, s, lines, apex, tan, inner, unitWidth) is { } layout)
-                        return layout;
-                }
-                if (s <= bottom)
-                    break;
+                if (Whole(text, s, lines, apex, tan, inner, unitWidth) is { } layout)
+                    return layout;
             }
-            for (var s = size; maxLines > 1; s = MathF.Max(bottom, s * 0.92f))
+            if (s <= min)
+                break;
+        }
+        // A name with no space to wrap at (one long word, a script written without spaces) is
+        // broken between any two characters rather than cut: first down to half the asked size,
+        // then down to the smallest.
+        if (!text.Contains(' '))
+        {
+            foreach (var bottom in new[] { MathF.Max(min, size * 0.5f), min })
             {
-                var room = Room(apex, tan, inner, s, maxLines);
-                // Above the smallest size, words are broken only when one of them fits no line.
-                var breakWords = bottom <= min || text.Split(' ').Any(w => unitWidth(w) * s > room);
-                if (room > 0 && breakWords)
+                for (var s = size; maxLines > 1; s = MathF.Max(bottom, s * 0.92f))
                 {
-                    var broken = BreakAnywhere(text, s, room, unitWidth);
-                    if (broken.Count <= maxLines)
-                        return new TextLayout(s, broken, s * TextFit.LineFactor);
+                    var room = Room(apex, tan, inner, s, maxLines);
+                    if (room > 0)
+                    {
+                        var broken = BreakAnywhere(text, s, room, unitWidth);
+                        if (broken.Count <= maxLines)
+                            return new TextLayout(s, broken, s * TextFit.LineFactor);
+                    }
+                    if (s <= bottom)
+                        break;
                 }
-                if (s <= bottom)
-                    break;
             }
         }
-        // Not whole even at the smallest size: the most lines that have room, cut with an ellipsis.
+        // Not whole even at the smallest size: the most lines that have room, wrapped at spaces
+        // and cut with an ellipsis (a word too long for a line is cut there too).
         for (var lines = maxLines; lines >= 1; lines--)
         {
             var room = Room(apex, tan, inner, min, lines);
             if (room <= 0)
                 continue;
-            var layout = TextFit.Fit(text, min, room, lines * min * TextFit.LineFactor + 0.01f, unitWidth, wrap: lines > 1);
-            if (layout.Lines.Count > 0 && layout.Lines.Any(l => l.Length > 0))
-                return layout;
+            var cut = CutAtWords(text, min, room, lines, unitWidth);
+            if (cut.Count > 0 && cut.Any(l => l.Length > 0 && l != TextFit.Ellipsis))
+                return new TextLayout(min, cut, min * TextFit.LineFactor);
         }
         return null;
+    }
+
+    /// <summary>The words of <paramref name="text"/> on at most <paramref name="lines"/> lines of
+    /// <paramref name="room"/> pixels, never split: what does not fit ends the last line in an
+    /// ellipsis, and a word longer than a line is cut with one and ends the text.</summary>
+    static List<string> CutAtWords(string text, float s, float room, int lines, Func<string, float> unitWidth)
+    {
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var result = new List<string>();
+        var line = "";
+        for (var i = 0; i < words.Length; i++)
+        {
+            var candidate = line.Length == 0 ? words[i] : line + " " + words[i];
+            if (unitWidth(candidate) * s <= room)
+            {
+                line = candidate;
+                continue;
+            }
+            if (line.Length == 0 || result.Count == lines - 1)
+            {
+                // The last line, or a word no line holds: it ends here, with the ellipsis.
+                result.Add(TextFit.Cut(candidate, s, room, unitWidth, forceEllipsis: true));
+                return result;
+            }
+            result.Add(line);
+            line = words[i];
+            if (unitWidth(line) * s > room)
+            {
+                result.Add(TextFit.Cut(line, s, room, unitWidth, forceEllipsis: true));
+                return result.Count <= lines ? result : [];
+            }
+        }
+        if (line.Length > 0)
+            result.Add(line);
+        return result;
     }
 
     /// <summary>The whole text on at most <paramref name="lines"/> lines of size <paramref name="s"/>,

@@ -9,6 +9,10 @@ public interface IAudioDevice
     void Stop(AudioClip clip)
     {
     }
+
+    /// <summary>False when the machine has no sound device and every sound is silent whatever the
+    /// settings say. The silent stand-in of tests and headless runs plays as if there were one.</summary>
+    bool available => true;
 }
 
 public sealed class SilentAudio : IAudioDevice

@@ -22,6 +22,9 @@ public static class ChoiceListContent
 
     static readonly ColorRGBA Muted = ColorRGBA.FromHex("#6B6482");
 
+    /// <summary>The swatch's edge: at least 3:1 against the white row and against white itself.</summary>
+    internal static readonly ColorRGBA SwatchEdge = ColorRGBA.FromHex("#8A839E");
+
     /// <summary>Builds the list, hidden, under <paramref name="editUI"/>; it keeps clear of <paramref name="avoid"/>.</summary>
     public static ChoiceList Build(Scene scene, SceneObject editUI, Wheel wheel, play play, PlayLayout layout, Widget[] avoid)
     {
@@ -32,7 +35,8 @@ public static class ChoiceListContent
         holder.AddComponent<Widget>().SetStretch();
         var list = holder.AddComponent<ChoiceList>();
         var card = scene.CreateObject("card", holder).AddComponent<Image>();
-        card.color = PlayContent.Card.WithAlpha(0.97f);
+        // Opaque: the disc's labels under it would show through as ghosts.
+        card.color = PlayContent.Card.WithAlpha(1f);
         card.raycastTarget = true;
         list.wheel = wheel;
         list.play = play;
@@ -40,6 +44,7 @@ public static class ChoiceListContent
         list.layout = layout;
         list.avoid = avoid;
         list.panel = card;
+        list.chromeHeight = HeadingHeight + Inset;
 
         var heading = AddText(scene, card.sceneObject, "heading", "", 16, Muted, TextAnchor.MiddleLeft, bold: true);
         heading.minFontSize = 11;
@@ -84,6 +89,11 @@ public static class ChoiceListContent
         open.offsetMax = new Vector2(-InsertWidth - 6, 0);
         open.onClick.AddListener(row.Tapped);
 
+        // A thin edge round every swatch, so a white or pale colour still reads as a colour on the
+        // white row; drawn first, under the swatch.
+        var edge = scene.CreateObject("swatchEdge", open.sceneObject).AddComponent<Image>();
+        edge.color = SwatchEdge;
+        Box(edge, 9, 30);
         var swatch = scene.CreateObject("swatch", open.sceneObject).AddComponent<Image>();
         Box(swatch, 10, 28);
         var icon = scene.CreateObject("icon", open.sceneObject).AddComponent<Image>();

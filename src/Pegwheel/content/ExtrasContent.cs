@@ -337,6 +337,9 @@ public static class ExtrasContent
     static readonly float[] Columns = [0f, 0.07f, 0.52f, 0.66f, 0.83f, 1f];
 
     /// <summary>One row of the history table: a swatch and four columns, or one line across.</summary>
+    /// <summary>Font size of the history's body rows.</summary>
+    const float BodySize = 16f;
+
     static SceneObject Row(Scene scene, ScrollContent list, ColorRGBA? colour, string[] texts, bool heading)
     {
         var row = scene.CreateObject("row", list.sceneObject).AddComponent<Widget>();
@@ -345,9 +348,13 @@ public static class ExtrasContent
         row.anchorMax = new Vector2(1, 1);
         row.offsetMin = new Vector2(0, -height);
         row.offsetMax = Vector2.Zero;
+        // Body rows keep one size: a long name is cut with an ellipsis rather than drawn smaller
+        // than the rows round it.
         if (texts.Length == 1)
         {
-            var t = ExtrasKit.Label(scene, row.sceneObject, "line", texts[0], heading ? 17 : 15, TextAnchor.MiddleLeft, bold: heading);
+            var t = ExtrasKit.Label(scene, row.sceneObject, "line", texts[0], heading ? 17 : BodySize, TextAnchor.MiddleLeft, bold: heading);
+            if (!heading)
+                t.minFontSize = BodySize;
             t.SetStretch(6, 0, 6, 0);
             return row.sceneObject;
         }
@@ -363,9 +370,11 @@ public static class ExtrasContent
         }
         for (var i = 0; i < texts.Length && i < 4; i++)
         {
-            var t = ExtrasKit.Label(scene, row.sceneObject, "col", texts[i], 16, i == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: heading);
+            var t = ExtrasKit.Label(scene, row.sceneObject, "col", texts[i], BodySize, i == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: heading);
             if (heading)
                 t.color = ExtrasKit.Ink.WithAlpha(0.7f);
+            else
+                t.minFontSize = BodySize;
             t.anchorMin = new Vector2(Columns[i + 1], 0);
             t.anchorMax = new Vector2(Columns[i + 2], 1);
             t.offsetMin = new Vector2(4, 0);
@@ -478,6 +487,9 @@ public sealed class ExtrasLayout : Component
         var most = Math.Max(left.Length, right.Length);
         var fits = Inset + most * Side + Math.Max(0, most - 1) * Gap + 4f <= counterEdge;
         var top = fits ? 15f : 12f + 48f + 8f;
+        // Under the counter they share the prize line's row: it keeps between them.
+        if (follow?.GetComponent<PlayLayout>() is { } play)
+            play.cornerWidth = fits || side ? 0f : Inset + most * Side + Math.Max(0, most - 1) * Gap + 6f;
         if (side)
         {
             PlaceRow([.. left, .. right], fromRight: true, top);

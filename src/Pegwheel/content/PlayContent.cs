@@ -555,6 +555,23 @@ public sealed class PlayLayout : Component
 
     (int, int, Vec3, Quat, float) key_;
 
+    /// <summary>
+    /// Canvas units the corner buttons take on each side of the row under the wheel counter, when
+    /// they stand there (a window too narrow for them beside the counter); 0 when they do not.
+    /// The prize line in that row keeps between them.
+    /// </summary>
+    public float cornerWidth
+    {
+        get;
+        set
+        {
+            if (field == value)
+                return;
+            field = value;
+            key_ = default;
+        }
+    }
+
     /// <summary>Whether the last layout put the controls beside the disc.</summary>
     public bool sideBySide { get; private set; }
 
@@ -586,6 +603,8 @@ public sealed class PlayLayout : Component
             Relayout();
         if (badge.IsAlive())
             PlaceBadge();
+        if (help.IsAlive())
+            PlaceHelp();
         foreach (var b in buttons)
         {
             if (b.IsAlive())
@@ -638,7 +657,7 @@ public sealed class PlayLayout : Component
         {
             Top(playTop, rowW, 48, 12);
             Top(editTop, rowW, 48, 12);
-            Top(prizeLine, lineW, 56, 68);
+            Top(prizeLine, cornerWidth > 0f ? MathF.Min(lineW, cw - 2f * cornerWidth) : lineW, 56, 68);
             Bottom(playBar, barW, barH, reserve + gap);
             Bottom(editBar, barW, barH, reserve + gap);
             foreach (var a in new[] { playAction, prizeAction, editAction })
@@ -746,11 +765,37 @@ public sealed class PlayLayout : Component
         return Rect.MinMax(min, max);
     }
 
+    /// <summary>
+    /// The swipe hint's finger over the disc's lower part, wherever the hint's pill stands (under
+    /// the disc, or in a column beside it): it sweeps across the wheel it asks the user to swipe.
+    /// The pill stays off the disc, so a swipe on the disc never lands on it.
+    /// </summary>
+    void PlaceHelp()
+    {
+        if (help is null || GetComponent<Canvas>() is not { } canvas || DiscRect(canvas.scaleFactor) is not { } disc)
+            return;
+        if (help.sceneObject.children.FirstOrDefault(c => c.name == "finger")?.GetComponent<Image>() is not { } finger)
+            return;
+        var side = new Vector2(44f);
+        var min = new Vector2(disc.center.X, disc.yMin + disc.height * 0.22f) - help.rect.min - side * 0.5f;
+        if (finger.anchorMin != Vector2.Zero || finger.anchorMax != Vector2.Zero || finger.offsetMin != min || finger.offsetMax != min + side)
+        {
+            finger.anchorMin = finger.anchorMax = Vector2.Zero;
+            finger.offsetMin = min;
+            finger.offsetMax = min + side;
+        }
+    }
+
+    /// <summary>The result badge's side as a share of the disc's width on screen.</summary>
+    internal const float BadgeShare = 0.22f;
+
     void PlaceBadge()
     {
         if (badge is null || GetComponent<Canvas>() is not { } canvas || DiscRect(canvas.scaleFactor) is not { } disc)
             return;
-        var side = Math.Clamp(disc.width * 0.34f, 96f, 220f);
+        // Over the hub, inside the ring where the sectors' icons begin, so the names and icons
+        // around it stay in view while the result shows.
+        var side = Math.Clamp(disc.width * BadgeShare, 64f, 220f);
         var want = Rect.MinMax(disc.center - new Vector2(side * 0.5f), disc.center + new Vector2(side * 0.5f));
         if (badge.anchorMin != Vector2.Zero || badge.anchorMax != Vector2.Zero || badge.offsetMin != want.min || badge.offsetMax != want.max)
         {

@@ -85,7 +85,7 @@ public static class ThemeContent
         return root;
     }
 
-    // ---- Carnival: a striped carpet on a burgundy floor, gold trim and marquee bulbs, confetti ----
+    // ---- Carnival: a striped carpet on a burgundy floor, gold trim and marquee bulbs ----
 
     static SceneObject Carnival(Scene scene)
     {
@@ -98,7 +98,6 @@ public static class ThemeContent
         var bulb = b.Paint("#FFE49A");
         var bulbWarm = b.Paint("#FFB35C");
         var plateInner = b.Paint("#7A1F2B");
-        ColorRGBA[] confetti = [C("#F2C14E"), C("#3FB6C7"), C("#F0F0F0"), C("#E86A8E"), C("#7DD35F")];
 
         Floor(b, floor, underStage: false);
         const int stripes = 10;
@@ -125,14 +124,6 @@ public static class ThemeContent
         }
         Plate(b, gold, plateInner);
 
-        // Confetti on the carpet's gold trim only: scattered over the hall it read as stray dots.
-        var random = new Random(11);
-        for (var i = 0; i < 60; i++)
-        {
-            var x = (random.NextSingle() < 0.5f ? -1f : 1f) * (StageHalfWidth + 0.25f + (random.NextSingle() - 0.5f) * 0.4f);
-            var z = (random.NextSingle() * 2f - 1f) * 60f;
-            b.Cylinder(b.Paint(confetti[i % confetti.Length]), new Vec3(x, StageTop + 0.2f, z), 0.22f + random.NextSingle() * 0.12f, 0.1f);
-        }
         b.Build(scene, root);
         return root;
     }

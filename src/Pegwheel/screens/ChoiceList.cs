@@ -4,6 +4,7 @@ using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.images;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.screens;
@@ -30,6 +31,10 @@ public sealed class ChoiceList : Component
 
     /// <summary>The play screen's layout: where the disc is on the canvas.</summary>
     public PlayLayout? layout;
+
+    /// <summary>Height of the card round the rows (heading and margins), canvas units; set by scene data.
+    /// A short list's card ends under its last row, so no empty card lies over the disc.</summary>
+    public float chromeHeight;
 
     /// <summary>Controls the list keeps clear of (the prize line, the edit rows and bar).</summary>
     public Widget[] avoid = [];
@@ -126,6 +131,8 @@ public sealed class ChoiceList : Component
             else
                 yMin = MathF.Max(yMin, r.yMax + Gap);
         }
+        if (wheel.IsAlive() && chromeHeight > 0f)
+            yMin = MathF.Max(yMin, yMax - chromeHeight - wheel.Selections_.Count * RowPitch);
         var min = new Vector2(xMin, yMin);
         var max = new Vector2(MathF.Max(xMin + RowPitch, xMax), MathF.Max(yMin + RowPitch, yMax));
         if (panel.anchorMin != Vector2.Zero || panel.anchorMax != Vector2.Zero)
@@ -158,9 +165,7 @@ public sealed class ChoiceList : Component
         var first = Math.Clamp((int)(scroll.scrollOffset / RowPitch), 0, Math.Max(0, n - need));
         FirstShown = first;
         SetHeight(topSpacer, first * RowPitch);
-        var sum = 0L;
-        foreach (var c in choices)
-            sum += Math.Max(0, c._Weight);
+        var shares = Shares(choices);
         var bound = 0;
         for (var i = 0; i < rows.Count; i++)
         {
@@ -170,7 +175,7 @@ public sealed class ChoiceList : Component
                 rows[i].sceneObject.SetActive(on);
             if (!on)
                 continue;
-            rows[i].Show(index, choices[index], sum > 0 ? (float)choices[index]._Weight / sum : 0f, images);
+            rows[i].Show(index, choices[index], shares[index], images);
             bound++;
         }
         SetHeight(bottomSpacer, (n - first - bound) * RowPitch);
@@ -180,6 +185,26 @@ public sealed class ChoiceList : Component
             if (heading.text != text)
                 heading.text = text;
         }
+    }
+
+    readonly List<int> weights_ = [];
+    string[] shares_ = [];
+
+    /// <summary>Every choice's share as the rows show it, adding up to 100 %; worked out again only
+    /// when a weight changed, a choice came or went.</summary>
+    string[] Shares(List<Selection> choices)
+    {
+        var same = weights_.Count == choices.Count;
+        for (var i = 0; same && i < choices.Count; i++)
+            same = weights_[i] == choices[i]._Weight;
+        if (!same)
+        {
+            weights_.Clear();
+            foreach (var c in choices)
+                weights_.Add(c._Weight);
+            shares_ = ShareText.Percents(weights_);
+        }
+        return shares_;
     }
 
     static void SetHeight(Widget? w, float h)
@@ -231,8 +256,9 @@ public sealed class ChoiceRow : Component
     public Selection? choice { get; private set; }
     public int index { get; private set; } = -1;
 
-    /// <summary>Shows choice <paramref name="s"/> at <paramref name="at"/>; touches only what changed.</summary>
-    public void Show(int at, Selection s, float part, Images? images)
+    /// <summary>Shows choice <paramref name="s"/> at <paramref name="at"/>, its share of the disc
+    /// as <paramref name="part"/>; touches only what changed.</summary>
+    public void Show(int at, Selection s, string part, Images? images)
     {
         index = at;
         choice = s;
@@ -264,8 +290,7 @@ public sealed class ChoiceRow : Component
             }
         }
         Set(pegs, s._Weight == 1 ? "1 peg" : s._Weight.ToString(CultureInfo.InvariantCulture) + " pegs");
-        var percent = part * 100f;
-        Set(share, (percent >= 10f || percent == 0f ? percent.ToString("0", CultureInfo.InvariantCulture) : percent.ToString("0.0", CultureInfo.InvariantCulture)) + "%");
+        Set(share, part);
     }
 
     static void Set(Text? t, string value)

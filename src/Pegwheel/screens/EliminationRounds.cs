@@ -84,38 +84,56 @@ public sealed class EliminationRounds : Component
         Show();
     }
 
+    /// <summary>
+    /// The switch. It decides what happens to the results that come after it: the result on screen
+    /// stays as the spin gave it, so turning the switch on never rewrites the line or names a final
+    /// winner that no spin produced. Turning it off while the shown winner was to leave keeps that
+    /// winner on the wheel and puts the plain result back on the line.
+    /// </summary>
     public void Toggle()
     {
         on = !on;
-        Log.Info(on ? "Remove winner on" : "Remove winner off");
-        if (!on)
+        Log.Info(on ? "Remove winner on: from the next result" : "Remove winner off");
+        if (!on && leaving_ is not null)
+        {
             leaving_ = null;
-        else if (screen?.StateMgr?.Is(PLAY_STATE._RESULT) == true && lastWinner_ is { } w)
-            Mark(w);
+            if (finalWinner is not null && announced_ is { } plain && screen?._PrizeText is { } line && line.IsAlive())
+            {
+                line.text = plain.Text;
+                line.color = plain.Color;
+            }
+            if (announced_ is not null)
+                finalWinner = null;
+            announced_ = null;
+        }
         Show();
     }
 
-    Selection? lastWinner_;
+    /// <summary>The line as the spin wrote it, while the final winner is announced over it.</summary>
+    (string Text, ColorRGBA Color)? announced_;
 
     void OnResult(Piece piece)
     {
-        lastWinner_ = null;
         leaving_ = null;
+        announced_ = null;
         if (wheel is null)
             return;
         var winner = wheel.Selections_.Find(s => s._Board == piece.sceneObject);
-        lastWinner_ = winner;
         if (on && winner is not null)
             Mark(winner);
     }
 
-    /// <summary>Notes <paramref name="winner"/> to leave; when it leaves one choice behind, that one is announced.</summary>
+    /// <summary>Notes <paramref name="winner"/> to leave; when it leaves one choice behind, that one
+    /// is announced. The last choice of the wheel never leaves: a disc always has one.</summary>
     void Mark(Selection winner)
     {
-        leaving_ = winner;
         var left = (playing_ ?? Wheel.curSet_)?.Selections.Where(s => s._Weight > 0 && s != winner).ToList() ?? [];
+        if (left.Count == 0)
+            return;
+        leaving_ = winner;
         if (left.Count == 1 && screen?._PrizeText is { } line && line.IsAlive())
         {
+            announced_ = (line.text ?? "", line.color);
             finalWinner = left[0];
             line.text = string.Create(CultureInfo.InvariantCulture, $"{winner._Name} is out. Final winner: {finalWinner._Name}");
             line.color = finalWinner._Color;

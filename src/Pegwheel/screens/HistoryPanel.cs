@@ -4,6 +4,7 @@ using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.services;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.screens;
@@ -172,5 +173,5 @@ public sealed class HistoryPanel : OverlayPanel
             clearButton.interactable = History.Entries.Count > 0;
     }
 
-    static string Percent(double share) => (share * 100.0).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+    static string Percent(double share) => ShareText.Percent(share);
 }

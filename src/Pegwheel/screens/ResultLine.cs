@@ -12,9 +12,10 @@ namespace Pegwheel.screens;
 /// widget stays the line's record but is not drawn. This component shows it on the card in two
 /// parts instead: a small caption (the wheel's title and the prize text), which gives way first,
 /// and the winner's name, large, wrapping over up to three lines before anything is cut, in the
-/// sector's colour darkened where needed to read on the card. The card keeps the top the screen's
-/// layout gives it and grows downwards for a long name (over the pointer's tip, in the rare case of
-/// a name of three lines: the result is then read from the card). Runs as a per-frame task
+/// sector's colour darkened where needed to read on the card. The card never reaches below the
+/// box the screen's layout gives it, since the pointer stands just under that box: a name that
+/// needs more room grows the card upwards by at most <see cref="MaxRise"/>, then the caption
+/// shrinks, then gives way, and the name shrinks to fit what is left. Runs as a per-frame task
 /// after every component's update, so it never lags the play screen by a frame. Main thread.
 /// </summary>
 public sealed class ResultLine : Component
@@ -35,6 +36,11 @@ public sealed class ResultLine : Component
     /// row and the card's inner margins.</summary>
     public const float NameSize = 28f, NameMinSize = 16f, CaptionHeight = 16f, InsetX = 16f, InsetY = 4f;
 
+    /// <summary>Canvas units the card may grow above the layout's box (the controls above it leave
+    /// about that much air), the caption's row when the name takes two lines, and the smallest
+    /// size the name shrinks to in a card that cannot grow further.</summary>
+    public const float MaxRise = 6f, SmallCaptionHeight = 12f, NameFloorSize = 12f;
+
     /// <summary>Lines of the head's text layout are this many font sizes apart.</summary>
     const float LineFactor = 1.2f;
 
@@ -42,7 +48,7 @@ public sealed class ResultLine : Component
     public const int NameLines = 3;
 
     Vector2 wroteMin_, wroteMax_;
-    float baseTop_ = float.NaN;
+    float baseTop_ = float.NaN, baseBottom_ = float.NaN;
 
     protected override void Start() => StartCoroutine(Follow());
 
@@ -63,10 +69,10 @@ public sealed class ResultLine : Component
             return;
         var (small, name) = Split(source.text ?? "", wheel.IsAlive() ? wheel.PrizeText : "", wheel.IsAlive() ? wheel.WheelTitle : "");
         caption.text = small;
-        caption.sceneObject.SetActive(small.Length > 0);
         winner.text = name;
         winner.color = ColorContrast.Readable(source.color.WithAlpha(1f), card.color);
-        Place(small.Length > 0, name);
+        var captionRow = Place(small.Length > 0, name);
+        caption.sceneObject.SetActive(captionRow > 0f);
     }
 
     /// <summary>
@@ -88,23 +94,48 @@ public sealed class ResultLine : Component
     }
 
     /// <summary>Lines the name gets room for: one when it surely fits the width at its largest
-    /// size, else <see cref="NameLines"/> (the head then shrinks it until it fits them).</summary>
+    /// size, two when it surely fits two lines at its smallest size, else <see cref="NameLines"/>
+    /// (the head then shrinks it until it fits them).</summary>
     public static int RoomFor(string name, float width) =>
-        EstimateWidth(name, NameSize) <= width * 0.85f ? 1 : NameLines;
+        EstimateWidth(name, NameSize) <= width * 0.85f ? 1 : EstimateWidth(name, NameMinSize) <= 2f * width * 0.8f ? 2 : NameLines;
 
-    /// <summary>The card's height for a name given <paramref name="lines"/> lines, with or without a caption.</summary>
-    public static float CardHeight(int lines, bool withCaption) =>
-        2f * InsetY + (withCaption ? CaptionHeight + 1f : 0f) + (lines == 1 ? NameSize : NameMinSize * lines) * LineFactor;
+    /// <summary>The card's height for a name given <paramref name="lines"/> lines, under a caption
+    /// row of <paramref name="captionRow"/> (0: none).</summary>
+    public static float CardHeight(int lines, float captionRow) =>
+        2f * InsetY + (captionRow > 0f ? captionRow + 1f : 0f) + (lines == 1 ? NameSize : NameMinSize * lines) * LineFactor;
 
-    void Place(bool withCaption, string name)
+    /// <summary>
+    /// Sizes the card for the name within <paramref name="room"/> canvas units of height: the caption
+    /// row at full height while that fits, else small, else none; the card's height. The name's box
+    /// is what is left; when even that is short of its lines at their smallest size the head
+    /// shrinks the name further, down to <see cref="NameFloorSize"/>.
+    /// </summary>
+    public static (float CaptionRow, float Height) Fit(int lines, bool withCaption, float room)
+    {
+        foreach (var row in withCaption ? new[] { CaptionHeight, SmallCaptionHeight, 0f } : [0f])
+        {
+            var height = CardHeight(lines, row);
+            if (height <= room + 0.01f)
+                return (row, height);
+        }
+        return (0f, room);
+    }
+
+    /// <summary>Places the card and its two parts; returns the caption row's height (0: no caption).</summary>
+    float Place(bool withCaption, string name)
     {
         var c = card!;
         // The screen's layout placed the card since this last did: that is the new base.
         if (float.IsNaN(baseTop_) || c.offsetMin != wroteMin_ || c.offsetMax != wroteMax_)
+        {
             baseTop_ = -c.offsetMax.Y;
+            baseBottom_ = -c.offsetMin.Y;
+        }
         var lines = RoomFor(name, c.rect.width - 2f * InsetX);
-        var height = CardHeight(lines, withCaption);
-        var top = baseTop_;
+        var room = baseBottom_ - baseTop_ + MathF.Min(MaxRise, MathF.Max(0f, baseTop_));
+        var (row, height) = Fit(lines, withCaption, room);
+        // A short card keeps the layout's top; a tall one keeps its bottom, off the pointer.
+        var top = MathF.Min(baseTop_, baseBottom_ - height);
         var min = new Vector2(c.offsetMin.X, -top - height);
         var max = new Vector2(c.offsetMax.X, -top);
         if (c.offsetMin != min || c.offsetMax != max)
@@ -114,8 +145,11 @@ public sealed class ResultLine : Component
         }
         wroteMin_ = min;
         wroteMax_ = max;
-        caption!.SetTopRow(top: InsetY, height: CaptionHeight, left: InsetX, right: InsetX);
-        winner!.SetStretch(InsetX, InsetY, InsetX, InsetY + (withCaption ? CaptionHeight + 1f : 0f));
+        if (row > 0f)
+            caption!.SetTopRow(top: InsetY, height: row, left: InsetX, right: InsetX);
+        winner!.SetStretch(InsetX, InsetY, InsetX, InsetY + (row > 0f ? row + 1f : 0f));
+        winner.minFontSize = height < CardHeight(lines, row) - 0.01f ? NameFloorSize : NameMinSize;
+        return row;
     }
 
     /// <summary>A generous estimate of a bold line's width: wide (East Asian) characters take a

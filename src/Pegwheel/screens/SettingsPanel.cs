@@ -68,12 +68,18 @@ public sealed class SettingsPanel : OverlayPanel
 
     void Show(Settings s)
     {
+        // Without a sound device nothing can be heard: the switch says so instead of "Sound on".
+        var device = Scene.Audio.available;
+        var sounding = device && !s.Muted;
         if (soundLabel.IsAlive())
-            soundLabel.text = s.Muted ? "Sound off" : "Sound on";
+            soundLabel.text = !device ? NoDevice : s.Muted ? "Sound off" : "Sound on";
         if (soundButton.IsAlive())
-            soundButton.color = s.Muted ? unchosen : chosen;
+        {
+            soundButton.color = sounding ? chosen : unchosen;
+            soundButton.interactable = device;
+        }
         if (soundLabel.IsAlive())
-            soundLabel.color = s.Muted ? PlayInk : ColorRGBA.white;
+            soundLabel.color = sounding ? ColorRGBA.white : PlayInk;
         if (volumeLabel.IsAlive())
             volumeLabel.text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(s.Volume * 100f):0} %");
         if (quieter.IsAlive())
@@ -88,6 +94,9 @@ public sealed class SettingsPanel : OverlayPanel
                 t.color = on ? ColorRGBA.white : PlayInk;
         }
     }
+
+    /// <summary>What the sound switch says on a machine without a sound device.</summary>
+    public const string NoDevice = "No sound device";
 
     /// <summary>The ink of text on an unchosen (light) face.</summary>
     public ColorRGBA PlayInk { get; set; } = new(0.17f, 0.14f, 0.25f, 1f);

@@ -36,8 +36,9 @@ public sealed partial class Wheel
     /// <summary>Where the label template puts its edit-mode buttons on the bisector (wheel units from
     /// the centre: the plus inner, the pencil outer) and their side. Upright squares on the screen,
     /// whatever the disc's turn: two of them never overlap while their centres are a side times √2
-    /// apart.</summary>
-    public const float AddButtonRadius = 0.11f, EditButtonRadius = 0.21f, ButtonSide = 0.07f;
+    /// apart. The plus stands just far enough out for seven equal sectors (or two one-peg neighbours
+    /// in a wheel of seven pegs) to keep their buttons; the list takes over from there.</summary>
+    public const float AddButtonRadius = 0.115f, EditButtonRadius = 0.215f, ButtonSide = 0.07f;
 
     /// <summary>A label's text, along its local +x, ends this far from the label's origin, near the rim.</summary>
     const float TextEnd = 0.135f;

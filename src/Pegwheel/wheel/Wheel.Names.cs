@@ -58,10 +58,47 @@ public sealed partial class Wheel
         text.characterSize = 1f;
         if (text.sceneObject == fit.Tag)
             return;
-        text.sceneObject.localPosition = text.sceneObject.localPosition with { X = TextEnd };
+        if (fit.Span >= LayoutTurn - 1e-3f)
+        {
+            ShowWholeDiscName(text);
+            return;
+        }
+        text.anchor = TextAnchor.MiddleRight;
+        text.alignment = TextAlignment.Right;
+        text.sceneObject.localPosition = text.sceneObject.localPosition with { X = TextEnd, Y = 0f };
         var apex = LabelRadius + TextEnd;
         var inner = buttons ? TextInnerLimitWithButtons : fit.Inner;
         text.wedge = new TextWedge(apex, MathF.Min(fit.Span, MathF.PI) * 0.5f, inner, fit.Index);
+        text.minScreenHeight = MinNameHeight;
+        text.maxLines = NameLines;
+    }
+
+    /// <summary>A whole disc's name keeps this far from the centre (wheel units): clear of the hub,
+    /// the icon and the edit buttons on the bisector.</summary>
+    const float WholeDiscNameClear = 0.08f;
+
+    /// <summary>Baseline distance of wrapped lines, in line heights, as the head draws them.</summary>
+    const float LineAdvance = 1.2f;
+
+    /// <summary>
+    /// The only choice of a wheel has the whole disc: its name is centred on a chord beside the
+    /// hub, as long as the disc is wide there, rather than squeezed between the hub and the rim.
+    /// </summary>
+    static void ShowWholeDiscName(TextLabel text)
+    {
+        // A block of the most lines at the label's size, its near side clear of the centre; the
+        // chord is taken at its far side, inside the rim band, so every line stays on the disc.
+        var half = text.lineHeight * (1f + LineAdvance * (NameLines - 1)) * 0.5f;
+        var offset = WholeDiscNameClear + half;
+        var reach = LabelRadius + TextEnd;
+        var far = offset + half;
+        var chord = 2f * MathF.Sqrt(MathF.Max(0f, reach * reach - far * far));
+        text.anchor = TextAnchor.MiddleCenter;
+        text.alignment = TextAlignment.Center;
+        text.sceneObject.localPosition = text.sceneObject.localPosition with { X = -LabelRadius, Y = offset };
+        // A band rather than a wedge: the apex a chord away and the widest angle leave the block
+        // the chord's length whatever its height.
+        text.wedge = new TextWedge(chord, 1.3f, 0f, 0);
         text.minScreenHeight = MinNameHeight;
         text.maxLines = NameLines;
     }

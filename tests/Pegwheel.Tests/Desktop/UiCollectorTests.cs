@@ -140,6 +140,28 @@ public class UiCollectorTests
         }
     }
 
+    /// <summary>A placeholder is drawn in its own colour, its transparency included, so it reads as
+    /// a hint and not as typed text; typed text keeps the text colour.</summary>
+    [Fact]
+    public void Field_Placeholder_KeepsItsOwnAlpha_TypedTextItsColour()
+    {
+        var (host, _) = MakeScene();
+        var canvas = host.Scene.CreateObject("canvas").AddComponent<Canvas>();
+        var field = host.Scene.CreateObject("name", canvas.sceneObject).AddComponent<InputField>();
+        field.textColor = new ColorRGBA(0.1f, 0.1f, 0.2f, 1f);
+        field.placeholder = "Name this wheel";
+        field.placeholderColor = new ColorRGBA(0.1f, 0.1f, 0.2f, 0.45f);
+        host.Step();
+
+        var hint = Collect(host.Scene).ScreenUi.Single(i => i.Kind == UiKind.Text);
+        Assert.Equal("Name this wheel", hint.Text);
+        Assert.Equal(0.45f, hint.Color.a, 3);
+
+        field.text = "Lunch";
+        var typed = Collect(host.Scene).ScreenUi.Single(i => i.Kind == UiKind.Text);
+        Assert.Equal(field.textColor, typed.Color);
+    }
+
     [Fact]
     public void Signature_FollowsTextAndCaretBlink()
     {

@@ -115,4 +115,50 @@ public sealed class WedgeFitTests
         var (start, half) = Extent(l);
         Assert.True(half <= start * MathF.Tan(MathF.PI / 500 * step) + 0.01f);
     }
+
+    /// <summary>Names with spaces in the sectors of a small disc (a 960×540 window: names end 150 px
+    /// from the centre) and of a larger one at twice the text size: lines end at spaces, and a
+    /// name that does not fit ends in an ellipsis, never in half a word carried to the next line.</summary>
+    [Theory]
+    [InlineData("Double cheeseburger with fries", 150f, 24f)]
+    [InlineData("Vegetarian ramen with soft egg", 150f, 24f)]
+    [InlineData("Mushroom risotto with parmesan", 150f, 24f)]
+    [InlineData("Fish and chips by the seaside", 150f, 24f)]
+    [InlineData("Burritos from the food truck downtown", 150f, 24f)]
+    [InlineData("Double cheeseburger with fries", 209f, 48f)]
+    [InlineData("Chicken tikka masala takeaway", 209f, 48f)]
+    public void NameWithSpaces_LinesBreakOnlyAtSpaces(string name, float apex, float size)
+    {
+        var l = WedgeFit.Fit(name, size, Min, apex, MathF.PI / 12, 21f, 2, 0, s => s.Length * 0.62f);
+        Assert.NotNull(l);
+        var at = 0;
+        for (var i = 0; i < l.Lines.Count; i++)
+        {
+            var line = l.Lines[i];
+            var last = i == l.Lines.Count - 1;
+            var cut = line.EndsWith(TextFit.Ellipsis, StringComparison.Ordinal);
+            Assert.True(!cut || last, $"an ellipsis before the last line: {string.Join(" | ", l.Lines)}");
+            var shown = cut ? line[..^1].TrimEnd() : line;
+            Assert.Equal(shown, name.Substring(at, shown.Length));
+            at += shown.Length;
+            if (!cut)
+                Assert.True(at == name.Length || name[at] == ' ', $"'{line}' ends inside a word");
+            at++;
+        }
+    }
+
+    [Theory]
+    // x axis, y axis (projected), half angle laid, half angle seen
+    [InlineData(10f, 0f, 0f, 10f, 0.2f, 0.2f)]
+    [InlineData(0f, 10f, -10f, 0f, 0.2f, 0.2f)]
+    // The disc seen at a tilt that halves what runs across the label: a narrower wedge.
+    [InlineData(10f, 0f, 0f, 5f, 0.3f, 0.1534f)]
+    // The tilt along the label instead: a wider one.
+    [InlineData(5f, 0f, 0f, 10f, 0.3f, 0.5540f)]
+    // Half a turn and more keep their angle.
+    [InlineData(10f, 0f, 0f, 5f, 1.6f, 1.6f)]
+    public void ScreenHalfAngle_FollowsTheProjectedAxes(float xx, float xy, float yx, float yy, float laid, float seen)
+    {
+        Assert.Equal(seen, FrameCollector.ScreenHalfAngle(new(xx, xy), new(yx, yy), laid), 3);
+    }
 }

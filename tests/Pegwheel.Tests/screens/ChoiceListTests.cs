@@ -1,6 +1,7 @@
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.Tests.screens;
@@ -90,6 +91,8 @@ public class ChoiceListTests
 
     [Theory]
     [InlineData(4, 540, 960)]
+    [InlineData(7, 540, 960)]
+    [InlineData(8, 540, 960)]
     [InlineData(12, 540, 960)]
     [InlineData(60, 540, 960)]
     [InlineData(500, 540, 960)]
@@ -113,7 +116,7 @@ public class ChoiceListTests
         Assert.Equal(n, choices.Count);
         var where = $"{n} choices at {width}x{height}, text at {textScale:P0}";
 
-        if (n <= 6)
+        if (n <= 7)
         {
             // The labels carry the buttons; no list.
             Assert.False(list.isShown, where);
@@ -144,7 +147,7 @@ public class ChoiceListTests
         // A real tap on the first, a middle and the last choice opens the popup on it.
         foreach (var i in new[] { 0, n / 2, n - 1 })
         {
-            Widget target = n <= 6 ? choices[i]._Tag!.GetComponentInChildren<itemName>()!.editButton! : Row(list, i).open!;
+            Widget target = n <= 7 ? choices[i]._Tag!.GetComponentInChildren<itemName>()!.editButton! : Row(list, i).open!;
             h.Input.Tap(ScreenRect(target)!.Value.center);
             h.Step(2);
             Assert.Same(choices[i], h.Wheel.editpopup!.mySelection);
@@ -159,11 +162,32 @@ public class ChoiceListTests
         return list.RowOf(i)!;
     }
 
+    /// <summary>A long name takes no room from the buttons: five choices of 3, 1, 1, 1 and 1 pegs,
+    /// one of them with a long name, keep theirs on the disc, none overlapping another.</summary>
+    [Fact]
+    public void FiveChoices_OneWithALongName_KeepTheirButtonsOnTheDisc()
+    {
+        using var h = InEditMode(5, 540, 960, i => i == 0 ? 3 : 1);
+        h.Wheel.Selections_[4]._Name = "A very long choice name that keeps going and going well past any sector edge";
+        h.Wheel.Init();
+        h.Step(2);
+
+        Assert.False(h.UI.ChoiceList.isShown);
+        var controls = Tappables(h);
+        Assert.Equal(10, controls.Count(c => c.W.canvas!.renderMode == CanvasRenderMode.WorldSpace));
+        NoneOverlap(controls, "five choices");
+    }
+
     [Fact]
     public void List_ThinSectorsAmongWideOnes_TakeOverFromTheLabels()
     {
         using var h = InEditMode(3, 540, 960, i => i == 2 ? 60 : 1);
-        Assert.True(h.UI.ChoiceList.isShown);
+        var list = h.UI.ChoiceList;
+        Assert.True(list.isShown);
+        // Three rows: the card ends under the last, and nothing of the disc shows through it.
+        var card = (Image)list.panel!;
+        Assert.InRange(card.rect.height, list.chromeHeight + 3 * ChoiceList.RowPitch - 1f, list.chromeHeight + 3 * ChoiceList.RowPitch + 1f);
+        Assert.Equal(1f, card.color.a);
 
         h.Tap(h.UI.Cancel);
         Assert.False(h.UI.ChoiceList.isShown);
@@ -175,9 +199,16 @@ public class ChoiceListTests
         using var h = InEditMode(12, 540, 960, i => i == 0 ? 3 : 1);
         var list = h.UI.ChoiceList;
         var row = Row(list, 0);
-        Assert.Equal(("Choice 1", "3 pegs", "21%"), (row.title!.text, row.pegs!.text, row.share!.text));
+        Assert.Equal(("Choice 1", "3 pegs", "21.4%"), (row.title!.text, row.pegs!.text, row.share!.text));
         Assert.Equal(Wheel.DefaultPalette[0], row.swatch!.color);
-        Assert.Equal(("1 peg", "7.1%"), (Row(list, 5).pegs!.text, Row(list, 5).share!.text));
+        // A white choice on the white row still shows its swatch: an edge round it, under it.
+        var edge = row.open!.sceneObject.children.Single(c => c.name == "swatchEdge").GetComponent<Image>()!;
+        Assert.True(edge.isVisible && edge.rect.width > row.swatch.rect.width);
+        Assert.True(edge.sceneObject.siblingIndex < row.swatch.sceneObject.siblingIndex);
+        Assert.True(ColorContrast.Ratio(edge.color, row.open.color) >= 3f && ColorContrast.Ratio(edge.color, ColorRGBA.white) >= 3f);
+        // 21.4 % and eleven of 7.14 %: the first five of those take the tenths that make 100.0 %.
+        Assert.Equal(("1 peg", "7.2%"), (Row(list, 5).pegs!.text, Row(list, 5).share!.text));
+        Assert.Equal("7.1%", Row(list, 6).share!.text);
 
         h.Tap(Row(list, 5).insert!);
 

@@ -1,5 +1,6 @@
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Platform;
+using Pegwheel.Engine.UI;
 using Pegwheel.screens;
 using Pegwheel.services;
 using Pegwheel.wheel;
@@ -38,6 +39,27 @@ public class HistoryPanelTests
             dir = h.Dir;
             Assert.Equal(history.Entries, new ResultHistory(dir).Entries);
         }
+    }
+
+    /// <summary>Every body row of the panel is drawn at one size (a long name is cut, never shrunk
+    /// below its neighbours), and shares read as the choice list writes them.</summary>
+    [Fact]
+    public void Panel_BodyRowsShareOneFontSize_SharesAsInTheList()
+    {
+        using var h = new PlayHarness();
+        h.Lay(("Pie", 1), ("Double cheeseburger with fries and a large milkshake on the side", 1));
+        h.StartWaiting();
+        h.SpinToResult();
+        h.Tap(h.UI.Again);
+        Press(h, Key.H);
+
+        var panel = h.Parts.Extras!.History;
+        var body = panel.list!.sceneObject.SelfAndDescendants().Select(o => o.GetComponent<Text>()).OfType<Text>().Where(t => !t.bold && t.isVisible).ToList();
+        Assert.True(body.Count >= 8, $"{body.Count} body texts");
+        Assert.Single(body.Select(t => t.fontSize).Distinct());
+        Assert.All(body, t => Assert.Equal(t.fontSize, t.minFontSize));
+        Assert.Contains(body, t => t.text == "50.0%");
+        Assert.DoesNotContain(body, t => t.text.EndsWith(" %", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -105,6 +127,27 @@ public class HistoryPanelTests
         h.Tap(h.Parts.Extras!.SoundButton);
         Assert.False(h.Scene.Mix.muted);
         Assert.False(Settings.Load(h.Dir, new Log()).Muted);
+    }
+
+    sealed class NoDeviceAudio : IAudioDevice
+    {
+        public void Play(AudioClip clip, float volume)
+        {
+        }
+
+        public bool available => false;
+    }
+
+    [Fact]
+    public void SettingsPanel_WithoutASoundDevice_SaysSoInsteadOfSoundOn()
+    {
+        using var h = new PlayHarness(new PlaySetup { Audio = new NoDeviceAudio() });
+        var panel = h.Parts.Extras!.Settings;
+        panel.Open();
+        h.Step();
+
+        Assert.Equal(SettingsPanel.NoDevice, panel.soundLabel!.text);
+        Assert.False(panel.soundButton!.interactable);
     }
 
     [Fact]

@@ -102,34 +102,7 @@ public class PlayLayoutTests
         h.Settle();
         var problems = new List<string>();
 
-        void Check(string state)
-        {
-            h.Step();
-            var (centre, radius) = Disc(h);
-            var bannerTop = BannerTop(h);
-            var controls = Controls(h);
-            Assert.NotEmpty(controls);
-            for (var i = 0; i < controls.Count; i++)
-            {
-                var (name, box) = controls[i];
-                if (box.xMin < -0.5f || box.yMin < bannerTop - 0.5f || box.xMax > width + 0.5f || box.yMax > height + 0.5f)
-                    problems.Add($"{state}: {name} {box} leaves the window above the banner at {bannerTop}");
-                if (Overlaps(box, centre, radius) && !h.UI.ExitUI.activeInHierarchy)
-                    problems.Add($"{state}: {name} {box} covers the disc ({centre}, {radius})");
-                // The pointer stands on the rim at the top of the disc.
-                var pointer = Rect.MinMax(centre + new Vector2(-0.12f * radius, radius), centre + new Vector2(0.12f * radius, 1.17f * radius));
-                var onPointer = box.Intersect(pointer);
-                if (onPointer.width > 0.5f && onPointer.height > 0.5f && !h.UI.ExitUI.activeInHierarchy)
-                    problems.Add($"{state}: {name} {box} covers the pointer {pointer}");
-                for (var j = i + 1; j < controls.Count; j++)
-                {
-                    var other = controls[j];
-                    var common = box.Intersect(other.Box);
-                    if (common.width > 0.5f && common.height > 0.5f && !IsInside(box, other.Box))
-                        problems.Add($"{state}: {name} {box} overlaps {other.Name} {other.Box}");
-                }
-            }
-        }
+        void Check(string state) => PlayLayoutTests.Check(h, width, height, state, problems);
 
         Check("start");
         h.StartWaiting();
@@ -144,6 +117,65 @@ public class PlayLayoutTests
         h.Machine.NextState(PLAY_STATE._SPIN);
         h.Step(2);
         Check("result");
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Adds to <paramref name="problems"/> every shown control that leaves the window, covers
+    /// the disc or its pointer, or overlaps another, in the state <paramref name="state"/>.</summary>
+    static void Check(PlayHarness h, int width, int height, string state, List<string> problems)
+    {
+        h.Step();
+        var (centre, radius) = Disc(h);
+        var bannerTop = BannerTop(h);
+        var controls = Controls(h);
+        Assert.NotEmpty(controls);
+        for (var i = 0; i < controls.Count; i++)
+        {
+            var (name, box) = controls[i];
+            if (box.xMin < -0.5f || box.yMin < bannerTop - 0.5f || box.xMax > width + 0.5f || box.yMax > height + 0.5f)
+                problems.Add($"{state}: {name} {box} leaves the window above the banner at {bannerTop}");
+            if (Overlaps(box, centre, radius) && !h.UI.ExitUI.activeInHierarchy)
+                problems.Add($"{state}: {name} {box} covers the disc ({centre}, {radius})");
+            // The pointer stands on the rim at the top of the disc.
+            var pointer = Rect.MinMax(centre + new Vector2(-0.12f * radius, radius), centre + new Vector2(0.12f * radius, 1.17f * radius));
+            var onPointer = box.Intersect(pointer);
+            if (onPointer.width > 0.5f && onPointer.height > 0.5f && !h.UI.ExitUI.activeInHierarchy)
+                problems.Add($"{state}: {name} {box} covers the pointer {pointer}");
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var other = controls[j];
+                var common = box.Intersect(other.Box);
+                if (common.width > 0.5f && common.height > 0.5f && !IsInside(box, other.Box))
+                    problems.Add($"{state}: {name} {box} overlaps {other.Name} {other.Box}");
+            }
+        }
+    }
+
+    /// <summary>A result that needs two or three lines (a long name, the elimination message) keeps
+    /// its card off the pointer and the other controls: the card grows upwards only as far as
+    /// there is room, then the text shrinks.</summary>
+    [Theory]
+    [InlineData(540, 960, "Thai green curry and jasmine rice with extra coriander")]
+    [InlineData(540, 960, "Only option here and it is a really long one, so long that it needs three lines of text on the card")]
+    [InlineData(960, 540, "Double cheeseburger with fries and a large milkshake on the side")]
+    [InlineData(1920, 1080, "Thai green curry and jasmine rice with extra coriander")]
+    [InlineData(300, 300, "Thai green curry and jasmine rice")]
+    public void ResultCard_ForALongResult_KeepsOffThePointerAndTheControls(int width, int height, string name)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Wheel.WheelTitle = "What's for dinner this Friday evening with the whole family";
+        h.Lay((name, 1), ("Soup", 1));
+        h.Settle();
+        h.StartWaiting();
+        Piece._LastPiece = h.PieceOf(name);
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(2);
+        var problems = new List<string>();
+
+        Check(h, width, height, "result", problems);
+        h.UI.PrizeText.text = $"{name} is out. Final winner: Soup";
+        Check(h, width, height, "final winner", problems);
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -164,6 +196,126 @@ public class PlayLayoutTests
         var badge = h.Play.prizeImageBg!;
         var centre = badge.canvas!.CanvasToScreen(badge.rect.center);
         Assert.True(Vector2.Distance(Disc(h).Centre, centre) < 1f, $"{centre} against {Disc(h).Centre}");
+    }
+
+    /// <summary>Twelve choices with icons: the badge over the hub covers none of them.</summary>
+    [Fact]
+    public void ResultBadge_LeavesTheIconsAroundItInView()
+    {
+        using var h = new PlayHarness();
+        var list = Wheel.curSet_!.Selections;
+        list.Clear();
+        for (var i = 0; i < 12; i++)
+            list.Add(new Selection(1, $"Choice {i}", h.Wheel.GetDummyColor(i)) { _icon = "star" });
+        h.Wheel.Init();
+        h.StartWaiting();
+        Piece._LastPiece = h.PieceOf("Choice 3");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(3);
+
+        var badge = h.Play.prizeImageBg!;
+        var box = Rect.MinMax(badge.canvas!.CanvasToScreen(badge.rect.min), badge.canvas.CanvasToScreen(badge.rect.max));
+        var icons = h.Wheel.sceneObject.SelfAndDescendants().Where(o => o.activeInHierarchy && o.name.StartsWith("icon_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(12, icons.Count);
+        foreach (var icon in icons)
+        {
+            var p = h.Camera.WorldToScreenPoint(icon.position);
+            var half = Vector2.Distance(new Vector2(p.X, p.Y), Flat(h.Camera.WorldToScreenPoint(icon.TransformPoint(new Vec3(0.4f, 0f, 0f)))));
+            // The badge is round; the picture's drawn part keeps inside most of its square.
+            var gap = Vector2.Distance(new Vector2(p.X, p.Y), box.center) - box.width * 0.5f - half * 0.8f;
+            Assert.True(gap >= 0f, $"{icon.name} at {p}, {-gap} px under the badge {box}");
+        }
+    }
+
+    static Vector2 Flat(Vec3 p) => new(p.X, p.Y);
+
+    /// <summary>The round corner buttons (history, settings, sound; the edit tools) never sit on the
+    /// result line or on its preview in edit mode, in windows too narrow for them beside the counter.</summary>
+    [Theory]
+    [InlineData(300, 300)]
+    [InlineData(380, 1000)]
+    [InlineData(540, 960)]
+    public void CornerButtons_KeepOffTheResultLine(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        var problems = new List<string>();
+        void Check(string state)
+        {
+            h.Step(2);
+            var card = h.UI.PrizeText.sceneObject.parent!.GetComponent<Widget>()!;
+            if (!card.isVisible)
+            {
+                problems.Add($"{state}: no result line");
+                return;
+            }
+            var line = Rect.MinMax(card.canvas!.CanvasToScreen(card.drawRect.min), card.canvas.CanvasToScreen(card.drawRect.max));
+            foreach (var b in h.Scene.FindAll<Button>())
+            {
+                if (!b.isVisible || b.canvas is not { renderMode: CanvasRenderMode.ScreenSpace } c || c == h.UI.Canvas || b.name == "banner")
+                    continue;
+                var box = Rect.MinMax(c.CanvasToScreen(b.drawRect.min), c.CanvasToScreen(b.drawRect.max));
+                var o = box.Intersect(line);
+                if (o.width > 0.5f && o.height > 0.5f)
+                    problems.Add($"{state}: {b.name} {box} on the result line {line}");
+            }
+        }
+
+        h.StartWaiting();
+        Piece._LastPiece = h.PieceOf("ITEM1");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        Check("result");
+        h.Tap(h.UI.Edit);
+        Check("edit");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>The swipe hint's finger sweeps over the disc in portrait, landscape and full-screen windows.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 1200)]
+    public void SwipeHint_LiesOnTheDisc(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        h.StartWaiting();
+        h.Step(20);
+        var help = h.Scene.FindAll<Image>().Single(i => i.name == "help");
+        var finger = help.sceneObject.children.Single(c => c.name == "finger").GetComponent<Image>()!;
+        var (centre, radius) = Disc(h);
+        // The rect it sweeps from, without the sweep's own offset.
+        var r = finger.rect;
+        var box = Rect.MinMax(finger.canvas!.CanvasToScreen(r.min), finger.canvas.CanvasToScreen(r.max));
+        // Across its whole sweep.
+        foreach (var dx in new[] { -120f, 0f, 120f })
+        {
+            var at = box.center + new Vector2(dx * finger.canvas.scaleFactor, 0f);
+            Assert.True(Vector2.Distance(at, centre) < radius * 0.85f, $"the finger at {at} off the disc at {centre}, radius {radius}");
+        }
+    }
+
+    /// <summary>The gold trim beside the carpet reads as the stage's edge in a wide window: nothing
+    /// but the gold itself lies on it (small coloured pieces there read as stray dots).</summary>
+    [Fact]
+    public void Carnival_NothingButGoldOnTheSideTrim()
+    {
+        using var h = new PlayHarness();
+        var carnival = h.UI.Themes[0];
+        var gold = ColorRGBA.FromHex("#E0A83E");
+        var trim = (Min: ThemeContent.StageHalfWidth, Max: ThemeContent.StageHalfWidth + 0.5f);
+        foreach (var r in carnival.SelfAndDescendants().Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>())
+        {
+            if (r.sharedMaterial?.color == gold || r.GetComponent<MeshFilter>()?.mesh is not { } mesh)
+                continue;
+            foreach (var v in mesh.vertices)
+            {
+                var p = r.sceneObject.TransformPoint(v);
+                Assert.False(MathF.Abs(p.X) > trim.Min + 0.01f && MathF.Abs(p.X) < trim.Max - 0.01f && p.Y > ThemeContent.StageTop + 0.1f,
+                    $"a piece of {r.sharedMaterial?.color} at {p}, on the trim");
+            }
+        }
     }
 
     [Fact]

@@ -115,6 +115,42 @@ public class WheelToolsTests
     }
 
     [Fact]
+    public void RemoveWinner_SwitchedDuringAResult_NeverRewritesTheLine_OffPutsTheSpinsLineBack()
+    {
+        using var h = new PlayHarness();
+        h.Lay(("Yes", 1), ("No", 1));
+        var rounds = h.Parts.Extras!.Elimination;
+        h.StartWaiting();
+
+        h.SpinToResult();
+        var line = h.UI.PrizeText.text;
+        var colour = h.UI.PrizeText.color;
+        h.Tap(h.Parts.Extras.RemoveWinner);
+        h.Step();
+        Assert.True(rounds.on);
+        Assert.Equal(line, h.UI.PrizeText.text);
+        Assert.Equal(colour, h.UI.PrizeText.color);
+        Assert.Null(rounds.finalWinner);
+
+        // The next spin's winner leaves one choice: now, and only now, the final winner is named.
+        h.Tap(h.UI.Again);
+        Assert.Equal(2, h.Wheel.Selections_.Count);
+        h.SpinToResult();
+        var spun = h.UI.PrizeText.text;
+        Assert.Contains(" is out. Final winner: ", spun);
+        Assert.NotNull(rounds.finalWinner);
+
+        // Off while that announcement shows: the winner stays and the line is the spin's again.
+        h.Tap(h.Parts.Extras.RemoveWinner);
+        h.Step();
+        Assert.False(rounds.on);
+        Assert.StartsWith("Result is ", h.UI.PrizeText.text);
+        Assert.Null(rounds.finalWinner);
+        h.Tap(h.UI.Again);
+        Assert.Equal(["Yes", "No"], h.Wheel.Selections_.Select(s => s._Name));
+    }
+
+    [Fact]
     public void Elimination_WinnersLeave_TheLastIsTheFinalWinner_RestoreAll_FileUntouched()
     {
         using var h = new PlayHarness();
@@ -124,9 +160,14 @@ public class WheelToolsTests
         var rounds = h.Parts.Extras!.Elimination;
         h.StartWaiting();
 
+        // Switched on while a result shows: it applies from the next result on.
         h.SpinToResult();
         h.Tap(h.Parts.Extras.RemoveWinner);
         Assert.True(rounds.on);
+        h.Tap(h.UI.Again);
+        Assert.Equal(3, h.Wheel.Selections_.Count);
+
+        h.SpinToResult();
         var first = h.UI.PrizeText.text["Result is ".Length..];
         h.Tap(h.UI.Again);
         Assert.DoesNotContain(first, h.Wheel.Selections_.Select(s => s._Name));
@@ -140,7 +181,11 @@ public class WheelToolsTests
         Assert.Equal(last, rounds.finalWinner);
         h.Tap(h.UI.Again);
         Assert.Equal([last._Name], h.Wheel.Selections_.Select(s => s._Name));
-        Assert.Equal(2, h.Parts.Extras.History.History.Entries.Count);
+        // The last choice wins every spin and never leaves: the disc always keeps one.
+        h.SpinToResult();
+        h.Tap(h.UI.Again);
+        Assert.Equal([last._Name], h.Wheel.Selections_.Select(s => s._Name));
+        Assert.Equal(4, h.Parts.Extras.History.History.Entries.Count);
 
         Assert.True(h.Parts.Extras.RestoreCorner.isVisible);
         h.Tap(h.Parts.Extras.RestoreCorner);

@@ -185,4 +185,30 @@ public class DiscLookTests
         h.Host.Step();
         Assert.Equal(ColorRGBA.white, text.color);
     }
+
+    /// <summary>The only choice has the whole disc: its name is centred on a chord longer than the
+    /// disc's radius, beside the hub, with every line of the block on the disc.</summary>
+    [Fact]
+    public void Init_OneChoice_NameTakesAChordAcrossTheDisc()
+    {
+        using var h = new LayoutHarness();
+        Assert.True(h.Lay(("Only option here and an extremely long choice name typed by a user", 1)));
+        var text = h.Label("Only option here and an extremely long choice name typed by a user").GetComponentInChildren<TextLabel>()!;
+        var wedge = Assert.IsType<TextWedge>(text.wedge);
+        Assert.Equal(TextAnchor.MiddleCenter, text.anchor);
+        Assert.True(wedge.Apex > 0.6f, $"a chord of {wedge.Apex}");
+
+        // The block's corners at the asked size, in the wheel's frame.
+        var half = text.lineHeight * (1f + 1.2f * (text.maxLines - 1)) * 0.5f;
+        var t = text.sceneObject;
+        var near = float.MaxValue;
+        foreach (var (x, y) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f), (0f, -1f) })
+        {
+            var p = h.WheelObject.InverseTransformPoint(t.TransformPoint(new Vec3(x * wedge.Apex * 0.5f, y * half, 0f)));
+            var r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            Assert.True(r <= 0.44f, $"corner ({x}, {y}) at {r} from the centre, past the rim band");
+            near = MathF.Min(near, r);
+        }
+        Assert.True(near >= 0.075f, $"the block reaches {near} from the centre, onto the hub");
+    }
 }
