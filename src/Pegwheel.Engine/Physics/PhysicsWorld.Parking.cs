@@ -62,10 +62,7 @@ public sealed partial class PhysicsWorld
         {
             solids[i].CalculateBoundingBox(orientation, position, out boxes[i]);
             union = JBoundingBox.CreateMerged(union, boxes[i]);
-            var far = JVector.Max(JVector.Abs(boxes[i].Min - position), JVector.Abs(boxes[i].Max - position));
-            // Turning carries a point by its distance from the axis, not from the body's origin.
-            var along = axis.LengthSquared() > 0 ? JVector.Dot(far, axis) : 0f;
-            radius = MathF.Max(radius, MathF.Sqrt(MathF.Max(far.LengthSquared() - along * along, 0f)));
+            radius = MathF.Max(radius, FarthestFromAxis(boxes[i], position, axis));
         }
         // The speed now plus what the torque on the body adds in a step, with room to spare, and
         // never past the cap (applied after each step) by more than the margin.
@@ -133,6 +130,24 @@ public sealed partial class PhysicsWorld
                 parkedCount_--;
             }
         }
+    }
+
+    /// <summary>How far the box's farthest corner stands from the axis through
+    /// <paramref name="origin"/> (from the origin itself when there is no axis): turning carries a
+    /// point by its distance from the axis, not from the body's origin.</summary>
+    static float FarthestFromAxis(in JBoundingBox box, in JVector origin, in JVector axis)
+    {
+        var far = 0f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var c = new JVector(
+                (corner & 1) == 0 ? box.Min.X : box.Max.X,
+                (corner & 2) == 0 ? box.Min.Y : box.Max.Y,
+                (corner & 4) == 0 ? box.Min.Z : box.Max.Z) - origin;
+            var along = JVector.Dot(c, axis);
+            far = MathF.Max(far, c.LengthSquared() - along * along);
+        }
+        return MathF.Sqrt(MathF.Max(far, 0f));
     }
 
     /// <summary>An other shape's box, grown to the box the tree files it in (its expected travel).</summary>
