@@ -12,6 +12,9 @@ sealed class KeyScript(IInputSource inner, IReadOnlyList<(int Frame, Key Key, bo
 {
     int frame_;
 
+    /// <summary>Whether every scripted press has been given.</summary>
+    public bool Done => presses.All(p => p.Frame <= frame_);
+
     public void Read(InputFrame frame)
     {
         inner.Read(frame);

@@ -12,8 +12,10 @@ namespace Pegwheel.Desktop;
 /// <summary>
 /// The windowed run: opens the raylib window, then runs the frame loop until the app quits or
 /// <c>--frames</c> is reached. When a frame would look exactly like the last one drawn, nothing is
-/// drawn and the loop sleeps out the rest of the frame, polling events, so an idle window costs
-/// almost nothing and still answers input within one frame.
+/// drawn and the loop sleeps out the rest of the frame, polling events; once the picture has
+/// rested a while, whole frames thin out to ten a second (<see cref="RestRule"/>) while events
+/// are still taken thirty times a second, so an idle window costs almost nothing and still
+/// answers input within two frames.
 /// </summary>
 static class WindowRun
 {
@@ -99,6 +101,14 @@ static class WindowRun
         var frameTicks = options.Fps > 0 ? Stopwatch.Frequency / options.Fps : 0;
         var drawWatch = new Stopwatch();
         var firstDrawnAt = 0.0;
+        // Runs of a set length (screenshots, tests) and uncapped measuring runs keep every frame.
+        var mayRest = options.Fps > 0 && options.Frames is null;
+        var rest = new RestRule();
+        var script = source as KeyScript;
+        static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        bool Woken() => input.Stirred() || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != focused
+            || Raylib.IsWindowMinimized() != renderer.Suspended || Volatile.Read(ref interrupted) == 1
+            || scene.MainThread.Pending > 0;
         try
         {
             while (true)
@@ -160,6 +170,24 @@ static class WindowRun
                     if (left > 0)
                         Thread.Sleep(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
                     Raylib.PollInputEvents();
+                }
+
+                if (mayRest)
+                {
+                    var hadInput = input.Active || raw.KeysPressed.Count > 0 || raw.Touches.Count > 0;
+                    var quiet = renderer.Quiet && !renderer.LastFrameDrawn && (script?.Done ?? true);
+                    rest.Ran(Seconds(), hadInput, quiet, scene.MainThread.Pending > 0);
+                    if (rest.Resting)
+                    {
+                        // Only the window's events are taken until a frame is due; the frame that
+                        // ends the rest stands for the ones left out, so it is looked at for changes.
+                        while (!rest.FrameDue(Seconds(), Woken()))
+                        {
+                            scene.MainThread.WaitForPost(TimeSpan.FromSeconds(RestRule.EventsEvery));
+                            Raylib.PollInputEvents();
+                        }
+                        renderer.LookNext();
+                    }
                 }
             }
         }

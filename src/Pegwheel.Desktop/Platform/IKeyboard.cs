@@ -21,14 +21,38 @@ interface IKeyboard
     bool IsRepeat(KeyboardKey key);
 }
 
-/// <summary>raylib's key and character queues and key state.</summary>
+/// <summary>
+/// raylib's key and character queues and key state. The library empties its queues at every
+/// event poll, so a loop that polls without reading a frame (a resting window) first moves what
+/// came into queues of its own with <see cref="Gather"/>; reads take those first, in order.
+/// </summary>
 sealed class RaylibKeyboard : IKeyboard
 {
-    public KeyboardKey NextKey() => (KeyboardKey)Raylib.GetKeyPressed();
+    readonly Queue<KeyboardKey> keys_ = new();
+    readonly Queue<int> chars_ = new();
 
-    public int NextChar() => Raylib.GetCharPressed();
+    public KeyboardKey NextKey() => keys_.TryDequeue(out var k) ? k : (KeyboardKey)Raylib.GetKeyPressed();
+
+    public int NextChar() => chars_.TryDequeue(out var c) ? c : Raylib.GetCharPressed();
 
     public bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     public bool IsRepeat(KeyboardKey key) => Raylib.IsKeyPressedRepeat(key);
+
+    /// <summary>Keeps the presses and characters of the last poll until the next read; whether there were any.</summary>
+    public bool Gather()
+    {
+        var any = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            keys_.Enqueue(k);
+            any = true;
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            chars_.Enqueue(c);
+            any = true;
+        }
+        return any;
+    }
 }

@@ -80,6 +80,21 @@ sealed class RaylibInput(IKeyboard keyboard) : IInputSource
         lastPointer_ = frame.Pointer;
     }
 
+    /// <summary>
+    /// Between two frames, after an event poll with no frame read (a resting window): whether
+    /// anything came that a frame must answer. Key presses and characters are kept for the next
+    /// read, as the next poll would drop them.
+    /// </summary>
+    public bool Stirred()
+    {
+        var keys = keyboard is RaylibKeyboard queues && queues.Gather();
+        var moved = Raylib.GetMouseDelta();
+        return keys || moved.X != 0 || moved.Y != 0 || Raylib.GetMouseWheelMove() != 0
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+            || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Right)
+            || Raylib.GetTouchPointCount() > 0 || Raylib.WindowShouldClose();
+    }
+
     static readonly Dictionary<KeyboardKey, Key> ByCode = BuildByCode();
 
     static Dictionary<KeyboardKey, Key> BuildByCode()

@@ -126,7 +126,7 @@ sealed class FontSet : IDisposable
         face = Find(codepoint, bold);
         cache[codepoint] = face;
         if (face is null && reportedMissing_.Add(codepoint))
-            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box");
+            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box until a font that has it is installed (for emoji, a monochrome one such as Symbola)");
         if (face is not null && face.Codepoints.Add(codepoint))
             face.Version++;
         return face;

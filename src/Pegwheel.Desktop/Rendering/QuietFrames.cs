@@ -27,6 +27,9 @@ sealed class QuietFrames
         return false;
     }
 
+    /// <summary>Whether the picture has stayed the same long enough for the looks to be thinned.</summary>
+    public bool Quiet => unchanged_ >= QuietAfter;
+
     /// <summary>What the frame that was looked at showed: a change or the same picture.</summary>
     public void Looked(bool changed) => unchanged_ = changed ? 0 : Math.Min(unchanged_ + 1, QuietAfter);
 }

@@ -75,6 +75,8 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     /// <summary>Whether the last <see cref="Render"/> drew (false: the picture did not change, nothing was sent to the GPU).</summary>
     public bool LastFrameDrawn { get; private set; }
 
+    bool lookNext_;
+
     /// <summary>Frames drawn so far.</summary>
     public long DrawnFrames => drawn_;
 
@@ -94,6 +96,13 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     /// <summary>Draws the next frame even if it did not change (after a resize, focus change, expose).</summary>
     public void Invalidate() => invalid_ = true;
 
+    /// <summary>Whether the picture is at rest: unchanged for a while, or the window minimised.</summary>
+    public bool Quiet => Suspended || quiet_.Quiet;
+
+    /// <summary>Looks at the next frame for changes even while looks are thinned (the frame after
+    /// a rest, which stands for many).</summary>
+    public void LookNext() => lookNext_ = true;
+
     /// <summary>Writes the next frame, as drawn, to a PNG file.</summary>
     public void CaptureNextFrame(string path) => screenshotPath_ = path;
 
@@ -111,7 +120,9 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         var shot = screenshotPath_ is not null;
         var forced = shot || AlwaysDraw || invalid_ || now - lastDrawAt_ >= RefreshSeconds;
-        if ((Suspended && !shot) || (!forced && !quiet_.Due(HadInput(scene.Input.Raw))))
+        var look = lookNext_;
+        lookNext_ = false;
+        if ((Suspended && !shot) || (!forced && !quiet_.Due(HadInput(scene.Input.Raw) || look)))
         {
             LastFrameDrawn = false;
             return;

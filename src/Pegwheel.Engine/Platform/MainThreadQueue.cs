@@ -60,6 +60,20 @@ public sealed class MainThreadQueue
         }
     }
 
+    /// <summary>
+    /// Sleeps until work is posted or <paramref name="timeout"/> passed, so a resting host answers
+    /// a worker at once; returns whether work is waiting to run.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        lock (signal_)
+        {
+            if (queue_.IsEmpty && timeout > TimeSpan.Zero)
+                Monitor.Wait(signal_, timeout);
+            return !queue_.IsEmpty;
+        }
+    }
+
     /// <summary>Runs what was queued before this call. Called by the frame loop.</summary>
     internal void Drain(Log log)
     {

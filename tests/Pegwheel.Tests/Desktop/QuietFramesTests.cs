@@ -29,6 +29,19 @@ public class QuietFramesTests
     }
 
     [Fact]
+    public void Quiet_OnlyAfterEnoughUnchangedLooks_AndEndsWithAChange()
+    {
+        var q = new QuietFrames();
+        for (var i = 0; i < QuietFrames.QuietAfter - 1; i++)
+            q.Looked(changed: false);
+        Assert.False(q.Quiet);
+        q.Looked(changed: false);
+        Assert.True(q.Quiet);
+        q.Looked(changed: true);
+        Assert.False(q.Quiet);
+    }
+
+    [Fact]
     public void Input_IsAlwaysLookedAt_AndAChangeBringsBackEveryFrame()
     {
         var rest = new string('.', QuietFrames.QuietAfter);

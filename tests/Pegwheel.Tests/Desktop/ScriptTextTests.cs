@@ -170,6 +170,24 @@ public sealed class ScriptTextTests
         Assert.Single(memory.Lines, m => m.Contains("No font has the character U+0378"));
     }
 
+    /// <summary>Emoji the shipped fonts lack (food, party) come from the machine's monochrome emoji
+    /// font (the one <c>.ci/run</c> installs), in both weights, rather than drawing as boxes.</summary>
+    [Theory]
+    [InlineData(0x1F355)]
+    [InlineData(0x1F389)]
+    [InlineData(0x1F32E)]
+    public void EmojiTheShippedFontsLack_ComeFromTheMachinesFonts(int codepoint)
+    {
+        Assert.Null(new FontSet(new Log(), Assets, _ => null).FaceFile(codepoint, false));
+        var machine = new FontSet(new Log(), Assets);
+        foreach (var bold in new[] { false, true })
+        {
+            var face = machine.FaceFile(codepoint, bold);
+            Assert.True(face is not null, $"U+{codepoint:X4} has no font (bold {bold})");
+            Assert.DoesNotContain(Assets, face);
+        }
+    }
+
     /// <summary>Without the machine's fonts, only the shipped ones draw: CJK falls to boxes.</summary>
     [Fact]
     public void WithoutSystemFonts_CjkHasNoFont()

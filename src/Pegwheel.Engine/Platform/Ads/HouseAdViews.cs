@@ -147,7 +147,18 @@ public sealed partial class LocalAdNetwork
         }
         close.onClick.AddListener(Close);
 
+        // While a countdown runs, a plain button in the close button's place leaves early without
+        // the reward, as Esc does, so a mouse alone is never stuck; Enter never presses it.
+        var skip = Add<Button>(card.sceneObject, "skip");
+        skip.color = new(0.88f, 0.87f, 0.84f, 1f);
+        skip.SetFixed(new(0.5f, 0), new(0, 56), new(240, 48));
+        var skipLabel = AddText(skip.sceneObject, "label", "Skip, no reward", 18, TextAnchor.MiddleCenter, Ink, bold: true);
+        skipLabel.wrap = false;
+        skip.onClick.AddListener(Close);
+        skip.sceneObject.SetActive(false);
+
         view.CloseButton = close;
+        view.SkipButton = skip;
         view.CountdownText = countdownText;
         view.Title = title;
         view.Body = body;
@@ -225,6 +236,9 @@ internal sealed class HouseAdView : Component
 
     public Button? CloseButton { get; set; }
 
+    /// <summary>Shown instead of <see cref="CloseButton"/> while the countdown runs: closes without the reward.</summary>
+    public Button? SkipButton { get; set; }
+
     public Text? CountdownText { get; set; }
 
     public Text? Title { get; set; }
@@ -260,6 +274,7 @@ internal sealed class HouseAdView : Component
             remaining_ = seconds;
             onCountdownEnd_ = onEnd;
             CloseButton?.sceneObject.SetActive(false);
+            SkipButton?.sceneObject.SetActive(true);
             ShowCountdown();
         }
         else
@@ -291,6 +306,7 @@ internal sealed class HouseAdView : Component
             if (Body is not null)
                 Body.text = words.Body;
         }
+        SkipButton?.sceneObject.SetActive(false);
         CloseButton?.sceneObject.SetActive(true);
         end();
     }

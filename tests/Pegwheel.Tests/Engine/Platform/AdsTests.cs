@@ -211,6 +211,32 @@ public class AdsTests
         Assert.Null(f.Network.Showing);
     }
 
+    /// <summary>A mouse user can leave a rewarded ad during its countdown, as Esc does: without the
+    /// reward. Enter, meant for the close button, does not press it.</summary>
+    [Fact]
+    public void Rewarded_DuringTheCountdown_SkipClosesItWithoutTheReward()
+    {
+        var f = new Fixture(rewardSeconds: 2);
+        var (events, _) = Fixture.Recorder(out var record);
+        var ad = f.Network.CreateRewarded("unit");
+        ad.Opening += (_, _) => record("opening");
+        ad.EarnedReward += (_, r) => record($"reward {r.Amount} {r.Type}");
+        ad.Closed += (_, _) => record("closed");
+        ad.Load(new AdRequest("game"));
+        f.Settle();
+        ad.Show();
+        f.Host.Step(30);
+
+        var skip = f.Scene.FindAll<Button>().Single(b => b.name == "skip" && b.isVisible);
+        Assert.DoesNotContain(f.Scene.FindAll<Button>(), b => b.name == "close" && b.isVisible);
+        Assert.True(skip.Click());
+        f.Host.Step();
+        f.Settle();
+
+        Assert.Equal(["opening", "closed"], events);
+        Assert.Null(f.Network.Showing);
+    }
+
     [Fact]
     public void Destroyed_BeforeItsLoadLands_ReportsNothing()
     {
