@@ -177,8 +177,8 @@ public class AdsTests
         Assert.Contains("Interstitial unit not shown: The ad has already been shown.", f.Log.LinesAt(LogLevel.Warning));
     }
 
-    [Fact]
-    public void Rewarded_CountsDownVisibly_GrantsOnce_ThenOffersClose()
+    /// <summary>A rewarded ad of a two-second countdown, loaded and shown for 30 frames, its events recorded.</summary>
+    static (Fixture F, List<string> Events, Func<bool> OffMain) ShownRewarded()
     {
         var f = new Fixture(rewardSeconds: 2);
         var (events, offMain) = Fixture.Recorder(out var record);
@@ -188,9 +188,15 @@ public class AdsTests
         ad.Closed += (_, _) => record("closed");
         ad.Load(new AdRequest("game"));
         f.Settle();
-
         ad.Show();
         f.Host.Step(30);
+        return (f, events, offMain);
+    }
+
+    [Fact]
+    public void Rewarded_CountsDownVisibly_GrantsOnce_ThenOffersClose()
+    {
+        var (f, events, offMain) = ShownRewarded();
         var countdown = f.Scene.FindAll<Text>().Single(t => t.name == "countdown");
         Assert.Equal("Reward in 2 s", countdown.text);
         f.Host.Step(45);
@@ -211,21 +217,11 @@ public class AdsTests
         Assert.Null(f.Network.Showing);
     }
 
-    /// <summary>A mouse user can leave a rewarded ad during its countdown, as Esc does: without the
-    /// reward. Enter, meant for the close button, does not press it.</summary>
+    /// <summary>A mouse user can leave a rewarded ad during its countdown, as Esc does: without the reward.</summary>
     [Fact]
     public void Rewarded_DuringTheCountdown_SkipClosesItWithoutTheReward()
     {
-        var f = new Fixture(rewardSeconds: 2);
-        var (events, _) = Fixture.Recorder(out var record);
-        var ad = f.Network.CreateRewarded("unit");
-        ad.Opening += (_, _) => record("opening");
-        ad.EarnedReward += (_, r) => record($"reward {r.Amount} {r.Type}");
-        ad.Closed += (_, _) => record("closed");
-        ad.Load(new AdRequest("game"));
-        f.Settle();
-        ad.Show();
-        f.Host.Step(30);
+        var (f, events, _) = ShownRewarded();
 
         var skip = f.Scene.FindAll<Button>().Single(b => b.name == "skip" && b.isVisible);
         Assert.DoesNotContain(f.Scene.FindAll<Button>(), b => b.name == "close" && b.isVisible);
