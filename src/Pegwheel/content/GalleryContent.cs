@@ -66,6 +66,7 @@ public static class GalleryContent
         card.raycastTarget = true;
         card.anchorMin = new Vector2(0.04f, 0.08f);
         card.anchorMax = new Vector2(0.96f, 0.92f);
+        backdropObject.AddComponent<AboveBanner>().card = card;
 
         var title = scene.CreateObject("GalleryTitle", card.sceneObject).AddComponent<Text>();
         title.text = "Choose an icon";
@@ -141,4 +142,26 @@ public static class GalleryContent
         slot.image = image;
         button.onClick.AddListener(slot.select);
     });
+}
+
+/// <summary>Lifts the gallery card's bottom edge above the strip the banner ad takes (the same strip
+/// the play screen keeps free), so the last row of icons is never under the ad. Main thread.</summary>
+public sealed class AboveBanner : Component
+{
+    public Widget? card;
+
+    /// <summary>Air between the card and the banner, canvas units.</summary>
+    const float Air = 8f;
+
+    protected override void Update()
+    {
+        if (!card.IsAlive() || card.canvas is not { } canvas)
+            return;
+        var scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
+        var reserve = PlayLayout.BannerReserve(Scene.Screen.height, Scene.Screen.dpi / 96f) / scale;
+        var height = Scene.Screen.height / scale;
+        var lift = MathF.Max(0f, reserve + Air - card.anchorMin.Y * height);
+        if (card.offsetMin.Y != lift)
+            card.offsetMin = new Vector2(card.offsetMin.X, lift);
+    }
 }

@@ -366,16 +366,26 @@ public sealed partial class editpopup : Component
     /// off-centre in the view, and strokes across the view would land slanted on the paper.</summary>
     void AimAt(SceneObject tag)
     {
+        var at = AimPoint(tag);
         if (editCam.IsAlive())
         {
             editCam.sceneObject.rotation = tag.rotation;
-            editCam.sceneObject.position = tag.position + Vec3.UnitY * EditCamLift;
+            editCam.sceneObject.position = at + Vec3.UnitY * EditCamLift;
         }
         if (drawing.IsAlive())
         {
             drawing.sceneObject.rotation = tag.rotation;
-            drawing.sceneObject.position = tag.position + Vec3.UnitY * PadLift;
+            drawing.sceneObject.position = at + Vec3.UnitY * PadLift;
         }
+    }
+
+    /// <summary>The tag itself; for a wheel's only choice, whose name lies across the whole disc
+    /// rather than along the tag, the name's centre, so the view shows the name being edited.</summary>
+    Vec3 AimPoint(SceneObject tag)
+    {
+        if (wheel.IsAlive() && wheel.Selections_.Count == 1 && tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } name && name.sceneObject != tag)
+            return name.sceneObject.position;
+        return tag.position;
     }
 
     /// <summary>Why <paramref name="s"/> can take no more pegs (its own cap or the wheel's), or null.</summary>

@@ -55,6 +55,27 @@ public class EditPopupTests
         Assert.False(h.Wheel.updated);
     }
 
+    /// <summary>A wheel's only choice has its name across the disc: the view and the pad centre on
+    /// the name, still turned as the tag is.</summary>
+    [Fact]
+    public void Pop_OnTheOnlyChoice_CentresCameraAndPadOnItsName()
+    {
+        using var h = new EditPopupHarness();
+        var list = Wheel.curSet_!.Selections;
+        list.RemoveRange(1, list.Count - 1);
+        h.Wheel.Init();
+        var s = list[0];
+
+        h.Wheel.PopupEdit(s);
+
+        var p = h.Popup;
+        var name = s._Tag!.GetComponentInChildren<TextLabel>()!.sceneObject;
+        Assert.True(Vec3.Distance(name.position, s._Tag.position) > 0.5f, "the name stands apart from the tag");
+        Near(name.position + new Vec3(0, 100, 0), p.editCam!.sceneObject.position);
+        Near(name.position + new Vec3(0, 50, 0), p.drawing!.sceneObject.position);
+        Assert.True(MathF.Abs(Quat.Dot(s._Tag.rotation, p.editCam.sceneObject.rotation)) > 0.99999f);
+    }
+
     [Fact]
     public void EditCamera_OnPop_LooksDownOnTheWholeSectorButNotThePad()
     {

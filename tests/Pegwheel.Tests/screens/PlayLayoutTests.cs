@@ -180,6 +180,28 @@ public class PlayLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void Gallery_ItsCardEndsAboveTheBanner(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        h.Step(2);
+        var bannerTop = BannerTop(h);
+        Assert.True(bannerTop > 0f, "no banner shows");
+
+        h.Wheel.images!.show(true);
+        h.Step();
+
+        var card = h.Wheel.images.sceneObject.SelfAndDescendants().Single(o => o.name == "GalleryPanel").GetComponent<Image>()!;
+        var bottom = card.canvas!.CanvasToScreen(card.drawRect.min).Y;
+        var top = card.canvas.CanvasToScreen(card.drawRect.max).Y;
+        Assert.True(bottom >= bannerTop, $"the card's bottom {bottom} is under the banner's top {bannerTop}");
+        Assert.True(top - bottom > height * 0.5f, $"the card is only {top - bottom} px tall");
+    }
+
     static bool IsInside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f
         || outer.xMin >= inner.xMin - 0.5f && outer.yMin >= inner.yMin - 0.5f && outer.xMax <= inner.xMax + 0.5f && outer.yMax <= inner.yMax + 0.5f;
