@@ -307,4 +307,7 @@ sealed class ColliderShape(RigidBodyShape inner, JVector translation, JMatrix ro
     public Collider Collider { get; set; } = null!;
 
     public bool IsSensor { get; set; }
+
+    /// <summary>Taken off the broad phase's watch while far from every other shape (<see cref="PhysicsWorld"/>).</summary>
+    public bool Parked { get; set; }
 }

@@ -102,8 +102,10 @@ public sealed partial class PhysicsWorld
         {
             b.ApplyPending();
             b.SensorSet?.ReachFor(b.Body.Velocity, b.Body.AngularVelocity, dt);
+            ParkFarSolids(b, dt);
         }
         world_.Step(dt, multiThread: false);
+        parkedStale_ = parkedCount_ > 0;
         // The step's broad phase has re-filed the shapes moved by the last sync.
         movedShapes_.Clear();
         LastStepSeconds = dt;
@@ -147,6 +149,7 @@ public sealed partial class PhysicsWorld
             return false;
         Sync();
         FileMovedShapes();
+        FileParkedShapes();
         rayMask_ = layerMask;
         rayTriggers_ = hitTriggers;
         var origin = ray.origin.ToJitter();
@@ -167,6 +170,7 @@ public sealed partial class PhysicsWorld
             return [];
         Sync();
         FileMovedShapes();
+        FileParkedShapes();
         rayMask_ = layerMask;
         rayTriggers_ = hitTriggers;
         var origin = ray.origin.ToJitter();
