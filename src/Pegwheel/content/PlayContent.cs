@@ -522,6 +522,13 @@ public static class PlayContent
         var leave = MakeButton(scene, row, "Leave", "Leave", Glyph.Cross, Look.Warning, art);
         var save = MakeButton(scene, row, "ExitSave", "Save", Glyph.Check, Look.Primary, art);
         PlayLayout.Arrange([keep, leave, save], horizontal: true, gap: 10);
+        // "Keep editing" is the longest answer: a wider share of the row keeps air between its
+        // words and the border; the two short ones have room to spare beside their glyphs.
+        keep.anchorMax = new Vector2(0.4f, 1);
+        leave.anchorMin = new Vector2(0.4f, 0);
+        leave.anchorMax = new Vector2(0.7f, 1);
+        save.anchorMin = new Vector2(0.7f, 0);
+        keep.GetComponentInChildren<Text>()?.SetStretch(16, 0, 16, 0);
         root.SetActive(false);
         return (root, card, keep, leave, save);
     }

@@ -202,6 +202,38 @@ public class PlayLayoutTests
         Assert.True(top - bottom > height * 0.5f, $"the card is only {top - bottom} px tall");
     }
 
+    /// <summary>The exit question's answers keep their words off their borders: each label fits its
+    /// box at 16 px or more with a measure wider than the real font's.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void ExitQuestion_AnswersFitTheirButtonsWithAir(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        h.Tap(h.UI.Edit);
+        h.Step();
+        Assert.True(h.Play.isEdit);
+        var popup = h.Wheel.editpopup!;
+        popup.pop(h.Wheel.Selections[0]);
+        popup.add();
+        popup.done();
+        h.Step();
+        h.Tap(h.UI.Cancel);
+        h.Step();
+        Assert.True(h.UI.ExitUI.activeInHierarchy);
+
+        foreach (var name in new[] { "Keep", "Leave", "ExitSave" })
+        {
+            var label = h.UI.ExitUI.SelfAndDescendants().Single(o => o.name == name).GetComponentInChildren<Text>()!;
+            var scale = label.canvas!.scaleFactor;
+            var fit = Pegwheel.Desktop.Rendering.TextFit.Fit(label.text, label.fontSize * scale, label.drawRect.width * scale, label.drawRect.height * scale,
+                t => t.Length * 0.62f, wrap: false, label.minFontSize * scale);
+            Assert.True(fit.Size >= 16f * scale && !fit.Lines[0].Contains(Pegwheel.Desktop.Rendering.TextFit.Ellipsis, StringComparison.Ordinal),
+                $"{name}: \"{label.text}\" at {fit.Size / scale} in {label.drawRect.width}");
+        }
+    }
+
     static bool IsInside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f
         || outer.xMin >= inner.xMin - 0.5f && outer.yMin >= inner.yMin - 0.5f && outer.xMax <= inner.xMax + 0.5f && outer.yMax <= inner.yMax + 0.5f;
