@@ -98,6 +98,7 @@ static class WindowRun
 
         var frames = 0;
         bool focused = Raylib.IsWindowFocused();
+        bool over = Raylib.IsCursorOnScreen();
         var frameTicks = options.Fps > 0 ? Stopwatch.Frequency / options.Fps : 0;
         var drawWatch = new Stopwatch();
         var firstDrawnAt = 0.0;
@@ -107,7 +108,7 @@ static class WindowRun
         var script = source as KeyScript;
         static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         bool Woken() => input.Stirred() || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != focused
-            || Raylib.IsWindowMinimized() != renderer.Suspended || Volatile.Read(ref interrupted) == 1
+            || Raylib.IsCursorOnScreen() != over || Raylib.IsWindowMinimized() != renderer.Suspended || Volatile.Read(ref interrupted) == 1
             || scene.MainThread.Pending > 0;
         try
         {
@@ -134,6 +135,11 @@ static class WindowRun
                     focused = nowFocused;
                     renderer.Invalidate();
                 }
+                // The pointer coming over the window: what was over it may have hidden the picture.
+                bool nowOver = Raylib.IsCursorOnScreen();
+                if (nowOver && !over)
+                    renderer.Invalidate();
+                over = nowOver;
                 renderer.Suspended = Raylib.IsWindowMinimized();
 
                 frames++;

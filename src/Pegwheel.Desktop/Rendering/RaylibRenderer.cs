@@ -87,8 +87,10 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     public bool Suspended { get; set; }
 
     /// <summary>Seconds an unchanged picture is kept before it is drawn again anyway (a window
-    /// system without a compositor may have lost it under another window).</summary>
-    public double RefreshSeconds { get; set; } = 10.0;
+    /// system without a compositor may have lost it under another window). A whole frame costs
+    /// a software rasteriser more than a minute of rest, and the pointer coming back over the
+    /// window or the focus returning redraw it at once.</summary>
+    public double RefreshSeconds { get; set; } = 60.0;
 
     /// <summary>Result of the last screenshot: null before one was taken.</summary>
     public bool? ScreenshotSaved { get; private set; }
