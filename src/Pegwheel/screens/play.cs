@@ -132,6 +132,7 @@ public sealed partial class play : Component
         if (_Wheel is not null)
             _Wheel.SaveFailed += OnSaveFailed;
         ShowSaveFileProblem();
+        ShowLoadTrimmed();
     }
 
     protected override void OnDestroy()

@@ -57,12 +57,16 @@ public sealed partial class Wheel
     /// <see cref="MaxPegsPerWheel"/> (every choice keeps at least one), negative counts read as 0
     /// (off the disc), and colour channels clamped to 0..1 (NaN as 0). One warning per repair.
     /// </summary>
-    void RepairLoaded(SelectionContainer container)
+    /// <returns>What was left out or changed that the next write would lose from the file, one
+    /// plain sentence each for the user; empty when nothing was.</returns>
+    List<string> RepairLoaded(SelectionContainer container)
     {
+        var trimmed = new List<string>();
         var sets = container.SelectionSets;
         if (sets.Count > MaxWheels)
         {
             Log.Warning(Invariant($"The save file holds {sets.Count} wheels; only the first {MaxWheels} are loaded"));
+            trimmed.Add(Invariant($"It holds {sets.Count:N0} wheels; the first {MaxWheels:N0} are shown."));
             sets.RemoveRange(MaxWheels, sets.Count - MaxWheels);
         }
         for (var k = 0; k < sets.Count; k++)
@@ -75,8 +79,10 @@ public sealed partial class Wheel
             if (list.Count > MaxChoicesPerWheel)
             {
                 Log.Warning(Invariant($"Wheel {k + 1} has {list.Count} choices; only the first {MaxChoicesPerWheel} are loaded"));
+                trimmed.Add(Invariant($"Wheel {k + 1} has {list.Count:N0} choices; the first {MaxChoicesPerWheel:N0} are shown."));
                 list.RemoveRange(MaxChoicesPerWheel, list.Count - MaxChoicesPerWheel);
             }
+            var clampedPins = 0;
             foreach (var s in list)
             {
                 s._Name ??= "";
@@ -84,6 +90,7 @@ public sealed partial class Wheel
                 if (s._Weight > Selection.MaxPins)
                 {
                     Log.Warning(Invariant($"Choice \"{s._Name}\" has {s._Weight} pins; clamped to {Selection.MaxPins}"));
+                    clampedPins++;
                     s._Weight = Selection.MaxPins;
                 }
                 else if (s._Weight < 0)
@@ -93,8 +100,12 @@ public sealed partial class Wheel
                 }
                 RepairColour(s);
             }
-            ScalePegs(set, k);
+            if (clampedPins > 0)
+                trimmed.Add(Invariant($"Wheel {k + 1} has {clampedPins:N0} choice(s) of more than {Selection.MaxPins:N0} pegs; each keeps {Selection.MaxPins:N0}."));
+            if (ScalePegs(set, k))
+                trimmed.Add(Invariant($"Wheel {k + 1} has more than {MaxPegsPerWheel:N0} pegs; they are scaled down in proportion."));
         }
+        return trimmed;
     }
 
     void RepairColour(Selection s)
@@ -109,11 +120,11 @@ public sealed partial class Wheel
 
     /// <summary>Scales the pegs of a wheel over <see cref="MaxPegsPerWheel"/> down in proportion,
     /// so the odds stay close to the stored ones; each choice keeps at least one peg.</summary>
-    void ScalePegs(SelectionSet set, int index)
+    bool ScalePegs(SelectionSet set, int index)
     {
         var sum = PegsOf(set);
         if (sum <= MaxPegsPerWheel)
-            return;
+            return false;
         var laidOut = set.Selections.Count(s => s._Weight > 0);
         // Each choice keeps one peg; the rest of the budget is shared by the pegs above one.
         double budget = MaxPegsPerWheel - laidOut, extra = sum - laidOut;
@@ -123,5 +134,6 @@ public sealed partial class Wheel
                 s._Weight = 1 + (int)Math.Floor((s._Weight - 1) * budget / extra);
         }
         Log.Warning(Invariant($"Wheel {index + 1} has {sum} pegs; scaled down to {PegsOf(set)}, the most a wheel can have is {MaxPegsPerWheel}"));
+        return true;
     }
 }

@@ -20,6 +20,11 @@ public sealed partial class Wheel
     /// read at the last read (where, and what to do), or null.</summary>
     public string? SaveFileProblem { get; private set; }
 
+    /// <summary>What the user is told at start about a save file that held more than the caps
+    /// allow (what was left out, and where the whole file is kept), or null. The next write stores
+    /// only what is shown, so the file as it was is copied aside first.</summary>
+    public string? LoadTrimmed { get; private set; }
+
     /// <summary>Why the last write of the save file failed; null once a write succeeded.</summary>
     public SaveFailure? LastSaveFailure { get; private set; }
 
@@ -47,6 +52,7 @@ public sealed partial class Wheel
         Log.Info("Save File : " + path);
         untouchableFile_ = null;
         SaveFileProblem = null;
+        LoadTrimmed = null;
         var kind = Scene.Files is null ? FileKind.Missing : FileProbe.Probe(path).Kind;
         if (kind is FileKind.Directory or FileKind.Special)
             LeaveAlone(path, FileProbe.Describe(kind));
@@ -54,7 +60,8 @@ public sealed partial class Wheel
         if (loaded is not null)
         {
             SelectionC = loaded;
-            RepairLoaded(loaded);
+            if (RepairLoaded(loaded) is { Count: > 0 } trimmed)
+                LoadTrimmed = string.Join("\n", trimmed) + KeepWhole(path);
             Log.Info(Invariant($"SelectionSets Count = {loaded.SelectionSets.Count}"));
             if (loaded.SelectionSets.Count == 0)
                 loaded.SelectionSets.Add(new SelectionSet());
@@ -223,6 +230,28 @@ public sealed partial class Wheel
             unmovedBadFile_ = path;
             Log.Error($"Save file {path} {reason}, and it could not be kept aside ({e.Message}); it will not be overwritten");
             return false;
+        }
+    }
+
+    /// <summary>Copies a save file that was loaded trimmed to "&lt;name&gt;.full-&lt;UTC time&gt;"
+    /// beside it (once per file: an earlier copy of the same bytes is kept) and says where, for the
+    /// notice; the next write replaces the original with the trimmed wheels.</summary>
+    string KeepWhole(string path)
+    {
+        var stamped = path + ".full-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var copy = stamped;
+        for (var n = 2; File.Exists(copy) || Directory.Exists(copy); n++)
+            copy = Invariant($"{stamped}-{n}");
+        try
+        {
+            File.Copy(path, copy);
+            Log.Info($"Save file {path} held more than Pegwheel shows; the whole file is kept as {copy}");
+            return "\nThe whole file is kept as " + copy + ".";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save file {path} held more than Pegwheel shows, and it could not be copied aside ({e.Message})");
+            return "\nSaving will keep only what is shown.";
         }
     }
 

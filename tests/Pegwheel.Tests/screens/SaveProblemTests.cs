@@ -70,6 +70,22 @@ public class SaveProblemTests
     }
 
     [Fact]
+    public void Start_WithAFileBeyondTheChoiceCap_SaysOnScreenWhatWasLeftOut()
+    {
+        var file = Wheels(1);
+        for (var i = file.SelectionSets[0].Selections.Count; i < Wheel.MaxChoicesPerWheel + 20; i++)
+            file.SelectionSets[0].Selections.Add(new Selection(1, $"C{i}", Wheel.DefaultPalette[i % 4]));
+        using var h = new PlayHarness(new PlaySetup { SaveFile = file });
+        h.Settle();
+
+        Assert.True(Problem(h).isShowing);
+        Assert.Equal(play.TrimmedTitle, Problem(h).title!.text);
+        Assert.Contains("Wheel 1 has 1,020 choices; the first 1,000 are shown.", Problem(h).Message);
+        Assert.Contains("The whole file is kept as " + SavePath(h) + ".full-", Problem(h).Message);
+        Assert.False(Problem(h).retryButton!.isVisible);
+    }
+
+    [Fact]
     public void Retry_OnceTheFolderIsFixed_SavesTheEditAndLeavesIt()
     {
         using var h = EditedAndBlocked();

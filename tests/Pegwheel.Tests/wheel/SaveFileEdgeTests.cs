@@ -146,6 +146,23 @@ public class SaveFileEdgeTests
         Assert.InRange(cur[0]._Weight / (double)cur[1]._Weight, 2.5, 3.5);
         Assert.NotEmpty(h.Log.LinesAt(LogLevel.Warning));
         Assert.True(h.Log.LinesAt(LogLevel.Warning).Count <= 3);
+        // The next write keeps only what is shown: the file as it was is copied aside first, and
+        // the notice for the screen says what was left out and where the copy is.
+        var copy = Assert.Single(Directory.GetFiles(h.Dir, "selections_new.xml.full-*"));
+        Assert.Equal(Document(wheels, choices, pins), File.ReadAllBytes(copy));
+        Assert.Contains("The whole file is kept as " + copy, h.Wheel.LoadTrimmed);
+    }
+
+    [Fact]
+    public void ReadSelections_FileWithinTheCaps_IsNeitherCopiedNorNoticed()
+    {
+        using var h = new WheelHarness();
+        h.PutSaveFile(Document(2, 12, 5));
+
+        h.Wheel.ReadSelections();
+
+        Assert.Null(h.Wheel.LoadTrimmed);
+        Assert.Empty(Directory.GetFiles(h.Dir, "*.full-*"));
     }
 
     [Fact]
