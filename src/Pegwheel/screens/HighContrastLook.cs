@@ -1,6 +1,7 @@
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.screens;
@@ -36,20 +37,8 @@ public sealed class HighContrastLook : Component
         on_ = want;
     }
 
-    /// <summary>Relative luminance of a colour (sRGB, 0 black to 1 white).</summary>
-    public static float Luminance(ColorRGBA c)
-    {
-        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-        return 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
-    }
-
     /// <summary>The contrast ratio of two colours, 1 to 21.</summary>
-    public static float Contrast(ColorRGBA a, ColorRGBA b)
-    {
-        var la = Luminance(a);
-        var lb = Luminance(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
+    public static float Contrast(ColorRGBA a, ColorRGBA b) => ColorContrast.Ratio(a, b);
 
     /// <summary><paramref name="c"/> darkened, hue kept, until <paramref name="against"/> stands at <see cref="MinContrast"/> on it.</summary>
     public static ColorRGBA DarkenAgainst(ColorRGBA c, ColorRGBA against)
@@ -82,7 +71,7 @@ public sealed class HighContrastLook : Component
                     continue;
                 if (Contrast(text.color, back.color) >= MinContrast)
                     continue;
-                if (Luminance(text.color) > Luminance(back.color))
+                if (ColorContrast.Luminance(text.color) > ColorContrast.Luminance(back.color))
                     Set(back, back.color, DarkenAgainst(back.color, text.color), (o, c) => ((Image)o).color = c);
                 else
                     Set(text, text.color, DarkenAgainst(text.color, back.color), (o, c) => ((Text)o).color = c);
