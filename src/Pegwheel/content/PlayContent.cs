@@ -111,34 +111,15 @@ public static class PlayContent
         var prizeCard = scene.CreateObject("PrizeLine", canvasObject).AddComponent<Image>();
         prizeCard.sprite = PlayArt.Panel(480, 60, 22);
         prizeCard.color = ColorRGBA.white;
-        var prizeText = scene.CreateObject("PrizeText", prizeCard.sceneObject).AddComponent<Text>();
-        prizeText.color = Ink;
-        prizeText.fontSize = 30;
-        prizeText.minFontSize = 14;
-        prizeText.bestFit = true;
-        prizeText.wrap = false;
-        prizeText.bold = true;
-        prizeText.alignment = TextAnchor.MiddleCenter;
+        var prizeText = Styled(scene.CreateObject("PrizeText", prizeCard.sceneObject).AddComponent<Text>(), Ink, 30, 14, TextAnchor.MiddleCenter);
         prizeText.SetStretch(18, 4, 18, 4);
         prizeText.sceneObject.SetActive(false);
         // The play screen's record of the line; ResultLine draws it in two parts instead.
         prizeText.alpha = 0f;
-        var prizeCaption = scene.CreateObject("PrizeCaption", prizeCard.sceneObject).AddComponent<Text>();
-        prizeCaption.color = Ink.WithAlpha(0.78f);
-        prizeCaption.fontSize = 14;
-        prizeCaption.minFontSize = 10;
-        prizeCaption.bestFit = true;
-        prizeCaption.wrap = false;
-        prizeCaption.bold = true;
-        prizeCaption.alignment = TextAnchor.MiddleCenter;
-        var winner = scene.CreateObject("Winner", prizeCard.sceneObject).AddComponent<Text>();
-        winner.color = Ink;
-        winner.fontSize = ResultLine.NameSize;
-        winner.minFontSize = ResultLine.NameMinSize;
-        winner.bestFit = true;
-        winner.wrap = true;
-        winner.bold = true;
-        winner.alignment = TextAnchor.MiddleCenter;
+        var prizeCaption = Styled(scene.CreateObject("PrizeCaption", prizeCard.sceneObject).AddComponent<Text>(),
+            Ink.WithAlpha(0.78f), 14, 10, TextAnchor.MiddleCenter);
+        var winner = Styled(scene.CreateObject("Winner", prizeCard.sceneObject).AddComponent<Text>(),
+            Ink, ResultLine.NameSize, ResultLine.NameMinSize, TextAnchor.MiddleCenter, wrap: true);
         prizeCard.sceneObject.SetActive(false);
 
         // ---- result panel ----
@@ -319,14 +300,7 @@ public static class PlayContent
         pill.anchorMax = new Vector2(1, 0.5f);
         pill.offsetMin = new Vector2(56, -22);
         pill.offsetMax = new Vector2(-56, 22);
-        var counter = scene.CreateObject("wheelText", pill.sceneObject).AddComponent<Text>();
-        counter.color = Ink;
-        counter.fontSize = 24;
-        counter.minFontSize = 15;
-        counter.bold = true;
-        counter.bestFit = true;
-        counter.wrap = false;
-        counter.alignment = TextAnchor.MiddleCenter;
+        var counter = Styled(scene.CreateObject("wheelText", pill.sceneObject).AddComponent<Text>(), Ink, 24, 15, TextAnchor.MiddleCenter);
         counter.SetStretch(12, 0, editable ? 36 : 12, 0);
         if (editable)
         {
@@ -338,6 +312,19 @@ public static class PlayContent
             pencil.offsetMax = new Vector2(-14, 10);
         }
         return (row, prev, counter, next, pill as Button);
+    }
+
+    /// <summary>The screen's usual text look: bold, shrinking to fit down to <paramref name="minSize"/>, on one line unless <paramref name="wrap"/>.</summary>
+    static Text Styled(Text t, ColorRGBA colour, float size, float minSize, TextAnchor alignment, bool wrap = false)
+    {
+        t.color = colour;
+        t.fontSize = size;
+        t.minFontSize = minSize;
+        t.bold = true;
+        t.bestFit = true;
+        t.wrap = wrap;
+        t.alignment = alignment;
+        return t;
     }
 
     static Button RoundButton(Scene scene, Widget parent, string name, Glyph glyph, PlayArt.Set art)
@@ -373,15 +360,8 @@ public static class PlayContent
             g.offsetMax = new Vector2(40, 13);
         }
 
-        var t = scene.CreateObject("label", b.sceneObject).AddComponent<Text>();
+        var t = Styled(scene.CreateObject("label", b.sceneObject).AddComponent<Text>(), ink, 20, 11, TextAnchor.MiddleCenter);
         t.text = label;
-        t.color = ink;
-        t.fontSize = 20;
-        t.minFontSize = 11;
-        t.bold = true;
-        t.bestFit = true;
-        t.wrap = false;
-        t.alignment = TextAnchor.MiddleCenter;
         t.SetStretch(glyph is null ? 12 : 44, 0, 12, 0);
         return b;
     }
@@ -396,15 +376,8 @@ public static class PlayContent
         var pill = o.AddComponent<Image>();
         pill.sprite = PlayArt.Panel(340, 44, 22);
         pill.color = HintBack;
-        var text = o.AddComponent<Text>();
+        var text = Styled(o.AddComponent<Text>(), ColorRGBA.white, 18, 11, TextAnchor.MiddleCenter);
         text.text = "Swipe across the wheel to spin";
-        text.color = ColorRGBA.white;
-        text.fontSize = 18;
-        text.minFontSize = 11;
-        text.bold = true;
-        text.bestFit = true;
-        text.wrap = false;
-        text.alignment = TextAnchor.MiddleCenter;
 
         var finger = scene.CreateObject("finger", o).AddComponent<Image>();
         finger.sprite = art[Glyph.Finger];
@@ -446,15 +419,8 @@ public static class PlayContent
         card.color = Card;
         card.raycastTarget = true;
         card.SetStretch();
-        var caption = scene.CreateObject("caption", card.sceneObject).AddComponent<Text>();
+        var caption = Styled(scene.CreateObject("caption", card.sceneObject).AddComponent<Text>(), Ink, 17, 10, TextAnchor.MiddleLeft);
         caption.text = "Prize text";
-        caption.color = Ink;
-        caption.fontSize = 17;
-        caption.minFontSize = 10;
-        caption.bold = true;
-        caption.bestFit = true;
-        caption.wrap = false;
-        caption.alignment = TextAnchor.MiddleLeft;
         caption.anchorMin = new Vector2(0, 0);
         caption.anchorMax = new Vector2(0.26f, 1);
         caption.offsetMin = new Vector2(16, 0);
@@ -493,15 +459,8 @@ public static class PlayContent
         card.raycastTarget = true;
         card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 236));
 
-        var title = scene.CreateObject("title", cardObject).AddComponent<Text>();
+        var title = Styled(scene.CreateObject("title", cardObject).AddComponent<Text>(), Ink, 26, 14, TextAnchor.MiddleCenter);
         title.text = "Leave without saving?";
-        title.color = Ink;
-        title.fontSize = 26;
-        title.minFontSize = 14;
-        title.bold = true;
-        title.bestFit = true;
-        title.wrap = false;
-        title.alignment = TextAnchor.MiddleCenter;
         title.SetTopRow(top: 24, height: 40, left: 20, right: 20);
 
         var body = scene.CreateObject("body", cardObject).AddComponent<Text>();
