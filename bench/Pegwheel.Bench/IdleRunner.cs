@@ -59,17 +59,9 @@ sealed class IdleRunner : IRunner
     static double Measure(string app, Screen screen, int settle, int seconds)
     {
         var dir = Processes.NewDataDir("idle-" + screen.Name);
-        var info = new ProcessStartInfo(app) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--data-dir", dir })
-            info.ArgumentList.Add(a);
-        if (screen.Keys is not null)
-        {
-            info.ArgumentList.Add("--keys");
-            info.ArgumentList.Add(screen.Keys);
-        }
-        using var p = Process.Start(info)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        string[] args = screen.Keys is null ? ["--data-dir", dir] : ["--data-dir", dir, "--keys", screen.Keys];
+        var (process, _, errors) = Processes.StartCaptured(app, args);
+        using var p = process;
         void Alive()
         {
             if (p.HasExited)

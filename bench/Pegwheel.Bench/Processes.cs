@@ -71,9 +71,6 @@ static class Processes
     /// <summary>The peak resident set of a running process (VmHWM), MB; 0 when it cannot be read.</summary>
     public static double PeakMegabytes(int pid) => StatusField(pid, "VmHWM:");
 
-    /// <summary>The resident set of a running process (VmRSS), MB; 0 when it cannot be read.</summary>
-    public static double ResidentMegabytes(int pid) => StatusField(pid, "VmRSS:");
-
     static double StatusField(int pid, string field)
     {
         try
