@@ -147,9 +147,11 @@ sealed class FontSet : IDisposable
             return null;
         foreach (var s in system)
         {
-            if (s.Covers(codepoint) && fallbacks_.Find(f => f.Data.Path == s.File && f.Data.Index == s.Index) is { } loaded)
+            if (!s.Covers(codepoint))
+                continue;
+            if (fallbacks_.Find(f => f.Data.Path == s.File && f.Data.Index == s.Index) is { } loaded)
                 return loaded;
-            if (!s.Covers(codepoint) || !triedFallbacks_.Add((s.File, s.Index)))
+            if (!triedFallbacks_.Add((s.File, s.Index)))
                 continue;
             var data = FontFace.Load(s.File, s.Index, out var reason);
             if (data is null)

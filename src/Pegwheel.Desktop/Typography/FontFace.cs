@@ -38,13 +38,17 @@ sealed class FontFace
     }
 
     /// <summary>Whether the face maps <paramref name="codepoint"/> to a glyph.</summary>
-    public bool Has(int codepoint)
+    public bool Has(int codepoint) => InRanges(ranges_, codepoint);
+
+    /// <summary>Whether <paramref name="codepoint"/> lies in one of <paramref name="ranges"/>
+    /// (sorted, inclusive, not overlapping).</summary>
+    public static bool InRanges((int First, int Last)[] ranges, int codepoint)
     {
-        int lo = 0, hi = ranges_.Length - 1;
+        int lo = 0, hi = ranges.Length - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) >> 1;
-            var (first, last) = ranges_[mid];
+            var (first, last) = ranges[mid];
             if (codepoint < first)
                 hi = mid - 1;
             else if (codepoint > last)

@@ -6,21 +6,7 @@ namespace Pegwheel.Desktop.Typography;
 /// <summary>A font face the machine offers, with the characters fontconfig says it covers.</summary>
 sealed record SystemFont(string File, int Index, (int First, int Last)[] Charset)
 {
-    public bool Covers(int codepoint)
-    {
-        int lo = 0, hi = Charset.Length - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (codepoint < Charset[mid].First)
-                hi = mid - 1;
-            else if (codepoint > Charset[mid].Last)
-                lo = mid + 1;
-            else
-                return true;
-        }
-        return false;
-    }
+    public bool Covers(int codepoint) => FontFace.InRanges(Charset, codepoint);
 }
 
 /// <summary>
