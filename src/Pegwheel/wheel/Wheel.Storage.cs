@@ -234,8 +234,8 @@ public sealed partial class Wheel
     }
 
     /// <summary>Copies a save file that was loaded trimmed to "&lt;name&gt;.full-&lt;UTC time&gt;"
-    /// beside it (once per file: an earlier copy of the same bytes is kept) and says where, for the
-    /// notice; the next write replaces the original with the trimmed wheels.</summary>
+    /// beside it (a new dated copy at each such load, until a write replaces the original with the
+    /// trimmed wheels) and says where, for the notice.</summary>
     string KeepWhole(string path)
     {
         var stamped = path + ".full-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
