@@ -31,6 +31,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     readonly TextureCache textures_ = new();
     readonly FontSet fonts_;
     readonly RenderTargets targets_ = new();
+    readonly EdgeSmoother smoother_;
     readonly Shader litShader_;
     Material lit_;
     Material unlit_;
@@ -44,9 +45,11 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     double lastDrawAt_ = double.NegativeInfinity;
     string? screenshotPath_;
 
-    public RaylibRenderer(Log log)
+    /// <param name="msaa"><c>--msaa</c> as given (on, off, auto), null when not given.</param>
+    public RaylibRenderer(Log log, string? msaa = null)
     {
         log_ = log;
+        smoother_ = new EdgeSmoother(log, msaa);
         meshes_ = new MeshCache(log);
         batches_ = new MeshBatches(log);
         fonts_ = new FontSet(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
@@ -149,11 +152,24 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
             DrawPass(pass);
             Raylib.EndTextureMode();
         }
+        smoother_.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (frame_.Passes.Count == 0 || !frame_.Passes[0].ClearColor)
             Raylib.ClearBackground(Color.Black);
         foreach (var pass in frame_.Passes)
             DrawPass(pass);
-        DrawUi(frame_.ScreenUi);
+        // The filter would soften the screen's text and pictures, which carry smooth edges of
+        // their own: they go over the filtered picture. Multisampled, everything is drawn alike.
+        var uiAfter = smoother_.Kind == EdgeSmoothingKind.EdgeFilter;
+        if (!uiAfter)
+            DrawUi(frame_.ScreenUi);
+        smoother_.End();
+        if (uiAfter)
+            DrawUi(frame_.ScreenUi);
+        if (smoother_.Lost)
+        {
+            smoother_.Lost = false;
+            invalid_ = true;
+        }
         if (screenshotPath_ is { } path)
         {
             screenshotPath_ = null;
@@ -616,6 +632,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         textures_.Dispose();
         fonts_.Dispose();
         targets_.Dispose();
+        smoother_.Dispose();
         unsafe
         {
             // The maps may still point at textures the cache already freed: give them back the
