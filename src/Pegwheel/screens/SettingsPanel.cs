@@ -77,15 +77,22 @@ public sealed class SettingsPanel : OverlayPanel
         {
             soundButton.color = sounding ? chosen : unchosen;
             soundButton.interactable = device;
+            soundButton.unavailableReason = NoDevice;
         }
         if (soundLabel.IsAlive())
             soundLabel.color = sounding ? ColorRGBA.white : PlayInk;
         if (volumeLabel.IsAlive())
             volumeLabel.text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(s.Volume * 100f):0} %");
         if (quieter.IsAlive())
+        {
             quieter.interactable = s.Volume > 0f;
+            quieter.unavailableReason = "The sound is at its quietest";
+        }
         if (louder.IsAlive())
+        {
             louder.interactable = s.Volume < 1f;
+            louder.unavailableReason = "The sound is at its loudest";
+        }
         for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
         {
             var on = Lengths[i] == s.SpinLength;
