@@ -34,8 +34,8 @@ public sealed class SettingsPanel : OverlayPanel
         base.Start();
         Settings.Changed += Show;
         soundButton?.onClick.AddListener(() => Change(s => s.Muted = !s.Muted));
-        quieter?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, -1)));
-        louder?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, +1)));
+        quieter?.onClick.AddListener(() => Change(s => s.Volume = SoundControl.Step(s.Volume, -1)));
+        louder?.onClick.AddListener(() => Change(s => s.Volume = SoundControl.Step(s.Volume, +1)));
         for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
         {
             var length = Lengths[i];
@@ -52,8 +52,6 @@ public sealed class SettingsPanel : OverlayPanel
     }
 
     /// <summary>The volume one tenth up or down, on the tenths.</summary>
-    static float Step(float volume, int by) => Math.Clamp(MathF.Round(volume * 10f) + by, 0f, 10f) / 10f;
-
     void Change(Action<Settings> change)
     {
         change(Settings);
