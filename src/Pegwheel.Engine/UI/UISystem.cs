@@ -72,13 +72,27 @@ public sealed class UISystem
     internal Stamp LayoutStamp => new(scene_.HierarchyVersion, layoutVersion_, scene_.Screen.width, scene_.Screen.height);
 
     /// <summary>A layout field of a widget, scroll content or canvas changed.</summary>
-    internal void MarkLayoutChanged() => layoutVersion_++;
+    internal void MarkLayoutChanged()
+    {
+        layoutVersion_++;
+        scene_.MarkDrawChanged();
+    }
 
     /// <summary>The clipboard Ctrl+V pastes from; the head sets the system's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>The input field that has the keyboard, or null.</summary>
-    public InputField? focusedField { get; private set; }
+    public InputField? focusedField
+    {
+        get;
+        private set
+        {
+            if (field == value)
+                return;
+            field = value;
+            scene_.MarkDrawChanged();
+        }
+    }
 
     /// <summary>Pixels a touch must travel before it scrolls a scroll content instead of tapping.</summary>
     public float dragThreshold { get; set; } = 10f;
