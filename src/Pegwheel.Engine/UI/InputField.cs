@@ -61,11 +61,11 @@ public sealed class InputField : Widget
 
     public string placeholder { get; set => SetDrawn(ref field, value); } = "";
 
-    public ColorRGBA textColor { get; set => SetDrawn(ref field, value); } = new(0.1f, 0.1f, 0.1f, 1f);
+    public ColorRGBA textColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.1f, 0.1f, 0.1f, 1f);
 
-    public ColorRGBA placeholderColor { get; set => SetDrawn(ref field, value); } = new(0.5f, 0.5f, 0.5f, 1f);
+    public ColorRGBA placeholderColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public ColorRGBA backgroundColor { get; set => SetDrawn(ref field, value); } = ColorRGBA.white;
+    public ColorRGBA backgroundColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = ColorRGBA.white;
 
     /// <summary>Font size (em height) in canvas units.</summary>
     public float fontSize { get; set => SetDrawn(ref field, value); } = 14f;

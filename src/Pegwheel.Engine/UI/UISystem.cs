@@ -78,6 +78,16 @@ public sealed class UISystem
         scene_.MarkDrawChanged();
     }
 
+    /// <summary>Counts changes of the widgets' colours and texts: a pass over the widgets that
+    /// depends only on those (and on the hierarchy) can skip frames on which it did not move.</summary>
+    public long LookVersion { get; private set; }
+
+    internal void MarkLookChanged()
+    {
+        LookVersion++;
+        scene_.MarkDrawChanged();
+    }
+
     /// <summary>The clipboard Ctrl+V pastes from; the head sets the system's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
