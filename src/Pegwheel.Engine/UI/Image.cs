@@ -10,7 +10,7 @@ public class Image : Widget
 {
     public Sprite? sprite { get; set; }
 
-    public ColorRGBA color { get; set; } = ColorRGBA.white;
+    public ColorRGBA color { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = ColorRGBA.white;
 
     /// <summary>Keep the sprite's width-to-height ratio: the picture is fitted inside the rect and centred.</summary>
     public bool preserveAspect { get; set; }
@@ -115,9 +115,9 @@ public sealed class Button : Image
 /// </summary>
 public sealed class Text : Widget
 {
-    public string text { get; set; } = "";
+    public string text { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = "";
 
-    public ColorRGBA color { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    public ColorRGBA color { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.2f, 0.2f, 0.2f, 1f);
 
     /// <summary>Font size (em height) in canvas units.</summary>
     public float fontSize { get; set; } = 14f;

@@ -55,11 +55,11 @@ public sealed class InputField : Widget
 
     public string placeholder { get; set; } = "";
 
-    public ColorRGBA textColor { get; set; } = new(0.1f, 0.1f, 0.1f, 1f);
+    public ColorRGBA textColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.1f, 0.1f, 0.1f, 1f);
 
-    public ColorRGBA placeholderColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+    public ColorRGBA placeholderColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public ColorRGBA backgroundColor { get; set; } = ColorRGBA.white;
+    public ColorRGBA backgroundColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = ColorRGBA.white;
 
     /// <summary>Font size (em height) in canvas units.</summary>
     public float fontSize { get; set; } = 14f;

@@ -76,6 +76,12 @@ public sealed class UISystem
     /// <summary>A layout field of a widget, scroll content or canvas changed.</summary>
     internal void MarkLayoutChanged() => layoutVersion_++;
 
+    /// <summary>Counts changes of the widgets' colours and texts: a pass over the widgets that
+    /// depends only on those (and on the hierarchy) can skip frames on which it did not move.</summary>
+    public long LookVersion { get; private set; }
+
+    internal void MarkLookChanged() => LookVersion++;
+
     /// <summary>The clipboard Ctrl+V pastes from; the head sets the system's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 

@@ -158,6 +158,13 @@ public class Widget : Component
             Scene.UI.MarkLayoutChanged();
     }
 
+    /// <summary>A colour or text that decides how the widget looks changed.</summary>
+    internal void MarkLookChanged()
+    {
+        if (sceneObject_ is not null)
+            Scene.UI.MarkLookChanged();
+    }
+
     /// <summary>The rect the anchors and offsets give inside <paramref name="parent"/>.</summary>
     public Rect LayoutIn(Rect parent) =>
         Rect.MinMax(parent.min + anchorMin * parent.size + offsetMin, parent.min + anchorMax * parent.size + offsetMax);

@@ -3,6 +3,7 @@ using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 using Glyph = Pegwheel.content.ExtrasKit.Glyph;
 
@@ -262,7 +263,7 @@ public static class ExtrasContent
         input.backgroundColor = ColorRGBA.white;
         input.textColor = ExtrasKit.Ink;
         input.placeholder = "Type a choice, Enter adds it; Ctrl+V pastes a list";
-        input.placeholderColor = ExtrasKit.Ink.WithAlpha(0.45f);
+        input.placeholderColor = ColorContrast.Hint(ExtrasKit.Ink, input.backgroundColor);
         input.fontSize = 17;
         input.characterLimit = 200;
         input.SetTopRow(top: 66, height: 44, left: 20, right: 124);

@@ -4,6 +4,7 @@ using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
 using Pegwheel.services;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 using Glyph = Pegwheel.content.PlayArt.Glyph;
 
@@ -429,7 +430,7 @@ public static class PlayContent
         field.backgroundColor = ColorRGBA.white;
         field.textColor = Ink;
         field.placeholder = "Shown before the winner's name";
-        field.placeholderColor = Ink.WithAlpha(0.45f);
+        field.placeholderColor = ColorContrast.Hint(Ink, field.backgroundColor);
         field.fontSize = 20;
         field.characterLimit = 40;
         field.anchorMin = new Vector2(0.26f, 0);

@@ -3,6 +3,7 @@ using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.images;
 using Pegwheel.screens;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.content;
@@ -329,7 +330,7 @@ public static class PopupContent
         field.backgroundColor = Field;
         field.textColor = Ink;
         field.placeholder = placeholder;
-        field.placeholderColor = Muted.WithAlpha(0.7f);
+        field.placeholderColor = ColorContrast.Hint(Ink, Field);
         field.fontSize = 20;
         field.textPadding = 10;
         return field;
