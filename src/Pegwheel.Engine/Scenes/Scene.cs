@@ -257,6 +257,12 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Runs the starts queued so far ahead of the first frame, as that frame would
+    /// (creation order, the ones they create included). For a head that builds the scene on a
+    /// worker while its window opens: the first frame then finds nothing left to start. Only
+    /// while no frame runs, on the one thread that uses the scene.</summary>
+    public void StartPending() => RunStarts();
+
     // ---- loop phases (called by the host) ------------------------------------------------
 
     /// <summary>Runs pending <see cref="Component.Start"/> calls in creation order, including those
