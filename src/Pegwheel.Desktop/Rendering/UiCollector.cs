@@ -68,8 +68,11 @@ sealed class UiCollector
     /// <summary>Seconds per caret blink phase.</summary>
     const double CaretBlink = 0.53;
 
-    public void Collect(Scene scene, Frame frame, ref Signature sig, double now)
+    /// <summary>Adds the canvases' items and returns when the clock next changes what they show
+    /// (a visible caret's next blink), infinity when it does not.</summary>
+    public double Collect(Scene scene, Frame frame, ref Signature sig, double now)
     {
+        var clockChangeAt = double.PositiveInfinity;
         scene.UI.GetCanvasesInDrawOrder(canvases_);
         foreach (var canvas in canvases_)
         {
@@ -94,8 +97,11 @@ sealed class UiCollector
             canvas.CollectWidgets(widgets_);
             foreach (var w in widgets_)
             {
-                if (w.isVisible)
-                    Add(w, map, into, scene, now);
+                if (!w.isVisible)
+                    continue;
+                Add(w, map, into, scene, now);
+                if (w is InputField { isFocused: true })
+                    clockChangeAt = Math.Min(clockChangeAt, (Math.Floor(now / CaretBlink) + 1) * CaretBlink);
             }
             for (var i = start; i < into.Count; i++)
                 sig.Add(Sign(into[i]));
@@ -104,6 +110,7 @@ sealed class UiCollector
         AddFocusRing(scene, frame);
         for (var i = ringStart; i < frame.ScreenUi.Count; i++)
             sig.Add(Sign(frame.ScreenUi[i]));
+        return clockChangeAt;
     }
 
     /// <summary>Yellow between two black bands: one of the two always stands out, whatever the

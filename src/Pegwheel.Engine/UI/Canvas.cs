@@ -30,13 +30,13 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode renderMode { get; set { field = value; MarkLayoutChanged(); } } = CanvasRenderMode.ScreenSpace;
+    public CanvasRenderMode renderMode { get; set => SetLayout(ref field, value); } = CanvasRenderMode.ScreenSpace;
 
     /// <summary>Higher draws on top and is hit first, within its render mode.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Screen space: window pixels per canvas unit (e.g. dpi / 96 for density-independent layouts).</summary>
-    public float scaleFactor { get; set { field = value; MarkLayoutChanged(); } } = 1f;
+    public float scaleFactor { get; set => SetLayout(ref field, value); } = 1f;
 
     /// <summary>Screen space: how much of the user's text size (<see cref="UISystem.textScale"/>)
     /// this canvas's layout already carries: its scale factor over the one it would have at the
@@ -74,13 +74,21 @@ public sealed class Canvas : Component
     }
 
     /// <summary>World space: width and height of the rect in the object's local units.</summary>
-    public Vector2 size { get; set { field = value; MarkLayoutChanged(); } } = new(100, 100);
+    public Vector2 size { get; set => SetLayout(ref field, value); } = new(100, 100);
 
     /// <summary>World space: the point of the rect (0..1) at the object's origin.</summary>
-    public Vector2 pivot { get; set { field = value; MarkLayoutChanged(); } } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set => SetLayout(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>World space: the camera that draws this canvas and hit-tests touches on it; null means the main camera.</summary>
-    public Camera? worldCamera { get; set; }
+    public Camera? worldCamera { get; set => SetDrawn(ref field, value); }
+
+    void SetLayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        MarkLayoutChanged();
+    }
 
     void MarkLayoutChanged()
     {
