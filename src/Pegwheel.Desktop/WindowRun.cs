@@ -28,10 +28,12 @@ static class WindowRun
         var settings = Pegwheel.services.Settings.Load(dataDir, log);
         var (width, height, kept) = WindowState.InitialSize(options, settings);
         // Opening the window keeps the main thread waiting on the window system and the GL driver
-        // for a good part of the start: the sound device is opened and the scene built on a worker
-        // meanwhile (raylib's audio stands apart from its window). Nothing else touches them until
-        // the build is done; the window's real size and density reach the scene before its first
-        // frame. Sounds go to the device only when first played.
+        // for a good part of the start: the sound device is opened, the scene built and its
+        // components started (the save file read, the disc laid out, the camera fitted) on a
+        // worker meanwhile (raylib's audio stands apart from its window). Nothing else touches
+        // them until that is done; the window's real size and density reach the scene before its
+        // first frame, and lay it out again only where they differ from what was asked for. Sounds
+        // go to the device only when first played.
         var build = Task.Run(() =>
         {
             var audio = new RaylibAudio(log, probeNoise: options.Dev);
@@ -39,6 +41,7 @@ static class WindowRun
             Pegwheel.services.Settings.Attach(scene, settings);
             scene.Screen.SetSize(width, height);
             Program.SceneFactory(scene);
+            scene.StartPending();
             return (audio, scene);
         });
         Raylib.InitWindow(width, height, Program.Title);

@@ -186,14 +186,21 @@ sealed class FontSet : IDisposable
         return width;
     }
 
-    /// <summary>Advance of one glyph at font size 1 (the shipped face's line height).</summary>
+    /// <summary>Advance of one glyph at font size 1 (the shipped face's line height). Read from
+    /// the face's metrics, truncated as the atlas would have it; only a glyph the metrics cannot
+    /// answer for builds the measuring atlas (a rasterisation of every glyph the face was asked
+    /// for, which the first frame cannot afford).</summary>
     float Advance(int codepoint, bool bold, Face? primary)
     {
         var face = FaceOf(codepoint, bold);
         var lineEms = primary?.LineEms ?? 1f;
-        if (face is null || AtlasOf(face, MeasureSize) is not { } atlas)
+        if (face is null)
             return MissingAdvance / lineEms;
         var scale = face.LineEms / lineEms;
+        if (face.Data.Advance(codepoint, MeasureSize) is { } pixels)
+            return (float)pixels / MeasureSize * scale;
+        if (AtlasOf(face, MeasureSize) is not { } atlas)
+            return MissingAdvance / lineEms;
         return atlas.Advances.TryGetValue(codepoint, out var a) ? a / atlas.Size * scale : MissingAdvance / lineEms;
     }
 

@@ -65,6 +65,33 @@ public static class ColorContrast
         return (Readable(DarkInk, paper), ColorRGBA.clear);
     }
 
+    /// <summary>
+    /// The colour of a hint (a text field's placeholder) in <paramref name="ink"/>, the field's
+    /// text colour, on <paramref name="paper"/>: the ink faded towards the paper as far as it can
+    /// go while it still stands at <paramref name="ratio"/> (and a little over, so rounding to
+    /// screen colours keeps it there), so it reads as fainter than typed text yet readable.
+    /// Opaque: a translucent hint's contrast would depend on whatever is drawn under the field.
+    /// </summary>
+    public static ColorRGBA Hint(ColorRGBA ink, ColorRGBA paper, float ratio = TextRatio)
+    {
+        var opaque = ink.WithAlpha(1f);
+        var target = ratio + HintMargin;
+        if (Ratio(opaque, paper) < target)
+            return Readable(opaque, paper, target);
+        float lo = 0f, hi = 1f;
+        for (var i = 0; i < 24; i++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (Ratio(Mix(opaque, paper, mid), paper) >= target)
+                lo = mid;
+            else
+                hi = mid;
+        }
+        return Mix(opaque, paper.WithAlpha(1f), lo);
+    }
+
+    const float HintMargin = 0.15f;
+
     static ColorRGBA Mix(ColorRGBA ink, ColorRGBA towards, float t) =>
         new(ink.r + (towards.r - ink.r) * t, ink.g + (towards.g - ink.g) * t, ink.b + (towards.b - ink.b) * t, ink.a);
 

@@ -40,8 +40,15 @@ public sealed partial class Wheel
     /// in a wheel of seven pegs) to keep their buttons; the list takes over from there.</summary>
     public const float AddButtonRadius = 0.115f, EditButtonRadius = 0.215f, ButtonSide = 0.07f;
 
-    /// <summary>A label's text, along its local +x, ends this far from the label's origin, near the rim.</summary>
-    const float TextEnd = 0.135f;
+    /// <summary>A sector's name, along its label's local +x, ends this far from the label's origin:
+    /// short of the rim, so that on screen (the label stands above the board, which perspective
+    /// pushes outwards) it keeps clear of a peg on its bisector and of the flapper's pivot when it
+    /// rests under the pointer.</summary>
+    const float TextEnd = 0.11f;
+
+    /// <summary>How far from the centre a name may reach where no peg or pivot stands in its way
+    /// (the whole disc's name, on a chord beside the hub): inside the rim band.</summary>
+    const float NameReach = 0.435f;
 
     static readonly Vec3 PegScale = new(0.005f, 1f, 0.005f);
     static readonly Vec3 DividerPosition = new(0.25f, 0f, -0.25f);

@@ -34,6 +34,11 @@ sealed record PlaySetup
 
     /// <summary>How the data folder opens files for reading (a test makes it fail as permissions would).</summary>
     public Func<string, Stream>? OpenRead { get; init; }
+
+    /// <summary>The scene is started at this size and density ahead of its first frame (as the
+    /// window head starts it while the window opens), then given <see cref="Width"/>,
+    /// <see cref="Height"/> and <see cref="Dpi"/> before that frame.</summary>
+    public (int Width, int Height, float Dpi)? StartedAt { get; init; }
 }
 
 /// <summary>
@@ -73,10 +78,17 @@ sealed class PlayHarness : IDisposable
             Speech = Speech,
             Audio = setup.Audio ?? new SilentAudio(),
         });
-        scene.Screen.SetSize(setup.Width, setup.Height);
-        scene.Screen.SetDpi(setup.Dpi, Log);
+        var (w, h, dpi) = setup.StartedAt ?? (setup.Width, setup.Height, setup.Dpi);
+        scene.Screen.SetSize(w, h);
+        scene.Screen.SetDpi(dpi, Log);
         Host = new HeadlessHost(scene);
         Parts = PegwheelScene.Build(scene);
+        if (setup.StartedAt is not null)
+        {
+            scene.StartPending();
+            scene.Screen.SetSize(setup.Width, setup.Height);
+            scene.Screen.SetDpi(setup.Dpi, Log);
+        }
         Host.Step();
     }
 

@@ -1,3 +1,4 @@
+using Pegwheel.content;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
@@ -210,5 +211,43 @@ public class DiscLookTests
             near = MathF.Min(near, r);
         }
         Assert.True(near >= 0.075f, $"the block reaches {near} from the centre, onto the hub");
+    }
+    public static TheoryData<int[]> ClearOfPegsCases => new()
+    {
+        // Yes/No: the first half's name stands under the flapper's pivot.
+        new[] { 1, 1 },
+        // Even weights put a peg on every sector's bisector, just beyond its name.
+        new[] { 2, 2, 2, 2 },
+        new[] { 4, 2 },
+        new[] { 1, 1, 1 },
+    };
+
+    /// <summary>A name's outer end, as the window shows it, keeps clear of the pegs on the rim and
+    /// of the flapper's pivot at the pointer.</summary>
+    [Theory]
+    [MemberData(nameof(ClearOfPegsCases))]
+    public void Init_Names_EndClearOfPegsAndFlapperOnScreen(int[] weights)
+    {
+        using var h = new LayoutHarness();
+        Assert.True(h.Lay([.. weights.Select((w, i) => ($"c{i}", w))]));
+        var camera = h.Parts.MainCamera;
+        Vector2 Screen(Vec3 world) { var p = camera.WorldToScreenPoint(world); return new Vector2(p.X, p.Y); }
+        // Pixels a wheel unit spans on the rim.
+        var unit = Vector2.Distance(Screen(h.WheelObject.TransformPoint(new Vec3(-0.5f, Pegwheel.wheel.Wheel.BoardPlane, 0f))),
+            Screen(h.WheelObject.TransformPoint(new Vec3(0.5f, Pegwheel.wheel.Wheel.BoardPlane, 0f))));
+        var pivot = h.Scene.Find("pivot")!;
+        var marks = h.Built("stopper_").Select(p => (Screen(h.WheelObject.TransformPoint(p.localPosition with { Y = WheelContent.PegTop })), WheelContent.PegWidth * 0.5f))
+            .Append((Screen(pivot.position), pivot.lossyScale.X / WheelContent.WheelScale * 0.5f)).ToList();
+        const float gap = 6f;
+
+        for (var i = 0; i < weights.Length; i++)
+        {
+            var end = Screen(h.Label($"c{i}").GetComponentInChildren<TextLabel>()!.sceneObject.position);
+            foreach (var (at, radius) in marks)
+            {
+                var clear = Vector2.Distance(end, at) - radius * unit;
+                Assert.True(clear >= gap, $"c{i}'s name ends {clear:0.0} px from a peg or the pivot");
+            }
+        }
     }
 }
