@@ -62,10 +62,30 @@ public sealed class FocusNavigator
     }
 
     /// <summary>The focused control, or null.</summary>
-    public Widget? focused { get; private set; }
+    public Widget? focused
+    {
+        get;
+        private set
+        {
+            if (field == value)
+                return;
+            field = value;
+            scene_.MarkDrawChanged();
+        }
+    }
 
     /// <summary>The focus ring shows (the keyboard is in use).</summary>
-    public bool ringVisible { get; private set; }
+    public bool ringVisible
+    {
+        get;
+        private set
+        {
+            if (field == value)
+                return;
+            field = value;
+            scene_.MarkDrawChanged();
+        }
+    }
 
     /// <summary>Raised after the focus moved while the ring shows, with the newly focused control.</summary>
     public event Action<Widget>? Moved;

@@ -31,28 +31,28 @@ public class Widget : Component
     (Vector2 scale, Vector2 offset) transform_;
 
     /// <summary>Lower-left anchor in 0..1 of the parent rect.</summary>
-    public Vector2 anchorMin { get; set { field = value; MarkLayoutChanged(); } } = Vector2.Zero;
+    public Vector2 anchorMin { get; set => SetLayout(ref field, value); } = Vector2.Zero;
 
     /// <summary>Upper-right anchor in 0..1 of the parent rect.</summary>
-    public Vector2 anchorMax { get; set { field = value; MarkLayoutChanged(); } } = Vector2.One;
+    public Vector2 anchorMax { get; set => SetLayout(ref field, value); } = Vector2.One;
 
     /// <summary>Offset of the lower-left corner from its anchor, in canvas units.</summary>
-    public Vector2 offsetMin { get; set { field = value; MarkLayoutChanged(); } }
+    public Vector2 offsetMin { get; set => SetLayout(ref field, value); }
 
     /// <summary>Offset of the upper-right corner from its anchor, in canvas units.</summary>
-    public Vector2 offsetMax { get; set { field = value; MarkLayoutChanged(); } }
+    public Vector2 offsetMax { get; set => SetLayout(ref field, value); }
 
     /// <summary>The point of the rect (0..1) that <see cref="scale"/> keeps in place.</summary>
-    public Vector2 pivot { get; set { field = value; MarkLayoutChanged(); } } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set => SetLayout(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Drawn scale about the pivot, applied to children too.</summary>
-    public Vector2 scale { get; set { field = value; MarkLayoutChanged(); } } = Vector2.One;
+    public Vector2 scale { get; set => SetLayout(ref field, value); } = Vector2.One;
 
     /// <summary>Drawn shift in canvas units, applied to children too.</summary>
-    public Vector2 translation { get; set { field = value; MarkLayoutChanged(); } }
+    public Vector2 translation { get; set => SetLayout(ref field, value); }
 
     /// <summary>Opacity 0..1, multiplied down the tree.</summary>
-    public float alpha { get; set; } = 1f;
+    public float alpha { get; set => SetDrawn(ref field, value); } = 1f;
 
     /// <summary>
     /// When set, a touch that begins over this widget is taken by the UI even though the widget
@@ -150,6 +150,15 @@ public class Widget : Component
             var (ps, po) = parentWidget_.DrawTransform();
             transform_ = (ownScale * ps, ownOffset * ps + po);
         }
+    }
+
+    /// <summary>Sets a layout value, marking the layout changed when it differs.</summary>
+    protected void SetLayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        MarkLayoutChanged();
     }
 
     internal void MarkLayoutChanged()

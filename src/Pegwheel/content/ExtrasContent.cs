@@ -385,24 +385,33 @@ public static class ExtrasContent
     }
 }
 
-/// <summary>A card centred in its canvas, as large as <see cref="maxSize"/> where the canvas has
-/// room and 16 units short of the canvas's edges where it has not.</summary>
+/// <summary>A card centred in its canvas above the banner's strip, as large as <see cref="maxSize"/>
+/// where the canvas has room and 16 units short of the canvas's edges (and the strip) where it has not.</summary>
 public sealed class CardFit : Component
 {
     public Widget? card;
     public Vector2 maxSize = new(460, 640);
 
+    /// <summary>The banner's strip, window pixels.</summary>
+    float Reserve => PlayLayout.BannerReserve(Scene.Screen.height, Scene.Screen.dpi / 96f);
+
+    /// <summary>The largest scale factor at which the card still gets its whole <see cref="maxSize"/>:
+    /// a larger text size grows the card's canvas no further than that.</summary>
+    public float MostScale() =>
+        MathF.Min(Scene.Screen.width / (maxSize.X + 32f), (Scene.Screen.height - Reserve) / (maxSize.Y + 32f));
+
     protected override void Update()
     {
         if (!card.IsAlive() || GetComponent<Canvas>() is not { } canvas)
             return;
-        var room = canvas.rect.size - new Vector2(32f);
+        var reserve = Reserve / (canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f);
+        var room = canvas.rect.size - new Vector2(32f, 32f + reserve);
         var size = Vector2.Max(Vector2.Min(maxSize, room), new Vector2(200f, 200f));
-        var min = -size * 0.5f;
-        if (card.offsetMin != min)
+        var min = new Vector2(-size.X * 0.5f, reserve * 0.5f - size.Y * 0.5f);
+        if (card.offsetMin != min || card.offsetMax != min + size)
         {
             card.offsetMin = min;
-            card.offsetMax = size * 0.5f;
+            card.offsetMax = min + size;
         }
     }
 }
@@ -439,8 +448,8 @@ public sealed class ExtrasLayout : Component
     protected override void Update()
     {
         var canvas = GetComponent<Canvas>();
-        if (canvas is not null && follow.IsAlive() && canvas.scaleFactor != follow.scaleFactor)
-            canvas.scaleFactor = follow.scaleFactor;
+        if (canvas is not null && follow.IsAlive())
+            canvas.FollowScale(follow);
         if (Key() != key_)
             Relayout();
         var result = screen?.StateMgr?.Is(PLAY_STATE._RESULT) ?? false;

@@ -126,8 +126,16 @@ public sealed class Access : Component
         }
     }
 
+    /// <summary>The text size the disc was last fitted for: larger controls leave it less room.</summary>
+    float fittedFor_ = 1f;
+
     protected override void Update()
     {
+        if (Scene.UI.textScale != fittedFor_ && play.IsAlive())
+        {
+            fittedFor_ = Scene.UI.textScale;
+            play.startCam();
+        }
         if (spinButton.IsAlive())
             spinButton.enabled = play?.StateMgr?.Is(PLAY_STATE._WAITING) == true;
         KeepListFocus();

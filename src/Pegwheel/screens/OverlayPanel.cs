@@ -37,8 +37,8 @@ public abstract class OverlayPanel : Component
 
     protected override void Update()
     {
-        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas && canvas.scaleFactor != follow.scaleFactor)
-            canvas.scaleFactor = follow.scaleFactor;
+        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas)
+            canvas.FollowScale(follow, root.GetComponent<content.CardFit>()?.MostScale() ?? float.PositiveInfinity);
     }
 
     /// <summary>Fills the panel for what it shows now, then opens it.</summary>

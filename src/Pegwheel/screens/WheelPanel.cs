@@ -48,7 +48,7 @@ public sealed class WheelPanel : Component
     protected override void Update()
     {
         if (canvas.IsAlive() && follow.IsAlive())
-            canvas.scaleFactor = follow.scaleFactor;
+            canvas.FollowScale(follow);
     }
 
     /// <summary>Opens the panel on the current wheel: its title in the field, Delete usable when

@@ -33,7 +33,7 @@ public class FocusTests
     }
 
     /// <summary>Opens a screen with the keyboard alone and lets it settle.</summary>
-    static void Reach(PlayHarness h, string screen)
+    internal static void Reach(PlayHarness h, string screen)
     {
         switch (screen)
         {
