@@ -123,6 +123,9 @@ sealed class FontSet : IDisposable
         return cps;
     }
 
+    /// <summary>Hangul syllables and letters (the jamo blocks, modern and compatibility).</summary>
+    static bool IsHangul(int c) => c is (>= 0xAC00 and <= 0xD7AF) or (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F);
+
     /// <summary>The face that draws <paramref name="codepoint"/>; null when no face has it.</summary>
     Face? FaceOf(int codepoint, bool bold)
     {
@@ -132,7 +135,7 @@ sealed class FontSet : IDisposable
         face = Find(codepoint, bold);
         cache[codepoint] = face;
         if (face is null && reportedMissing_.Add(codepoint))
-            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box until a font that has it is installed (for emoji, a monochrome one such as Symbola)");
+            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box until a font that has it is installed ({(IsHangul(codepoint) ? "for Korean, one such as NanumGothic" : "for emoji, a monochrome one such as Symbola")})");
         if (face is not null && face.Codepoints.Add(codepoint))
         {
             if (Array.BinarySearch(Codepoints, codepoint) >= 0)

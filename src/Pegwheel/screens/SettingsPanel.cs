@@ -34,8 +34,8 @@ public sealed class SettingsPanel : OverlayPanel
         base.Start();
         Settings.Changed += Show;
         soundButton?.onClick.AddListener(() => Change(s => s.Muted = !s.Muted));
-        quieter?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, -1)));
-        louder?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, +1)));
+        quieter?.onClick.AddListener(() => Change(s => s.Volume = SoundControl.Step(s.Volume, -1)));
+        louder?.onClick.AddListener(() => Change(s => s.Volume = SoundControl.Step(s.Volume, +1)));
         for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
         {
             var length = Lengths[i];
@@ -52,8 +52,6 @@ public sealed class SettingsPanel : OverlayPanel
     }
 
     /// <summary>The volume one tenth up or down, on the tenths.</summary>
-    static float Step(float volume, int by) => Math.Clamp(MathF.Round(volume * 10f) + by, 0f, 10f) / 10f;
-
     void Change(Action<Settings> change)
     {
         change(Settings);
@@ -77,15 +75,22 @@ public sealed class SettingsPanel : OverlayPanel
         {
             soundButton.color = sounding ? chosen : unchosen;
             soundButton.interactable = device;
+            soundButton.unavailableReason = NoDevice;
         }
         if (soundLabel.IsAlive())
             soundLabel.color = sounding ? ColorRGBA.white : PlayInk;
         if (volumeLabel.IsAlive())
             volumeLabel.text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(s.Volume * 100f):0} %");
         if (quieter.IsAlive())
+        {
             quieter.interactable = s.Volume > 0f;
+            quieter.unavailableReason = "The sound is at its quietest";
+        }
         if (louder.IsAlive())
+        {
             louder.interactable = s.Volume < 1f;
+            louder.unavailableReason = "The sound is at its loudest";
+        }
         for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
         {
             var on = Lengths[i] == s.SpinLength;

@@ -96,6 +96,9 @@ public sealed partial class editpopup : Component
     /// <summary>What <see cref="deleteReason"/> says.</summary>
     public const string LastChoiceReason = "A wheel keeps at least one choice";
 
+    /// <summary>Why "−" is greyed out at one peg, said when it takes the keyboard focus.</summary>
+    public const string FewestPegsReason = "One peg is the fewest a choice can have";
+
     /// <summary>The choice being edited: null until the first <see cref="pop"/>, kept after the popup
     /// closes, replaced by the next <see cref="pop"/>. A choice lowered to 0 pegs leaves the wheel at
     /// the next layout, and the popup keeps editing the detached record.</summary>
@@ -404,15 +407,24 @@ public sealed partial class editpopup : Component
         if (pinCounter.IsAlive())
             pinCounter.text = s._Weight.ToString(CultureInfo.InvariantCulture);
         if (minusButton.IsAlive())
+        {
             minusButton.interactable = s._Weight > 1;
+            minusButton.unavailableReason = FewestPegsReason;
+        }
         // At a cap "+" greys out and the card says which cap it is.
         var full = PegLimit(s);
         if (plusButton.IsAlive())
+        {
             plusButton.interactable = full is null;
+            plusButton.unavailableReason = full;
+        }
         ShowLimit(full);
         var deletable = wheel.IsAlive() && wheel.Selections.Count > 1;
         if (deleteButton.IsAlive())
+        {
             deleteButton.interactable = deletable;
+            deleteButton.unavailableReason = LastChoiceReason;
+        }
         if (deleteReason.IsAlive())
             deleteReason.sceneObject.SetActive(!deletable);
     }

@@ -315,7 +315,10 @@ public sealed partial class Wheel
 
         // At the wheel's caps the add buttons stay in place, greyed out.
         if (tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.addButton is { } add)
+        {
             add.interactable = insertLimit_ is null;
+            add.unavailableReason = insertLimit_;
+        }
 
         var span = l * s._Weight;
         var h = span * 0.5f;

@@ -170,13 +170,17 @@ public sealed class ScriptTextTests
         Assert.Single(memory.Lines, m => m.Contains("No font has the character U+0378"));
     }
 
-    /// <summary>Emoji the shipped fonts lack (food, party) come from the machine's monochrome emoji
-    /// font (the one <c>.ci/run</c> installs), in both weights, rather than drawing as boxes.</summary>
+    /// <summary>Characters the shipped fonts lack come from the machine's fonts (those
+    /// <c>.ci/run</c> installs), in both weights, rather than drawing as boxes: emoji (food,
+    /// party) from a monochrome emoji font, Korean syllables and letters from a Korean font.</summary>
     [Theory]
     [InlineData(0x1F355)]
     [InlineData(0x1F389)]
     [InlineData(0x1F32E)]
-    public void EmojiTheShippedFontsLack_ComeFromTheMachinesFonts(int codepoint)
+    [InlineData(0xAC00)]
+    [InlineData(0xD55C)]
+    [InlineData(0x3131)]
+    public void CharactersTheShippedFontsLack_ComeFromTheMachinesFonts(int codepoint)
     {
         Assert.Null(new FontSet(new Log(), Assets, _ => null).FaceFile(codepoint, false));
         var machine = new FontSet(new Log(), Assets);
