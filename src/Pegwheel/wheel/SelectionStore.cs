@@ -60,7 +60,7 @@ public static class SelectionStore
 
     /// <summary>Writes the document for <paramref name="container"/> to <paramref name="stream"/> as
     /// it goes (see <see cref="Serialize(SelectionContainer)"/>); the stream stays open. Returns the
-    /// SHA-256 digest of what was written.</summary>
+    /// digest of what was written (<see cref="DigestStream"/>).</summary>
     public static byte[] Serialize(SelectionContainer container, Stream stream)
     {
         using var digest = new DigestStream(stream);
@@ -71,7 +71,7 @@ public static class SelectionStore
         return digest.Digest();
     }
 
-    /// <summary>The SHA-256 digest of the document for <paramref name="container"/>, without
+    /// <summary>The digest of the document for <paramref name="container"/>, without
     /// keeping the document: equal digests, equal files.</summary>
     public static byte[] Digest(SelectionContainer container) => Serialize(container, Stream.Null);
 

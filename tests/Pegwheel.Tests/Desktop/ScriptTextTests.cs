@@ -192,6 +192,29 @@ public sealed class ScriptTextTests
         }
     }
 
+    /// <summary>An atlas rasterises what text asks for: ASCII at first; the first Latin-1 or
+    /// typographic character brings the whole common set in (one new atlas, not one per letter);
+    /// any other character only itself.</summary>
+    [Fact]
+    public void Atlases_HoldAsciiUntilTextAsksForMore()
+    {
+        var fonts = new FontSet(new Log(), Assets, _ => null);
+        Assert.All(fonts.Rasterised('A', false), c => Assert.InRange(c, 32, 126));
+        Assert.Equal(95, fonts.Rasterised('A', false).Count);
+
+        var common = fonts.Rasterised('é', false);
+        Assert.Contains('ü', common);
+        Assert.Contains('€', common);
+        Assert.Contains('é', common);
+        Assert.DoesNotContain('П', common);
+        // The bold face has its own atlases, still ASCII only.
+        Assert.Equal(95, fonts.Rasterised('A', true).Count);
+
+        var before = common.Count;
+        Assert.Contains('П', fonts.Rasterised('П', false));
+        Assert.Equal(before + 1, fonts.Rasterised('A', false).Count);
+    }
+
     /// <summary>Without the machine's fonts, only the shipped ones draw: CJK falls to boxes.</summary>
     [Fact]
     public void WithoutSystemFonts_CjkHasNoFont()
