@@ -35,6 +35,9 @@ sealed record PlaySetup
     /// <summary>The save file is made this long (sparse, zeros) before the scene starts.</summary>
     public long? SaveFileLength { get; init; }
 
+    /// <summary>Picture files (name with extension → bytes) put in the data folder's picture folder.</summary>
+    public IReadOnlyDictionary<string, byte[]>? Pictures { get; init; }
+
     /// <summary>A folder stands where the save file goes when the scene starts.</summary>
     public bool SaveFileIsAFolder { get; init; }
 
@@ -69,6 +72,12 @@ sealed class PlayHarness : IDisposable
         {
             using var stream = File.Create(Path.Combine(Dir, "selections_new.xml"));
             stream.SetLength(length);
+        }
+        if (setup.Pictures is { } pictures)
+        {
+            Directory.CreateDirectory(Path.Combine(Dir, "image"));
+            foreach (var (name, picture) in pictures)
+                File.WriteAllBytes(Path.Combine(Dir, "image", name), picture);
         }
         if (setup.SaveFileIsAFolder)
             Directory.CreateDirectory(Path.Combine(Dir, "selections_new.xml"));
