@@ -22,10 +22,10 @@ public class FocusTests
 
     static string[] Names(PlayHarness h) => [.. Nav(h).Order().Select(FocusNavigator.NameOf)];
 
-    static string? Focused(PlayHarness h) => Nav(h).focused is { } w ? FocusNavigator.NameOf(w) : null;
+    internal static string? Focused(PlayHarness h) => Nav(h).focused is { } w ? FocusNavigator.NameOf(w) : null;
 
     /// <summary>Tab until <paramref name="name"/> has the focus (the keyboard's only way there).</summary>
-    static void TabTo(PlayHarness h, string name)
+    internal static void TabTo(PlayHarness h, string name)
     {
         for (var i = 0; i < 40 && !(Nav(h).ringVisible && Focused(h) == name); i++)
             Press(h, Key.Tab);
@@ -96,7 +96,11 @@ public class FocusTests
              "New choice before ITEM3", "Edit ITEM3", "New choice before ITEM4", "Edit ITEM4",
              "Prize text", "Cancel", "New wheel", "Save", Banner]
         },
-        { "settings", ["Sound on", "Quieter, volume 100 %", "Louder, volume 100 %", "Short spin", "Normal spin, chosen", "Long spin", "Close", Banner] },
+        {
+            "settings",
+            ["Sound on", "Quieter, volume 100 %", "Louder, volume 100 %", "Short spin", "Normal spin, chosen", "Long spin",
+             "Text size 100 percent, chosen", "Text size 125 percent", "Text size 150 percent", "Text size 200 percent", "Speech on", "Close", Banner]
+        },
         { "history", ["Clear history", "Close", Banner] },
         { "wheel card", ["Name this wheel, e.g. Lunch", "Delete wheel", "Done", Banner] },
         { "paste", ["Type a choice, Enter adds it; Ctrl+V pastes a list", "Paste", "Replace this wheel", "Make a new wheel", "Clear", "Cancel", "Use list", Banner] },
