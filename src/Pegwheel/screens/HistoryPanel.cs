@@ -86,11 +86,8 @@ public sealed class HistoryPanel : OverlayPanel
         var index = laid.FindIndex(s => s._Board == piece.sceneObject);
         if (index < 0)
             return;
-        var total = 0;
-        foreach (var s in laid)
-            total += Math.Max(0, s._Weight);
         var winner = laid[index];
-        History.Add(new HistoryEntry(DateTimeOffset.UtcNow, wheel.LastSet, index, winner._Name, Math.Max(0, winner._Weight), total, ResultHistory.LayoutOf(Laid())));
+        History.Add(new HistoryEntry(DateTimeOffset.UtcNow, wheel.LastSet, index, winner._Name, Math.Max(0, winner._Weight), (int)Wheel.PegsOf(laid), ResultHistory.LayoutOf(Laid())));
         if (isOpen)
             Refresh();
     }
