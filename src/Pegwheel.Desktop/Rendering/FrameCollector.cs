@@ -30,10 +30,40 @@ sealed class FrameCollector
     static readonly ColorRGBA DefaultLight = new(0.62f, 0.62f, 0.6f);
     static readonly ColorRGBA Ambient = new(0.5f, 0.5f, 0.52f);
 
+    /// <summary>What the last walk was made from: the scene's and the assets' change counts and
+    /// the screen. While they stand (and the clock has not reached a caret's next blink), the
+    /// frame it filled is still the picture, and nothing is walked.</summary>
+    readonly record struct Stamp(Scene Scene, Frame Frame, long Draw, long RootPoses, long Assets, int Width, int Height, float Dpi, float TextScale);
+
+    Stamp last_;
+    double clockChangeAt_ = double.PositiveInfinity;
+
+    /// <summary>Walks the whole scene on every call, as if every frame had changed (to check the
+    /// change flags against, and for measuring the walk).</summary>
+    public bool AlwaysWalk { get; set; }
+
+    /// <summary>Calls that walked the scene (the others found nothing changed).</summary>
+    public long Walks { get; private set; }
+
+    static Stamp StampOf(Scene scene, Frame frame) =>
+        new(scene, frame, scene.DrawVersion, scene.RootPoseVersion, DrawChanges.Assets, scene.Screen.width, scene.Screen.height, scene.Screen.dpi, scene.UI.textScale);
+
+    /// <summary>
+    /// Fills <paramref name="frame"/> with what the scene draws now. When nothing was flagged as
+    /// changed since the last call for the same scene and frame, the frame is left as it is (it
+    /// still shows the scene), at a cost that does not grow with the scene.
+    /// </summary>
     /// <param name="now">Real time in seconds, for the caret's blink.</param>
     public void Collect(Scene scene, Frame frame, double now = 0)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var stamp = StampOf(scene, frame);
+        if (!AlwaysWalk && stamp == last_ && now < clockChangeAt_)
+        {
+            scene.FrameTimings.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            return;
+        }
+        Walks++;
         frame.Clear();
         lastRoot_ = null;
         var sig = new Signature();
@@ -127,8 +157,10 @@ sealed class FrameCollector
                 }
             }
         }
-        ui_.Collect(scene, frame, ref sig, now);
+        clockChangeAt_ = ui_.Collect(scene, frame, ref sig, now);
         frame.Signature = sig.Value;
+        // Read before the walk: a change made while walking (there should be none) is seen next time.
+        last_ = stamp;
         scene.FrameTimings.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 

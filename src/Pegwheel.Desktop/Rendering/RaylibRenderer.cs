@@ -45,14 +45,16 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     double lastDrawAt_ = double.NegativeInfinity;
     string? screenshotPath_;
 
+    /// <param name="fonts">The fonts, when they were read elsewhere first (they need no window:
+    /// the head reads them on a worker while the window opens); by default the shipped ones.</param>
     /// <param name="msaa"><c>--msaa</c> as given (on, off, auto), null when not given.</param>
-    public RaylibRenderer(Log log, string? msaa = null)
+    public RaylibRenderer(Log log, FontSet? fonts = null, string? msaa = null)
     {
         log_ = log;
         smoother_ = new EdgeSmoother(log, msaa);
         meshes_ = new MeshCache(log);
         batches_ = new MeshBatches(log);
-        fonts_ = new FontSet(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
+        fonts_ = fonts ?? FontSet.Shipped(log);
         litShader_ = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!Raylib.IsShaderValid(litShader_))
             log.Warning("The lighting shader did not compile; meshes are drawn unlit");

@@ -17,22 +17,22 @@ public readonly record struct Ray(Vec3 origin, Vec3 direction)
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
+    public float fieldOfView { get; set => SetDrawn(ref field, value); } = 60f;
 
-    public float nearClipPlane { get; set; } = 0.05f;
+    public float nearClipPlane { get; set => SetDrawn(ref field, value); } = 0.05f;
 
-    public float farClipPlane { get; set; } = 200f;
+    public float farClipPlane { get; set => SetDrawn(ref field, value); } = 200f;
 
     /// <summary>Layers this camera draws (bit i for layer i).</summary>
-    public int cullingMask { get; set; } = ~0;
+    public int cullingMask { get; set => SetDrawn(ref field, value); } = ~0;
 
     /// <summary>Cameras draw in ascending depth; a higher depth draws over a lower one.</summary>
-    public float depth { get; set; }
+    public float depth { get; set => SetDrawn(ref field, value); }
 
-    public ColorRGBA backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public ColorRGBA backgroundColor { get; set => SetDrawn(ref field, value); } = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>Clears the colour buffer before drawing (false: draws over what lower cameras drew).</summary>
-    public bool clearColor { get; set; } = true;
+    public bool clearColor { get; set => SetDrawn(ref field, value); } = true;
 
     public float aspect => Scene.Screen.width / (float)Scene.Screen.height;
 
@@ -43,11 +43,11 @@ public sealed class Camera : Component
     /// wheel turns. False draws the right-handed view (screen x negated). Picking, projection and
     /// the renderer all follow this flag.
     /// </summary>
-    public bool mirrorX { get; set; } = true;
+    public bool mirrorX { get; set => SetDrawn(ref field, value); } = true;
 
     float ScreenSignX => mirrorX ? 1f : -1f;
     /// <summary>When set, the camera renders into this texture instead of the window.</summary>
-    public RenderTexture? targetTexture { get; set; }
+    public RenderTexture? targetTexture { get; set => SetDrawn(ref field, value); }
 
     /// <summary>The draw order's buffers and last result for this camera (main thread only).</summary>
     internal RenderOrder.OrderCache? renderOrder_;

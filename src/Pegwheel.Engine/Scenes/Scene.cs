@@ -127,14 +127,42 @@ public sealed class Scene
     /// error (headless tests set it so a fault fails the test).</summary>
     public bool ThrowOnHookError { get; set; }
 
-    internal void MarkHierarchyChanged() => HierarchyVersion++;
+    internal void MarkHierarchyChanged()
+    {
+        HierarchyVersion++;
+        DrawVersion++;
+    }
+
+    /// <summary>Bumped wherever something that can show on the screen changes, at the change (a
+    /// pose under a parent, a material's or a label's setting, activation, the UI, objects and
+    /// components coming and going), so the renderer knows a frame is unchanged without walking
+    /// the scene. The poses of hierarchy roots count apart (<see cref="RootPoseVersion"/>): while
+    /// only roots move, everything drawn under them keeps its place in their frames. Settings of
+    /// shared things that belong to no scene (materials, meshes, textures) count in
+    /// <see cref="Rendering.DrawChanges.Assets"/>. Main thread only.</summary>
+    public long DrawVersion { get; private set; }
+
+    /// <summary>Bumped whenever the pose of an object without a parent changes.</summary>
+    public long RootPoseVersion { get; private set; }
+
+    /// <summary>Something that shows changed (see <see cref="DrawVersion"/>).</summary>
+    internal void MarkDrawChanged() => DrawVersion++;
+
+    internal void MarkRootPoseChanged() => RootPoseVersion++;
+
+    /// <summary>A pose was written: the hierarchy's version moves, the picture's is flagged by the object.</summary>
+    internal void MarkPoseChanged() => HierarchyVersion++;
 
     /// <summary>Bumped whenever an object's own activation, a component's enabled flag, a parent
     /// or an object's liveness changes: what <see cref="SceneObject.activeInHierarchy"/> and
     /// <see cref="Component.isActiveAndEnabled"/> depend on (poses and layers do not count).</summary>
     internal long ActivationVersion { get; private set; }
 
-    internal void MarkActivationChanged() => ActivationVersion++;
+    internal void MarkActivationChanged()
+    {
+        ActivationVersion++;
+        DrawVersion++;
+    }
 
     // ---- objects --------------------------------------------------------------------------
 
@@ -256,6 +284,12 @@ public sealed class Scene
                 t.Cancelled = true;
         }
     }
+
+    /// <summary>Runs the starts queued so far ahead of the first frame, as that frame would
+    /// (creation order, the ones they create included). For a head that builds the scene on a
+    /// worker while its window opens: the first frame then finds nothing left to start. Only
+    /// while no frame runs, on the one thread that uses the scene.</summary>
+    public void StartPending() => RunStarts();
 
     // ---- loop phases (called by the host) ------------------------------------------------
 

@@ -40,8 +40,15 @@ public sealed partial class Wheel
     /// in a wheel of seven pegs) to keep their buttons; the list takes over from there.</summary>
     public const float AddButtonRadius = 0.115f, EditButtonRadius = 0.215f, ButtonSide = 0.07f;
 
-    /// <summary>A label's text, along its local +x, ends this far from the label's origin, near the rim.</summary>
-    const float TextEnd = 0.135f;
+    /// <summary>A sector's name, along its label's local +x, ends this far from the label's origin:
+    /// short of the rim, so that on screen (the label stands above the board, which perspective
+    /// pushes outwards) it keeps clear of a peg on its bisector and of the flapper's pivot when it
+    /// rests under the pointer.</summary>
+    const float TextEnd = 0.1f;
+
+    /// <summary>How far from the centre a name may reach where no peg or pivot stands in its way
+    /// (the whole disc's name, on a chord beside the hub): inside the rim band.</summary>
+    const float NameReach = 0.435f;
 
     static readonly Vec3 PegScale = new(0.005f, 1f, 0.005f);
     static readonly Vec3 DividerPosition = new(0.25f, 0f, -0.25f);
@@ -69,12 +76,25 @@ public sealed partial class Wheel
     protected override void Start()
     {
         if (images is not null)
+        {
+            images.FileLoaded += OnPictureFileLoaded;
             images.scanAll();
+        }
         else
             Log.Error("The wheel has no icon gallery");
         ReadSelections();
         Init();
         rigidBody = GetComponent<Rigidbody>();
+    }
+
+    /// <summary>Set when a picture file a choice of the current wheel names was read after the
+    /// disc was laid out without it.</summary>
+    bool pictureArrived_;
+
+    void OnPictureFileLoaded(string name)
+    {
+        if (curSet_?.Selections.Any(s => s._icon == name) == true)
+            pictureArrived_ = true;
     }
 
     /// <summary>
@@ -85,6 +105,15 @@ public sealed partial class Wheel
     protected override void Update()
     {
         InkNames();
+        // Picture files are read after the first layout: a choice showing one gets it once the
+        // disc rests (a layout mid-spin would rebuild what is turning).
+        if (pictureArrived_ && !isSpin())
+        {
+            pictureArrived_ = false;
+            Log.Info("A picture a choice shows was read; laying the disc out again");
+            Init();
+            return;
+        }
         if (curSet_ is not { } set || ShowsChoices(set.Selections))
             return;
         Log.Warning("The disc did not show the current wheel's choices; laid out again");
@@ -308,7 +337,10 @@ public sealed partial class Wheel
 
         // At the wheel's caps the add buttons stay in place, greyed out.
         if (tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.addButton is { } add)
+        {
             add.interactable = insertLimit_ is null;
+            add.unavailableReason = insertLimit_;
+        }
 
         var span = l * s._Weight;
         var h = span * 0.5f;

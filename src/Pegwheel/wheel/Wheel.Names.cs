@@ -90,7 +90,7 @@ public sealed partial class Wheel
         // chord is taken at its far side, inside the rim band, so every line stays on the disc.
         var half = text.lineHeight * (1f + LineAdvance * (NameLines - 1)) * 0.5f;
         var offset = WholeDiscNameClear + half;
-        var reach = LabelRadius + TextEnd;
+        var reach = NameReach;
         var far = offset + half;
         var chord = 2f * MathF.Sqrt(MathF.Max(0f, reach * reach - far * far));
         text.anchor = TextAnchor.MiddleCenter;

@@ -238,6 +238,25 @@ public class PlayLayoutTests
         inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f
         || outer.xMin >= inner.xMin - 0.5f && outer.yMin >= inner.yMin - 0.5f && outer.xMax <= inner.xMax + 0.5f && outer.yMax <= inner.yMax + 0.5f;
 
+    /// <summary>The window head starts the scene at the size and density it asked for while the
+    /// window opens; the window's own size and density, told afterwards, must give the very layout
+    /// a scene started with them would have.</summary>
+    [Theory]
+    [InlineData(540, 960, 144f)]
+    [InlineData(700, 800, 96f)]
+    [InlineData(540, 960, 96.19f)]
+    public void StartedAheadOfTheWindow_LaysOutAsOneStartedInIt(int width, int height, float dpi)
+    {
+        ((Vector2, float) Disc, Vec3 Camera, List<(string, Rect)> Controls) expected;
+        using (var direct = new PlayHarness(new PlaySetup { Width = width, Height = height, Dpi = dpi }))
+            expected = (Disc(direct), direct.Camera.sceneObject.position, Controls(direct));
+        using var ahead = new PlayHarness(new PlaySetup { Width = width, Height = height, Dpi = dpi, StartedAt = (540, 960, 96f) });
+
+        Assert.Equal(expected.Disc, Disc(ahead));
+        Assert.Equal(expected.Camera, ahead.Camera.sceneObject.position);
+        Assert.Equal(expected.Controls, Controls(ahead));
+    }
+
     [Fact]
     public void ResultBadge_SitsOnTheDiscsCentre()
     {
