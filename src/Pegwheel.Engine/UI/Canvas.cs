@@ -61,13 +61,15 @@ public sealed class Canvas : Component
 
     /// <summary>Takes <paramref name="other"/>'s scale factor and text zoom (a canvas drawn with
     /// another, at its scale), the factor at most <paramref name="most"/> (what this canvas's own
-    /// layout has room for) but never below <paramref name="other"/>'s at the designed text size.</summary>
-    public void FollowScale(Canvas other, float most = float.PositiveInfinity)
+    /// layout has room to grow to) but not below <paramref name="other"/>'s at the designed text
+    /// size, unless the window is too small for this canvas's layout even so: then
+    /// <paramref name="fits"/> (the factor at which it fits) is the limit.</summary>
+    public void FollowScale(Canvas other, float most = float.PositiveInfinity, float fits = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(other);
         var theirs = other.scaleFactor > 0 ? other.scaleFactor : 1f;
         var designed = theirs / other.textZoom;
-        var f = MathF.Max(designed, MathF.Min(theirs, most));
+        var f = MathF.Min(MathF.Max(designed, MathF.Min(theirs, most)), MathF.Max(0.1f, fits));
         if (scaleFactor != f)
             scaleFactor = f;
         textZoom = f / designed;

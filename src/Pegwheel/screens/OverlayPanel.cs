@@ -38,7 +38,10 @@ public abstract class OverlayPanel : Component
     protected override void Update()
     {
         if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas)
-            canvas.FollowScale(follow, root.GetComponent<content.CardFit>()?.MostScale() ?? float.PositiveInfinity);
+        {
+            var fit = root.GetComponent<content.CardFit>();
+            canvas.FollowScale(follow, fit?.MostScale() ?? float.PositiveInfinity, fit?.FitScale() ?? float.PositiveInfinity);
+        }
     }
 
     /// <summary>Fills the panel for what it shows now, then opens it.</summary>

@@ -61,7 +61,10 @@ public sealed class WheelPanel : Component
             titleField.SetTextWithoutNotify(wheel.WheelTitle);
         var deletable = wheel.SetCount > 1;
         if (deleteButton.IsAlive())
+        {
             deleteButton.interactable = deletable;
+            deleteButton.unavailableReason = OnlyWheelReason;
+        }
         if (deleteReason.IsAlive())
             deleteReason.sceneObject.SetActive(!deletable);
         Face(asking: false);

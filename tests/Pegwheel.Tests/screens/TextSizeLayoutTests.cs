@@ -138,9 +138,12 @@ public class TextSizeLayoutTests
                 designed = texts;
                 continue;
             }
+            var seen = new Dictionary<string, int>();
             foreach (var (text, size, cut) in texts)
             {
-                var before = designed.FirstOrDefault(d => d.Text == text);
+                // The same words twice (a value and a button, say) are told apart by their order.
+                var nth = seen[text] = seen.GetValueOrDefault(text) + 1;
+                var before = designed.Where(d => d.Text == text).Skip(nth - 1).FirstOrDefault();
                 if (before.Text is null)
                     continue;
                 Assert.True(size >= before.Size * 0.98f, $"{where}: \"{text}\" drawn at {size:F1} px, {before.Size:F1} px at 100 %");
