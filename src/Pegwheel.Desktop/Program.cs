@@ -160,7 +160,11 @@ public static class Program
         if (options.Speech == false)
             return new SilentSpeech();
         if (SpeechDispatcherSpeech.Find(log) is { } found)
+        {
+            // The words of the last frames still reach the service when the app quits.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => found.WaitUntilQuiet(TimeSpan.FromSeconds(2));
             return found;
+        }
         var line = $"No speech service: {SpeechDispatcherSpeech.Command} is not on PATH; nothing is spoken";
         if (options.Speech == true)
             log.Warning(line);

@@ -25,8 +25,14 @@ sealed class FontSet : IDisposable
     const float MissingAdvance = 0.6f;
 
     /// <summary>Printable ASCII, Latin-1, the Windows-1252 extras and a few signs the app shows:
-    /// what every atlas of the shipped fonts holds from the start.</summary>
+    /// rasterised together, so the first of them a text uses brings in the rest with one new
+    /// atlas instead of one new atlas per character.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>What the shipped fonts' atlases hold from the start: printable ASCII. Most
+    /// screens show nothing else, and the first frame's atlases are rasterised while the user
+    /// waits for it.</summary>
+    const int FirstBeyond = 127;
 
     sealed class Face(FontFace data, string name)
     {
@@ -86,7 +92,7 @@ sealed class FontSet : IDisposable
         var face = new Face(data, Path.GetFileName(path));
         foreach (var c in Codepoints)
         {
-            if (data.Has(c))
+            if (c < FirstBeyond && data.Has(c))
                 face.Codepoints.Add(c);
         }
         return face;
@@ -100,7 +106,7 @@ sealed class FontSet : IDisposable
         for (var c = 160; c <= 255; c++)
             list.Add(c);
         list.AddRange("€‚„…†‡‰‹›‘’“”•–—™ŒœŠšŽžŸƒˆ˜−×÷←→↑↓✓✗★☆●○▶◀".EnumerateRunes().Select(r => r.Value));
-        return list.Distinct().ToArray();
+        return list.Distinct().Order().ToArray();
     }
 
     Face? Primary(bool bold) => bold ? bold_ ?? regular_ : regular_ ?? bold_;
@@ -117,6 +123,9 @@ sealed class FontSet : IDisposable
         return cps;
     }
 
+    /// <summary>Hangul syllables and letters (the jamo blocks, modern and compatibility).</summary>
+    static bool IsHangul(int c) => c is (>= 0xAC00 and <= 0xD7AF) or (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F);
+
     /// <summary>The face that draws <paramref name="codepoint"/>; null when no face has it.</summary>
     Face? FaceOf(int codepoint, bool bold)
     {
@@ -126,9 +135,19 @@ sealed class FontSet : IDisposable
         face = Find(codepoint, bold);
         cache[codepoint] = face;
         if (face is null && reportedMissing_.Add(codepoint))
-            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box until a font that has it is installed (for emoji, a monochrome one such as Symbola)");
+            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box until a font that has it is installed ({(IsHangul(codepoint) ? "for Korean, one such as NanumGothic" : "for emoji, a monochrome one such as Symbola")})");
         if (face is not null && face.Codepoints.Add(codepoint))
+        {
+            if (Array.BinarySearch(Codepoints, codepoint) >= 0)
+            {
+                foreach (var c in Codepoints)
+                {
+                    if (face.Data.Has(c))
+                        face.Codepoints.Add(c);
+                }
+            }
             face.Version++;
+        }
         return face;
     }
 
@@ -167,6 +186,10 @@ sealed class FontSet : IDisposable
         }
         return null;
     }
+
+    /// <summary>The characters <paramref name="codepoint"/>'s face rasterises into its atlases
+    /// (those asked for so far); empty when no face has it.</summary>
+    internal IReadOnlyCollection<int> Rasterised(int codepoint, bool bold) => (IReadOnlyCollection<int>?)FaceOf(codepoint, bold)?.Codepoints ?? [];
 
     /// <summary>The file of the face that draws <paramref name="codepoint"/>; null when it shows as a box.</summary>
     internal string? FaceFile(int codepoint, bool bold) => FaceOf(codepoint, bold)?.Data.Path;

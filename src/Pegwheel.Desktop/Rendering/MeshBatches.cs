@@ -206,6 +206,7 @@ sealed class MeshBatches(Log log) : IDisposable
             i0 += whole;
         }
         Raylib.UploadMesh(ref gpu, false);
+        MeshCache.DropCpuCopy(ref gpu);
         return gpu;
     }
 

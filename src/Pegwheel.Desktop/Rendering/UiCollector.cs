@@ -203,12 +203,13 @@ sealed class UiCollector
                 t.FontSize = text.fontSize * text.drawScale.Y;
                 t.MinFontSize = text.minFontSize * text.drawScale.Y;
                 t.BestFit = text.bestFit;
-                if (map.ScreenSpace && scene.UI.textScale > 1f)
+                var rest = map.ScreenSpace ? text.canvas!.textRest : 1f;
+                if (rest > 1f)
                 {
                     // Larger text fills its rect as far as it fits, down to its designed size (and
                     // a text made to shrink, to its designed smallest), and never spills out of it.
                     t.MinFontSize = text.bestFit ? t.MinFontSize : t.FontSize;
-                    t.FontSize *= scene.UI.textScale;
+                    t.FontSize *= rest;
                     t.BestFit = true;
                 }
                 t.Wrap = text.wrap;
@@ -233,7 +234,7 @@ sealed class UiCollector
                     var ink = showPlaceholder ? field.placeholderColor : field.textColor;
                     var it = map.Place(inner, UiKind.Text, ink.WithAlpha(ink.a * alpha), clip);
                     it.Text = shown;
-                    it.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
+                    it.FontSize = FieldFontSize(field, map.ScreenSpace ? field.canvas!.textRest : 1f);
                     it.MinFontSize = it.FontSize;
                     it.Alignment = field.alignment;
                     it.KeepVisible = focused && !showPlaceholder ? field.caretPosition : -1;
@@ -244,7 +245,7 @@ sealed class UiCollector
                 {
                     var caret = map.Place(inner, UiKind.Caret, field.textColor.WithAlpha(alpha), clip);
                     caret.Text = showPlaceholder ? "" : field.text;
-                    caret.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
+                    caret.FontSize = FieldFontSize(field, map.ScreenSpace ? field.canvas!.textRest : 1f);
                     caret.Alignment = field.alignment;
                     caret.KeepVisible = showPlaceholder ? 0 : field.caretPosition;
                     into.Add(caret);

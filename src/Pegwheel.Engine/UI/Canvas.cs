@@ -38,6 +38,43 @@ public sealed class Canvas : Component
     /// <summary>Screen space: window pixels per canvas unit (e.g. dpi / 96 for density-independent layouts).</summary>
     public float scaleFactor { get; set => SetLayout(ref field, value); } = 1f;
 
+    /// <summary>Screen space: how much of the user's text size (<see cref="UISystem.textScale"/>)
+    /// this canvas's layout already carries: its scale factor over the one it would have at the
+    /// designed text size, 1 or more. Its controls grew with their text by this much; text grows
+    /// inside its rect only by the rest.</summary>
+    public float textZoom
+    {
+        get;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Max(1f, value) : 1f;
+            if (v == field)
+                return;
+            field = v;
+            MarkLayoutChanged();
+        }
+    } = 1f;
+
+    /// <summary>The part of the user's text size the layout could not carry: what text still grows
+    /// by inside its rect, 1 or more.</summary>
+    public float textRest => Math.Max(1f, Scene.UI.textScale / textZoom);
+
+    /// <summary>Takes <paramref name="other"/>'s scale factor and text zoom (a canvas drawn with
+    /// another, at its scale), the factor at most <paramref name="most"/> (what this canvas's own
+    /// layout has room to grow to) but not below <paramref name="other"/>'s at the designed text
+    /// size, unless the window is too small for this canvas's layout even so: then
+    /// <paramref name="fits"/> (the factor at which it fits) is the limit.</summary>
+    public void FollowScale(Canvas other, float most = float.PositiveInfinity, float fits = float.PositiveInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var theirs = other.scaleFactor > 0 ? other.scaleFactor : 1f;
+        var designed = theirs / other.textZoom;
+        var f = MathF.Min(MathF.Max(designed, MathF.Min(theirs, most)), MathF.Max(0.1f, fits));
+        if (scaleFactor != f)
+            scaleFactor = f;
+        textZoom = f / designed;
+    }
+
     /// <summary>World space: width and height of the rect in the object's local units.</summary>
     public Vector2 size { get; set => SetLayout(ref field, value); } = new(100, 100);
 

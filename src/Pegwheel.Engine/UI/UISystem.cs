@@ -45,7 +45,9 @@ public sealed class UISystem
     public const float MinTextScale = 1f, MaxTextScale = 2f;
 
     /// <summary>How much larger than designed screen-space text is drawn (the user's text size,
-    /// 1 to 2). Text grows as far as its rect holds it, never past it, and never below its
+    /// 1 to 2). The screens' layouts carry what they have room for by a larger canvas scale
+    /// (<see cref="Canvas.textZoom"/>), so their controls grow with their text; the rest grows
+    /// text inside its rect as far as the rect holds it, never past it and never below its
     /// designed size, so a larger size cannot make texts overlap.</summary>
     public float textScale
     {

@@ -65,6 +65,10 @@ public class Widget : Component
     /// glyph); null: the first text shown in it, or its object's name.</summary>
     public string? accessibleName { get; set; }
 
+    /// <summary>Why the control is greyed out, said after its name when it takes the keyboard focus
+    /// while it cannot be used (null or empty: no reason is given).</summary>
+    public string? unavailableReason { get; set; }
+
     /// <summary>A control that takes the keyboard focus when it appears while the focus ring shows
     /// (the main button of a panel or dialog), so Enter presses what the screen offers first.</summary>
     public bool autoFocus { get; set; }

@@ -150,6 +150,9 @@ public sealed class AboveBanner : Component
 {
     public Widget? card;
 
+    /// <summary>Canvas units of height the gallery needs for its title and a few rows of icons.</summary>
+    const float MinHeight = 480f;
+
     /// <summary>Air between the card and the banner, canvas units.</summary>
     const float Air = 8f;
 
@@ -157,6 +160,16 @@ public sealed class AboveBanner : Component
     {
         if (!card.IsAlive() || card.canvas is not { } canvas)
             return;
+        if (canvas.sceneObject == sceneObject.parent)
+        {
+            // Its own canvas: one unit a pixel, larger with a larger text size as far as the card
+            // keeps the width its tiles are made for.
+            float W = Scene.Screen.width, H = Scene.Screen.height;
+            var zoom = MathF.Max(1f, MathF.Min(Scene.UI.textScale, MathF.Min(W / PlayLayout.NarrowestCanvas, H / MinHeight)));
+            if (canvas.scaleFactor != zoom)
+                canvas.scaleFactor = zoom;
+            canvas.textZoom = zoom;
+        }
         var scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
         var reserve = PlayLayout.BannerReserve(Scene.Screen.height, Scene.Screen.dpi / 96f) / scale;
         var height = Scene.Screen.height / scale;

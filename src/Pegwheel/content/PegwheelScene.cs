@@ -108,7 +108,9 @@ public static class PegwheelScene
         ThinSectorsContent.Build(scene, wheelParts.Wheel, camera);
         // The pad is painted through the main camera; the popup moves it above the edited choice.
         var pad = DrawingContent.Build(scene, camera);
-        PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
+        var popup = PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput);
+        popup.play = play.Play;
+        popup.pointer = flapper.Pointer.children.FirstOrDefault(c => c.name == "arrow") ?? flapper.Pointer;
         play.Play.saveProblem = SaveProblemContent.Build(scene);
         var extras = ExtrasContent.Build(scene, wheelParts, flapper, play);
 

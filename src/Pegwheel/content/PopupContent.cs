@@ -53,6 +53,10 @@ public static class PopupContent
     /// <summary>Widest the card gets, canvas units (a wide window centres it).</summary>
     public const float CardMaxWidth = 560f;
 
+    /// <summary>Width the card's rows are laid out for (the pegs row with the colour beside it):
+    /// a larger text size grows the card no narrower than this.</summary>
+    public const float CardMinWidth = 490f;
+
     /// <summary>Room around the card and the view, canvas units.</summary>
     public const float Margin = 12f;
 
@@ -355,24 +359,31 @@ public sealed class PopupLayout : Component
     public Widget? card;
     public Widget? view;
 
-    (int, int, float) key_;
+    (int, int, float, float) key_;
 
     protected override void Start() => Relayout();
 
     protected override void Update()
     {
-        if ((Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi) != key_)
+        if ((Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi, Scene.UI.textScale) != key_)
             Relayout();
     }
 
     public void Relayout()
     {
-        key_ = (Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi);
+        key_ = (Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi, Scene.UI.textScale);
         if (!canvas.IsAlive() || !card.IsAlive() || !view.IsAlive())
             return;
         float W = Scene.Screen.width, H = Scene.Screen.height;
-        var s = Math.Clamp(MathF.Min(W, H) / PlayLayout.ReferenceSide, 0.8f, 2f);
+        var basis = Math.Clamp(MathF.Min(W, H) / PlayLayout.ReferenceSide, 0.8f, 2f);
+        // The card keeps its height whole above the banner (a window too low for it makes it smaller);
+        // a larger text size grows it as far as the view above keeps some room and the canvas its width.
+        var room = H - BannerReserve();
+        var designed = MathF.Min(basis, room / (PopupContent.CardHeight + 2 * PopupContent.Margin + MinViewAtDesigned));
+        var s = MathF.Max(designed, MathF.Min(basis * Scene.UI.textScale,
+            MathF.Min(W / (PopupContent.CardMinWidth + 2 * PopupContent.Margin), room / (PopupContent.CardHeight + 3 * PopupContent.Margin + MinView))));
         canvas.scaleFactor = s;
+        canvas.textZoom = s / designed;
         var bottom = BannerReserve() / s + PopupContent.Margin;
         var width = MathF.Min(W / s - 2 * PopupContent.Margin, PopupContent.CardMaxWidth);
         card.anchorMin = new Vector2(0.5f, 0);
@@ -381,6 +392,9 @@ public sealed class PopupLayout : Component
         card.offsetMax = new Vector2(width * 0.5f, bottom + PopupContent.CardHeight);
         view.SetStretch(PopupContent.Margin, bottom + PopupContent.CardHeight + PopupContent.Margin, PopupContent.Margin, PopupContent.Margin);
     }
+
+    /// <summary>Least height, canvas units, the view above the card keeps at a larger text size, and at the designed size.</summary>
+    const float MinView = 120f, MinViewAtDesigned = 24f;
 
     /// <summary>The bottom strip a banner ad takes, window pixels, as the play screen keeps it free:
     /// 32, 50 or 90 density-independent pixels by the window's height, and a little air.</summary>

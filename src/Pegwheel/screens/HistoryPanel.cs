@@ -86,11 +86,8 @@ public sealed class HistoryPanel : OverlayPanel
         var index = laid.FindIndex(s => s._Board == piece.sceneObject);
         if (index < 0)
             return;
-        var total = 0;
-        foreach (var s in laid)
-            total += Math.Max(0, s._Weight);
         var winner = laid[index];
-        History.Add(new HistoryEntry(DateTimeOffset.UtcNow, wheel.LastSet, index, winner._Name, Math.Max(0, winner._Weight), total, ResultHistory.LayoutOf(Laid())));
+        History.Add(new HistoryEntry(DateTimeOffset.UtcNow, wheel.LastSet, index, winner._Name, Math.Max(0, winner._Weight), (int)Wheel.PegsOf(laid), ResultHistory.LayoutOf(Laid())));
         if (isOpen)
             Refresh();
     }
@@ -163,15 +160,21 @@ public sealed class HistoryPanel : OverlayPanel
         }
         makeRow(null, [f.Summary], true);
         var latest = History.Entries.Reverse().Take(LatestShown).ToList();
-        makeRow(null, [latest.Count == 0 ? "No results yet" : "Latest results"], true);
+        makeRow(null, [latest.Count == 0 ? NoResults : "Latest results"], true);
         foreach (var e in latest)
         {
             var when = e.Time.ToLocalTime().ToString("ddd HH:mm", CultureInfo.InvariantCulture);
             makeRow(null, [string.Create(CultureInfo.InvariantCulture, $"{when}   wheel {e.Wheel + 1}   {e.Choice}")], false);
         }
         if (clearButton.IsAlive())
+        {
             clearButton.interactable = History.Entries.Count > 0;
+            clearButton.unavailableReason = NoResults;
+        }
     }
+
+    /// <summary>The history's heading while it is empty, and why Clear history is greyed out then.</summary>
+    public const string NoResults = "No results yet";
 
     static string Percent(double share) => ShareText.Percent(share);
 }

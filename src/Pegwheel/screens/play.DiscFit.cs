@@ -22,7 +22,7 @@ public sealed partial class play
         float W = Scene.Screen.width, H = Scene.Screen.height;
         if (W < 1 || H < 1)
             return false;
-        var (centre, diameter) = PlayLayout.DiscRoom(W, H, Scene.Screen.dpi / 96f);
+        var (centre, diameter) = PlayLayout.DiscRoom(W, H, Scene.Screen.dpi / 96f, Scene.UI.textScale);
         var o = cam.sceneObject;
         var disc = wheel.sceneObject.position + new Vec3(0f, Wheel.BoardPlane * wheel.sceneObject.localScale.Y, 0f);
         var r = WheelContent.RimBandRadius * wheel.sceneObject.localScale.X;

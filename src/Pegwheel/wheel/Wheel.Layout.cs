@@ -76,12 +76,25 @@ public sealed partial class Wheel
     protected override void Start()
     {
         if (images is not null)
+        {
+            images.FileLoaded += OnPictureFileLoaded;
             images.scanAll();
+        }
         else
             Log.Error("The wheel has no icon gallery");
         ReadSelections();
         Init();
         rigidBody = GetComponent<Rigidbody>();
+    }
+
+    /// <summary>Set when a picture file a choice of the current wheel names was read after the
+    /// disc was laid out without it.</summary>
+    bool pictureArrived_;
+
+    void OnPictureFileLoaded(string name)
+    {
+        if (curSet_?.Selections.Any(s => s._icon == name) == true)
+            pictureArrived_ = true;
     }
 
     /// <summary>
@@ -92,6 +105,15 @@ public sealed partial class Wheel
     protected override void Update()
     {
         InkNames();
+        // Picture files are read after the first layout: a choice showing one gets it once the
+        // disc rests (a layout mid-spin would rebuild what is turning).
+        if (pictureArrived_ && !isSpin())
+        {
+            pictureArrived_ = false;
+            Log.Info("A picture a choice shows was read; laying the disc out again");
+            Init();
+            return;
+        }
         if (curSet_ is not { } set || ShowsChoices(set.Selections))
             return;
         Log.Warning("The disc did not show the current wheel's choices; laid out again");
@@ -315,7 +337,10 @@ public sealed partial class Wheel
 
         // At the wheel's caps the add buttons stay in place, greyed out.
         if (tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.addButton is { } add)
+        {
             add.interactable = insertLimit_ is null;
+            add.unavailableReason = insertLimit_;
+        }
 
         var span = l * s._Weight;
         var h = span * 0.5f;

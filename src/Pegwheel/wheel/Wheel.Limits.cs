@@ -17,10 +17,13 @@ public sealed partial class Wheel
     public const int MaxWheels = 1_000;
 
     /// <summary>Pegs of the choices of <paramref name="set"/> that are laid out (weight above 0).</summary>
-    public static long PegsOf(SelectionSet set)
+    public static long PegsOf(SelectionSet set) => PegsOf(set.Selections);
+
+    /// <summary>Pegs of those of <paramref name="choices"/> that are laid out (weight above 0).</summary>
+    public static long PegsOf(IEnumerable<Selection> choices)
     {
         long sum = 0;
-        foreach (var s in set.Selections)
+        foreach (var s in choices)
         {
             if (s._Weight > 0)
                 sum += s._Weight;

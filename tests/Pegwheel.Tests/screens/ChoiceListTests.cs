@@ -30,7 +30,7 @@ public class ChoiceListTests
 
     /// <summary>Where a widget takes touches on the screen, pixels: its rect within its clip,
     /// through its canvas (projected by the canvas's camera for a canvas in the scene).</summary>
-    static Rect? ScreenRect(Widget w)
+    internal static Rect? ScreenRect(Widget w)
     {
         var canvas = w.canvas!;
         var r = w.drawRect;
@@ -48,7 +48,7 @@ public class ChoiceListTests
     }
 
     /// <summary>Every button and text field a touch could use now, with its rect on the screen.</summary>
-    static List<(Widget W, Rect R)> Tappables(PlayHarness h)
+    internal static List<(Widget W, Rect R)> Tappables(PlayHarness h)
     {
         var found = new List<(Widget, Rect)>();
         var widgets = new List<Widget>();
@@ -65,7 +65,7 @@ public class ChoiceListTests
         return found;
     }
 
-    static void NoneOverlap(List<(Widget W, Rect R)> controls, string where)
+    internal static void NoneOverlap(List<(Widget W, Rect R)> controls, string where)
     {
         for (var i = 0; i < controls.Count; i++)
         {
@@ -102,7 +102,7 @@ public class ChoiceListTests
     [InlineData(4, 300, 300)]
     [InlineData(60, 300, 300)]
     [InlineData(60, 1920, 1080)]
-    // The largest text size leaves every control where it was (text grows inside its own rect).
+    // The largest text size grows the controls and leaves the disc less room.
     [InlineData(4, 540, 960, 2f)]
     [InlineData(60, 540, 960, 2f)]
     [InlineData(60, 960, 540, 2f)]
@@ -110,7 +110,8 @@ public class ChoiceListTests
     {
         using var h = InEditMode(n, width, height);
         h.Scene.UI.textScale = textScale;
-        h.Step();
+        // The disc is fitted again for the larger controls, then the list laid over it.
+        h.Step(3);
         var list = h.UI.ChoiceList;
         var choices = h.Wheel.Selections_;
         Assert.Equal(n, choices.Count);

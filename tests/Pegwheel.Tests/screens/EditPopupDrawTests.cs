@@ -67,7 +67,9 @@ public class EditPopupDrawTests
         var half = PopupContent.EditViewSpan * 0.25f;
         var right = Vec3.Transform(Vec3.UnitX, tag.rotation);
         var up = Vec3.Transform(Vec3.UnitY, tag.rotation);
-        var expected = tag.position + Vec3.UnitY * (editpopup.PadLift + 1f)
+        // The view's middle: the tag, or beside it where the view takes in the pointer too.
+        var middle = h.Popup.editCam!.sceneObject.position - Vec3.UnitY * editpopup.EditCamLift;
+        var expected = middle + Vec3.UnitY * (editpopup.PadLift + 1f)
             + right * (half * (2f * u - 1f)) + up * (half * (2f * v - 1f));
         foreach (var s in stamps)
             Assert.True(Vec3.Distance(expected, s.position) < 0.02f, $"expected {expected}, stamp at {s.position}");

@@ -129,6 +129,33 @@ public class HistoryPanelTests
         Assert.False(Settings.Load(h.Dir, new Log()).Muted);
     }
 
+    /// <summary>"[" and "]" step the volume by tenths within 0 to 10, say where it is and keep
+    /// it; with Ctrl held they do nothing.</summary>
+    [Fact]
+    public void Brackets_StepTheVolumeByTenths_SayItAndKeepIt()
+    {
+        using var h = new PlayHarness();
+
+        Press(h, Key.RightBracket);
+        Assert.Equal("Volume 10 of 10", h.Speech.Spoken[^1]);
+        for (var i = 0; i < 3; i++)
+            Press(h, Key.LeftBracket);
+        Assert.Equal("Volume 7 of 10", h.Speech.Spoken[^1]);
+        Assert.Equal(0.7f, h.Scene.Mix.volume, 4);
+        Assert.Equal(0.7f, Settings.Load(h.Dir, new Log()).Volume, 4);
+
+        h.Input.Key(Key.LeftBracket, control: true);
+        h.Step();
+        Assert.Equal(0.7f, h.Scene.Mix.volume, 4);
+
+        for (var i = 0; i < 9; i++)
+            Press(h, Key.LeftBracket);
+        Assert.Equal(0f, h.Scene.Mix.volume);
+        Press(h, Key.M);
+        Press(h, Key.RightBracket);
+        Assert.Equal("Volume 1 of 10, sound is muted", h.Speech.Spoken[^1]);
+    }
+
     sealed class NoDeviceAudio : IAudioDevice
     {
         public void Play(AudioClip clip, float volume)

@@ -29,6 +29,15 @@ sealed record PlaySetup
     /// <summary>A save file written into the data folder before the scene starts.</summary>
     public SelectionContainer? SaveFile { get; init; }
 
+    /// <summary>Raw bytes written as the save file before the scene starts (a damaged file).</summary>
+    public byte[]? SaveFileBytes { get; init; }
+
+    /// <summary>The save file is made this long (sparse, zeros) before the scene starts.</summary>
+    public long? SaveFileLength { get; init; }
+
+    /// <summary>Picture files (name with extension → bytes) put in the data folder's picture folder.</summary>
+    public IReadOnlyDictionary<string, byte[]>? Pictures { get; init; }
+
     /// <summary>A folder stands where the save file goes when the scene starts.</summary>
     public bool SaveFileIsAFolder { get; init; }
 
@@ -57,6 +66,19 @@ sealed class PlayHarness : IDisposable
         Directory.CreateDirectory(Dir);
         if (setup.SaveFile is { } file)
             File.WriteAllBytes(Path.Combine(Dir, "selections_new.xml"), SelectionStore.Serialize(file));
+        if (setup.SaveFileBytes is { } bytes)
+            File.WriteAllBytes(Path.Combine(Dir, "selections_new.xml"), bytes);
+        if (setup.SaveFileLength is { } length)
+        {
+            using var stream = File.Create(Path.Combine(Dir, "selections_new.xml"));
+            stream.SetLength(length);
+        }
+        if (setup.Pictures is { } pictures)
+        {
+            Directory.CreateDirectory(Path.Combine(Dir, "image"));
+            foreach (var (name, picture) in pictures)
+                File.WriteAllBytes(Path.Combine(Dir, "image", name), picture);
+        }
         if (setup.SaveFileIsAFolder)
             Directory.CreateDirectory(Path.Combine(Dir, "selections_new.xml"));
         Log.AddSink(Sink);
