@@ -29,11 +29,12 @@ static class WindowRun
         var (width, height, kept) = WindowState.InitialSize(options, settings);
         // Opening the window keeps the main thread waiting on the window system and the GL driver
         // for a good part of the start: the sound device is opened, the scene built and its
-        // components started (the save file read, the disc laid out, the camera fitted) on a
-        // worker meanwhile (raylib's audio stands apart from its window). Nothing else touches
-        // them until that is done; the window's real size and density reach the scene before its
-        // first frame, and lay it out again only where they differ from what was asked for. Sounds
-        // go to the device only when first played.
+        // components started (the save file read, the disc laid out, the camera fitted), the
+        // panel art the first frame shows painted and the fonts read on a worker meanwhile
+        // (raylib's audio stands apart from its window). Nothing else touches them until that is
+        // done; the window's real size and density reach the scene before its first frame, and
+        // lay it out again only where they differ from what was asked for. Sounds go to the
+        // device only when first played.
         var build = Task.Run(() =>
         {
             var audio = new RaylibAudio(log, probeNoise: options.Dev);
@@ -42,11 +43,12 @@ static class WindowRun
             scene.Screen.SetSize(width, height);
             Program.SceneFactory(scene);
             scene.StartPending();
-            return (audio, scene);
+            FirstPictures.Paint(scene);
+            return (audio, scene, FontSet.Shipped(log));
         });
         Raylib.InitWindow(width, height, Program.Title);
         var windowAt = SinceProcessStart();
-        var (audio, scene) = build.GetAwaiter().GetResult();
+        var (audio, scene, fonts) = build.GetAwaiter().GetResult();
         using var _ = audio;
         if (!Raylib.IsWindowReady())
         {
@@ -57,7 +59,7 @@ static class WindowRun
         try
         {
             log.Info($"Window open {windowAt:F3} s after the process started; scene built {SinceProcessStart():F3} s after");
-            return Loop(options, log, settings, kept, scene, audio);
+            return Loop(options, log, settings, kept, scene, audio, fonts);
         }
         finally
         {
@@ -69,7 +71,7 @@ static class WindowRun
 
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    static int Loop(HeadOptions options, Log log, Pegwheel.services.Settings settings, bool keptSize, Pegwheel.Engine.Scenes.Scene scene, RaylibAudio audio)
+    static int Loop(HeadOptions options, Log log, Pegwheel.services.Settings settings, bool keptSize, Pegwheel.Engine.Scenes.Scene scene, RaylibAudio audio, FontSet fonts)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
@@ -86,7 +88,7 @@ static class WindowRun
         scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
         scene.UI.Clipboard = new RaylibClipboard();
 
-        using var renderer = new RaylibRenderer(log) { AlwaysDraw = options.Fps == 0 };
+        using var renderer = new RaylibRenderer(log, fonts) { AlwaysDraw = options.Fps == 0 };
         var input = new RaylibInput();
         IInputSource source = options.Keys.Count > 0 ? new KeyScript(input, options.Keys) : input;
         var host = new GameHost(scene, Program.ClockFactory(), source, renderer);

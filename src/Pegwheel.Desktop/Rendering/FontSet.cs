@@ -81,6 +81,11 @@ sealed class FontSet : IDisposable
         });
     }
 
+    /// <summary>The fonts shipped beside the program, then the machine's. Reads the shipped
+    /// files and needs no window, so it may be made on another thread than the one that draws
+    /// with it (handed over before the first draw).</summary>
+    public static FontSet Shipped(Log log) => new(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
+
     Face? Shipped(string path)
     {
         var data = FontFace.Load(path, 0, out var reason);

@@ -44,12 +44,14 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     double lastDrawAt_ = double.NegativeInfinity;
     string? screenshotPath_;
 
-    public RaylibRenderer(Log log)
+    /// <param name="fonts">The fonts, when they were read elsewhere first (they need no window:
+    /// the head reads them on a worker while the window opens); by default the shipped ones.</param>
+    public RaylibRenderer(Log log, FontSet? fonts = null)
     {
         log_ = log;
         meshes_ = new MeshCache(log);
         batches_ = new MeshBatches(log);
-        fonts_ = new FontSet(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
+        fonts_ = fonts ?? FontSet.Shipped(log);
         litShader_ = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!Raylib.IsShaderValid(litShader_))
             log.Warning("The lighting shader did not compile; meshes are drawn unlit");
