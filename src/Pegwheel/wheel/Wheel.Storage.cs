@@ -61,7 +61,7 @@ public sealed partial class Wheel
         LoadSetAside = null;
         var kind = Scene.Files is null ? FileKind.Missing : FileProbe.Probe(path).Kind;
         if (kind is FileKind.Directory or FileKind.Special)
-            LeaveAlone(path, FileProbe.Describe(kind));
+            LeaveAlone(path, FileProbe.Describe(path, kind));
         var loaded = kind == FileKind.Regular ? LoadFile(path) : null;
         if (loaded is not null)
         {
@@ -214,7 +214,9 @@ public sealed partial class Wheel
         // named when a save runs into it.
         SaveFileProblem = reason.StartsWith("cannot be read", StringComparison.Ordinal)
             ? "Pegwheel could not read its save file, so it shows the default wheel and saves nothing over your wheels.\nFile: " + path + "\nMake the file readable (its permissions), then press Retry."
-            : null;
+            : FileProbe.BrokenLinkTarget(path) is { } target
+                ? "Pegwheel's save file is a link to " + target + ", which is not there, so it shows the default wheel and saves nothing there.\nFile: " + path + "\nMake the linked file reachable (a folder not mounted?), then press Retry."
+                : null;
         untouchableFile_ = reason.StartsWith("cannot be read", StringComparison.Ordinal)
             ? "Pegwheel could not read the save file there at start, so it does not write over it"
             : "what is where the save file goes " + reason + ", and Pegwheel does not write over it";
