@@ -44,7 +44,7 @@ public sealed partial class Wheel
     /// short of the rim, so that on screen (the label stands above the board, which perspective
     /// pushes outwards) it keeps clear of a peg on its bisector and of the flapper's pivot when it
     /// rests under the pointer.</summary>
-    const float TextEnd = 0.11f;
+    const float TextEnd = 0.1f;
 
     /// <summary>How far from the centre a name may reach where no peg or pivot stands in its way
     /// (the whole disc's name, on a chord beside the hub): inside the rim band.</summary>
