@@ -125,11 +125,14 @@ public sealed class SaveProblem : Component
             return;
         laidOutFor_ = size;
         float w = size.width, h = size.height;
+        // Above the banner's strip, which stays usable under the message.
+        var reserve = content.PlayLayout.BannerReserve(h, Scene.Screen.dpi / 96f);
         var designed = Math.Clamp(MathF.Min(w, h) / 540f, 0.8f, 2f);
         // A larger text size grows the card as far as the window holds it whole.
-        var s = MathF.Max(designed, MathF.Min(designed * size.textScale, MathF.Min(w / content.PlayLayout.NarrowestCanvas, h / (300f + 32f))));
+        var s = MathF.Max(designed, MathF.Min(designed * size.textScale, MathF.Min(w / content.PlayLayout.NarrowestCanvas, (h - reserve) / (300f + 32f))));
         canvas.scaleFactor = s;
         canvas.textZoom = s / designed;
-        card?.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Min(w / s - 32f, 460f), MathF.Min(h / s - 32f, 300f)));
+        card?.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, reserve / s * 0.5f),
+            new Vector2(MathF.Min(w / s - 32f, 460f), MathF.Min((h - reserve) / s - 32f, 300f)));
     }
 }

@@ -1,4 +1,5 @@
 using Pegwheel.Desktop.Rendering;
+using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.UI;
 using Pegwheel.wheel;
@@ -14,7 +15,7 @@ public class TextSizeLayoutTests
     static readonly float[] Scales = [1f, 1.5f, 2f];
 
     static readonly string[] Screens =
-        ["start", "waiting", "result", "edit", "edit list", "popup", "gallery", "settings", "history", "paste", "wheel card", "exit"];
+        ["start", "waiting", "result", "edit", "edit list", "popup", "gallery", "settings", "history", "paste", "wheel card", "exit", "ad", "failed save"];
 
     public static TheoryData<string, int, int> Cases()
     {
@@ -52,7 +53,30 @@ public class TextSizeLayoutTests
         var h = new PlayHarness(new PlaySetup { Width = width, Height = height, SaveFile = screen == "edit list" ? Choices(60) : null });
         h.Scene.UI.textScale = scale;
         h.Settle();
-        FocusTests.Reach(h, screen == "edit list" ? "edit" : screen);
+        switch (screen)
+        {
+            case "ad":
+                // A save shows a house ad over the whole window.
+                h.Tap(h.UI.Edit);
+                h.Settle();
+                h.Press(Key.S, control: true);
+                h.Settle();
+                Assert.NotNull(h.Ads.Showing);
+                break;
+            case "failed save":
+                h.Tap(h.UI.Edit);
+                h.Settle();
+                h.Wheel.updated = true;
+                var file = Path.Combine(h.Dir, "selections_new.xml");
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                h.Press(Key.S, control: true);
+                Assert.True(h.Play.saveProblem!.isShowing);
+                break;
+            default:
+                FocusTests.Reach(h, screen == "edit list" ? "edit" : screen);
+                break;
+        }
         h.Step(3);
         return h;
     }
