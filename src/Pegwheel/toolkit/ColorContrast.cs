@@ -31,16 +31,8 @@ public static class ColorContrast
         if (Ratio(ink, paper) >= ratio)
             return ink;
         var towards = Luminance(paper) > 0.18f ? ColorRGBA.black : ColorRGBA.white;
-        float lo = 0f, hi = 1f;
-        for (var i = 0; i < 24; i++)
-        {
-            var mid = (lo + hi) * 0.5f;
-            if (Ratio(Mix(ink, towards, mid), paper) >= ratio)
-                hi = mid;
-            else
-                lo = mid;
-        }
-        return Mix(ink, towards, hi);
+        var (_, reads) = Flip(t => Ratio(Mix(ink, towards, t), paper) < ratio);
+        return Mix(ink, towards, reads);
     }
 
     /// <summary>Contrast at which white text keeps its white and gets a dark edge instead of turning dark.</summary>
@@ -78,19 +70,28 @@ public static class ColorContrast
         var target = ratio + HintMargin;
         if (Ratio(opaque, paper) < target)
             return Readable(opaque, paper, target);
+        var (reads, _) = Flip(t => Ratio(Mix(opaque, paper, t), paper) >= target);
+        return Mix(opaque, paper.WithAlpha(1f), reads);
+    }
+
+    const float HintMargin = 0.15f;
+
+    /// <summary>Where between 0 and 1 <paramref name="below"/>, true from 0 up to some point and
+    /// false after it, turns false: the last value found true and the first found false, 24
+    /// halvings apart.</summary>
+    static (float Last, float First) Flip(Func<float, bool> below)
+    {
         float lo = 0f, hi = 1f;
         for (var i = 0; i < 24; i++)
         {
             var mid = (lo + hi) * 0.5f;
-            if (Ratio(Mix(opaque, paper, mid), paper) >= target)
+            if (below(mid))
                 lo = mid;
             else
                 hi = mid;
         }
-        return Mix(opaque, paper.WithAlpha(1f), lo);
+        return (lo, hi);
     }
-
-    const float HintMargin = 0.15f;
 
     static ColorRGBA Mix(ColorRGBA ink, ColorRGBA towards, float t) =>
         new(ink.r + (towards.r - ink.r) * t, ink.g + (towards.g - ink.g) * t, ink.b + (towards.b - ink.b) * t, ink.a);
