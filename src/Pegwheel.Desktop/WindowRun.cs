@@ -75,12 +75,14 @@ static class WindowRun
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
-        Raylib.SetWindowMinSize(240, 240);
+        Raylib.SetWindowMinSize(WindowState.MinSide, WindowState.MinSide);
         var scale = ContentScale.Read();
         if (!keptSize && ContentScale.IsScaled(scale))
             ContentScale.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scale, log);
         else if (options.Size is null && !keptSize)
             FitToMonitor(log);
+        else if (keptSize)
+            WindowState.KeepOnMonitor(log);
         WindowState.SetIcon(log);
         WindowState.Restore(settings, log);
 
