@@ -44,10 +44,11 @@ public static class Program
         if (options.Demo)
             SceneFactory = DemoSetup.Build;
         // The serializers and the shared pictures are made on a worker while the main thread looks
-        // for the display, opens the window and builds the scene; a window draws the icons soon, a
-        // headless run may never.
+        // for the display, opens the window and builds the scene. The icons wait: a window paints
+        // them once its first frame is shown (they would only compete with it for the cores), a
+        // headless run may never need them.
         if (!options.Demo)
-            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: !options.Headless));
+            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: false));
         if (!options.Headless && !DisplayProbe.CanOpenWindow())
         {
             Console.Error.WriteLine(NoDisplayMessage);

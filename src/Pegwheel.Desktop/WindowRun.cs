@@ -29,12 +29,13 @@ static class WindowRun
         var (width, height, kept) = WindowState.InitialSize(options, settings);
         // Opening the window keeps the main thread waiting on the window system and the GL driver
         // for a good part of the start: the sound device is opened, the scene built and its
-        // components started (the save file read, the disc laid out, the camera fitted), the
-        // panel art the first frame shows painted and the fonts read on a worker meanwhile
-        // (raylib's audio stands apart from its window). Nothing else touches them until that is
-        // done; the window's real size and density reach the scene before its first frame, and
-        // lay it out again only where they differ from what was asked for. Sounds go to the
-        // device only when first played.
+        // components started (the save file read, the disc laid out, the camera fitted) and the
+        // panel art the first frame shows painted on a worker meanwhile (raylib's audio stands
+        // apart from its window), and the fonts read on another. Nothing else touches them until
+        // that is done; the window's real size and density reach the scene before its first
+        // frame, and lay it out again only where they differ from what was asked for. Sounds go
+        // to the device only when first played.
+        var fonts = Task.Run(() => FontSet.Shipped(log));
         var build = Task.Run(() =>
         {
             var audio = new RaylibAudio(log, probeNoise: options.Dev);
@@ -44,11 +45,11 @@ static class WindowRun
             Program.SceneFactory(scene);
             scene.StartPending();
             FirstPictures.Paint(scene);
-            return (audio, scene, FontSet.Shipped(log));
+            return (audio, scene);
         });
         Raylib.InitWindow(width, height, Program.Title);
         var windowAt = SinceProcessStart();
-        var (audio, scene, fonts) = build.GetAwaiter().GetResult();
+        var (audio, scene) = build.GetAwaiter().GetResult();
         using var _ = audio;
         if (!Raylib.IsWindowReady())
         {
@@ -59,7 +60,7 @@ static class WindowRun
         try
         {
             log.Info($"Window open {windowAt:F3} s after the process started; scene built {SinceProcessStart():F3} s after");
-            return Loop(options, log, settings, kept, scene, audio, fonts);
+            return Loop(options, log, settings, kept, scene, audio, fonts.GetAwaiter().GetResult());
         }
         finally
         {
@@ -161,6 +162,10 @@ static class WindowRun
                 {
                     firstDrawnAt = SinceProcessStart();
                     drawWatch.Start();
+                    // The gallery's icons, painted while the user looks at the first frame, so the
+                    // gallery opens at once; a frame that needs one sooner paints it itself.
+                    if (!options.Demo)
+                        _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: true));
                 }
 
                 var raw = scene.Input.Raw;
