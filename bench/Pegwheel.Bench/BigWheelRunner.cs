@@ -18,7 +18,8 @@ namespace Pegwheel.Bench;
 /// DIR (for <c>--data-dir DIR</c> of the desktop program).</item>
 /// <item><c>bigwheel headless [--choices 4,40,500] [--stamps 3600]</c>: one physics step of the disc
 /// at rest, one while it coasts from a spin, and one collection of what the window would draw (the
-/// head's <c>FrameCollector</c>), for each wheel, and for a drawing pad carrying that many stamps.</item>
+/// head's <c>FrameCollector</c>), for each wheel, and for a drawing pad carrying that many stamps;
+/// <c>--best</c> takes the fastest of ten batches of each (for a loaded machine).</item>
 /// <item><c>bigwheel window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin]
 /// [--edit] [--profile]</c>: the real window (run it under xvfb-run), uncapped, drawing every
 /// frame: the mean and median frame time after a warm-up, and a picture of the last frame.
@@ -36,7 +37,7 @@ sealed class BigWheelRunner : IRunner
 {
     public string Name => "bigwheel";
 
-    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] | profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]";
+    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] [--best] [--verbose] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] | profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]";
 
     public int Run(string[] args)
     {
@@ -128,6 +129,7 @@ sealed class BigWheelRunner : IRunner
         var choices = IntList(args, "--choices", [4, 40, 500]);
         var stamps = IntList(args, "--stamps", [3600])[0];
         Verbose = args.Contains("--verbose");
+        Best = args.Contains("--best");
         Console.WriteLine($"{"scene",-14} {"shapes",7} {"items",6} {"step rest",10} {"step spin",10} {"collect",9}");
         foreach (var n in choices)
             Measure($"{n} choices", n, 0);
@@ -395,11 +397,27 @@ sealed class BigWheelRunner : IRunner
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 500)
             action();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < runs; i++)
-            action();
-        return watch.Elapsed.TotalMilliseconds / runs;
+        if (!Best)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < runs; i++)
+                action();
+            return watch.Elapsed.TotalMilliseconds / runs;
+        }
+        var best = double.MaxValue;
+        for (var batch = 0; batch < 10; batch++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < runs / 10; i++)
+                action();
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds / (runs / 10));
+        }
+        return best;
     }
+
+    /// <summary>Time the fastest of ten batches instead of all runs together (<c>--best</c>): on a
+    /// shared machine the other processes' turns on the core fall into a few batches.</summary>
+    static bool Best;
 
     /// <summary>Compares two screenshots pixel by pixel: how many differ, by how much at most, and where.</summary>
     static int Diff(string a, string b)

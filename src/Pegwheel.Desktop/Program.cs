@@ -27,6 +27,9 @@ public static class Program
     /// </summary>
     public static Action<Scene> SceneFactory { get; set; } = scene => Pegwheel.content.PegwheelScene.Build(scene);
 
+    /// <summary>The window's clock (the real one; benchmarks that compare pictures give frames a fixed length).</summary>
+    public static Func<Pegwheel.Engine.Timing.IClock> ClockFactory { get; set; } = () => new Pegwheel.Engine.Timing.StopwatchClock();
+
     public static int Main(string[] args)
     {
         var options = HeadOptions.Parse(args, out var error);

@@ -94,7 +94,7 @@ static class WindowRun
         using var renderer = new RaylibRenderer(log, fonts) { AlwaysDraw = options.Fps == 0 };
         var input = new RaylibInput();
         IInputSource source = options.Keys.Count > 0 ? new KeyScript(input, options.Keys) : input;
-        var host = new GameHost(scene, new StopwatchClock(), source, renderer);
+        var host = new GameHost(scene, Program.ClockFactory(), source, renderer);
 
         var interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>

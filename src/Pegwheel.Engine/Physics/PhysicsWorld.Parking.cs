@@ -62,30 +62,19 @@ public sealed partial class PhysicsWorld
 
     void ParkFarSolids(BodyState b, float dt)
     {
-        if (b.IsStatic || !ParkSolids)
+        if (b.IsStatic)
             return;
         var solids = b.Solids;
-        if (solids.Count < ParkFrom)
-            return;
         var body = b.Body;
         var tree = world_.DynamicTree;
         // A sleeping body's shapes are off the watch already and stand still, so once filed where
         // they stand they stay right for as long as it sleeps (a moving body may come to them);
-        // Jitter2 puts them all back on the watch when it wakes.
-        if (!body.IsActive)
+        // Jitter2 puts them all back on the watch when it wakes. A body left with few shapes
+        // watches them all again.
+        if (!ParkSolids || solids.Count < ParkFrom || !body.IsActive)
         {
             if (b.ParkedCount > 0)
-            {
-                foreach (var shape in solids)
-                {
-                    if (shape.Parked)
-                    {
-                        tree.Update(shape, 0f);
-                        tree.DeactivateProxy(shape);
-                        SetParked(b, shape, false);
-                    }
-                }
-            }
+                FileParkedWhereTheyStand(b, dt, watch: body.IsActive);
             return;
         }
         ref var data = ref body.Data;
@@ -168,6 +157,22 @@ public sealed partial class PhysicsWorld
                 return true;
         }
         return false;
+    }
+
+    void FileParkedWhereTheyStand(BodyState b, float dt, bool watch)
+    {
+        var tree = world_.DynamicTree;
+        foreach (var shape in b.Solids)
+        {
+            if (!shape.Parked)
+                continue;
+            if (watch)
+                tree.ActivateProxy(shape);
+            tree.Update(shape, dt);
+            if (!watch)
+                tree.DeactivateProxy(shape);
+            SetParked(b, shape, false);
+        }
     }
 
     static void SetParked(BodyState b, ColliderShape shape, bool parked)

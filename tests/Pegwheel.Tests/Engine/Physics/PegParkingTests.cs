@@ -138,8 +138,9 @@ public class PegParkingTests
         }
     }
 
-    /// <summary>Pegs switched off while parked leave the world (and the count of parked pegs), and
-    /// switched on again they are found where they stand and parked or watched as any other.</summary>
+    /// <summary>Pegs switched off while parked leave the world (and the count of parked pegs), the
+    /// last few are all watched again, and switched on again they are found where they stand and
+    /// parked or watched as any other.</summary>
     [Fact]
     public void ParkedPegs_SwitchedOffAndOn_LeaveAndComeBackWhereTheyStand()
     {
@@ -161,7 +162,15 @@ public class PegParkingTests
         Assert.Equal(Unwatched(), physics.ParkedCount);
         Assert.DoesNotContain(off, peg => HitFromAbove(physics, peg) == peg);
 
-        foreach (var peg in off)
+        // Left with fewer shapes than are worth parking, the disc watches every one again.
+        foreach (var (peg, i) in parts.Pegs.Select((p, i) => (p, i)))
+            peg.enabled = i < 20;
+        host.Steps(1);
+        Assert.Equal(0, physics.ParkedCount);
+        Assert.Equal(0, Unwatched());
+        Assert.All(parts.Pegs.Take(20), peg => Assert.Same(peg, HitFromAbove(physics, peg)));
+
+        foreach (var peg in parts.Pegs)
             peg.enabled = true;
         host.Steps(40);
         Assert.InRange(physics.ParkedCount, before - 12, parts.Pegs.Count);
