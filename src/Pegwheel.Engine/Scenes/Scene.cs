@@ -150,6 +150,12 @@ public sealed class Scene
 
     internal void MarkRootPoseChanged() => RootPoseVersion++;
 
+    /// <summary>Bumped whenever a light's colour, brightness or reach changes: how things are
+    /// lit, not what is drawn or where.</summary>
+    public long LightVersion { get; private set; }
+
+    internal void MarkLightChanged() => LightVersion++;
+
     /// <summary>A pose was written: the hierarchy's version moves, the picture's is flagged by the object.</summary>
     internal void MarkPoseChanged() => HierarchyVersion++;
 

@@ -142,6 +142,63 @@ public class ChangeFlagTests
         }
     }
 
+    /// <summary>
+    /// Everything a frame draws, as the renderer draws it: each pass's view and light, its items
+    /// placed for the poses their roots have now (labels on the screen, sprites' corners in the
+    /// world), glows and canvases, and the screen's canvases. Transparent items are compared as a
+    /// set: a frame that only moved roots keeps the walk's order among them.
+    /// </summary>
+    internal static List<string> Drawn(Frame frame)
+    {
+        var lines = new List<string> { $"{frame.Width}x{frame.Height}" };
+        foreach (var pass in frame.TargetPasses.Concat(frame.Passes))
+        {
+            lines.Add($"pass {pass.Camera?.name} {pass.Target?.name} {pass.Width}x{pass.Height} {pass.ViewProjection} {pass.LightDirection} {pass.LightColor} {pass.ClearColor} {pass.Background}");
+            var transparent = new List<string>();
+            foreach (var item in pass.Items)
+            {
+                var copy = item;
+                var what = $"{copy.Kind} {copy.Mesh?.name}#{copy.MeshVersion} {copy.Color} {copy.Texture?.name}#{copy.TextureVersion} {copy.Unlit} {copy.Emission} {copy.Queue} {copy.Root?.name} {copy.World}";
+                if (copy.Kind == DrawKind.Sprite)
+                {
+                    for (var i = 0; i < 4; i++)
+                        what += $" {Vec3.Transform(copy.Corners[i], copy.World)} {copy.Uvs[i]}";
+                }
+                if (copy.Kind == DrawKind.Label)
+                {
+                    what += FrameCollector.Place(ref copy, pass)
+                        ? $" '{copy.Text}' {copy.ScreenOrigin} {copy.Angle} {copy.LineHeight} {copy.Anchor} {copy.LineSpacing} {copy.Alignment} {copy.Bold} {copy.Outline} {copy.Fitted} {copy.WedgeApex} {copy.WedgeHalfAngle} {copy.WedgeInner} {copy.MinLineHeight} {copy.MaxLines} {copy.ThinIndex}"
+                        : $" '{copy.Text}' not shown";
+                }
+                (copy.Transparent ? transparent : lines).Add(what);
+            }
+            transparent.Sort(StringComparer.Ordinal);
+            lines.AddRange(transparent);
+            lines.AddRange(pass.Glows.Select(g => $"glow {g.ScreenCentre} {g.Radius} {g.Color}"));
+            lines.AddRange(pass.Ui.Select(Ui));
+        }
+        lines.AddRange(frame.ScreenUi.Select(Ui));
+        return lines;
+    }
+
+    static string Ui(UiItem i) =>
+        $"ui {i.Kind} {i.Center} {i.Right} {i.Down} {i.Size} {i.Color} {i.Texture?.name}#{i.TextureVersion} {i.Source} '{i.Text}' {i.FontSize} {i.MinFontSize} {i.BestFit} {i.Wrap} {i.Bold} {i.Alignment} {i.KeepVisible} {i.Clip}";
+
+    /// <summary>The first line where two frames draw something different, or null.</summary>
+    internal static string? Difference(Frame flagged, Frame walked)
+    {
+        var a = Drawn(flagged);
+        var b = Drawn(walked);
+        for (var i = 0; i < Math.Max(a.Count, b.Count); i++)
+        {
+            var x = i < a.Count ? a[i] : "(none)";
+            var y = i < b.Count ? b[i] : "(none)";
+            if (x != y)
+                return $"kept: {x}\nwalk: {y}";
+        }
+        return null;
+    }
+
     /// <summary>Every public setter of what a frame draws, with a value it can take.</summary>
     static List<(string Name, Action<Random> Edit)> SetterEdits(Rig rig)
     {
@@ -307,8 +364,14 @@ public class ChangeFlagTests
             {
                 var (name, edit) = edits[rng.Next(edits.Count)];
                 edit(rng);
+                var walks = rig.Flagged.Walks;
                 var look = rig.Look();
-                Assert.True(look.Flagged == look.Walked, $"round {round}, edit {i}, {name}: the picture changed but the change was not flagged");
+                // What the kept frame draws is what a walk finds; a frame that walked also says so
+                // by the same signature (one that only moved roots signs the roots' places).
+                if (Difference(rig.FlaggedFrame, rig.WalkedFrame) is { } difference)
+                    Assert.Fail($"round {round}, edit {i}, {name}: the picture changed but the change was not flagged\n{difference}");
+                if (rig.Flagged.Walks != walks)
+                    Assert.Equal(look.Walked, look.Flagged);
                 if (look.Walked != walked)
                     shown.Add(name);
                 walked = look.Walked;
@@ -349,6 +412,37 @@ public class ChangeFlagWalkTests
         label.text = "Sushi";
         rig.Look(0.3);
         Assert.Equal(walks + 1, rig.Flagged.Walks);
+    }
+
+    [Fact]
+    public void TurningDisc_NotWalked_DrawsWhatAWalkFinds()
+    {
+        var rig = new ChangeFlagTests.Rig();
+        rig.Scene.UI.Focus(null);
+        var last = rig.Look().Flagged;
+        var walks = rig.Flagged.Walks;
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Disc.SetWorldPoseFromPhysics(rig.Disc.position, Quat.CreateFromAxisAngle(Vec3.UnitY, 0.1f) * rig.Disc.rotation);
+            rig.Scene.All<Light>()[0].color = new ColorRGBA(i / 10f, 1, 1);
+            var (flagged, _) = rig.Look();
+            Assert.Null(ChangeFlagTests.Difference(rig.FlaggedFrame, rig.WalkedFrame));
+            Assert.NotEqual(last, flagged);
+            last = flagged;
+        }
+        // The disc's canvas is shown by the walk: a turn moves it on the screen, so it walks.
+        Assert.Equal(walks + 10, rig.Flagged.Walks);
+
+        rig.Scene.FindAll<Canvas>().Single(c => c.renderMode == CanvasRenderMode.WorldSpace).sceneObject.SetActive(false);
+        rig.Look();
+        walks = rig.Flagged.Walks;
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Disc.Rotate(Vec3.UnitY, 5f);
+            rig.Look();
+            Assert.Null(ChangeFlagTests.Difference(rig.FlaggedFrame, rig.WalkedFrame));
+        }
+        Assert.Equal(walks, rig.Flagged.Walks);
     }
 
     [Fact]
