@@ -663,8 +663,8 @@ public sealed class PlayLayout : Component
                 Bottom(a, barW, actionH, reserve + gap + barH + 14f);
             Arrange(Children(playBar), horizontal: true, gap: 12);
             Arrange(Children(editBar), horizontal: true, gap: 12);
-            Compact(Children(playBar), (barW - 24f) / 3f);
-            Compact(Children(editBar), (barW - 24f) / 3f);
+            Compact(Children(playBar), (barW - 24f) / 3f, canvas.textRest);
+            Compact(Children(editBar), (barW - 24f) / 3f, canvas.textRest);
         }
         else
         {
@@ -685,8 +685,8 @@ public sealed class PlayLayout : Component
                 Corner(a, new Vector2(0, 0), leftW, actionH, 16, reserve + gap);
             Arrange(Children(playBar), horizontal: false, gap: 10);
             Arrange(Children(editBar), horizontal: false, gap: 10);
-            Compact(Children(playBar), rightW);
-            Compact(Children(editBar), rightW);
+            Compact(Children(playBar), rightW, canvas.textRest);
+            Compact(Children(editBar), rightW, canvas.textRest);
         }
         Centre(start, 240, actionH);
         Centre(again, 240, actionH);
@@ -878,16 +878,18 @@ public sealed class PlayLayout : Component
     const float ExitWidth = 440f;
 
     /// <summary>Narrowest a bar button keeps its glyph beside its label at, canvas units.</summary>
-    const float GlyphAndLabelWidth = 140f;
+    const float GlyphAndLabelWidth = 140f, GlyphColumn = 56f;
 
     /// <summary>
     /// Bar buttons <paramref name="width"/> units wide: from <see cref="GlyphAndLabelWidth"/> down
-    /// (a narrow canvas, a large text size) the glyph gives way and the label takes the whole
-    /// button, on two lines where one does not hold it; wider, glyph and label as made.
+    /// (a narrow canvas), or that times <paramref name="textRest"/> (the text size the canvas's scale
+    /// does not carry), the glyph gives way and the label takes the whole button, on two lines
+    /// where one does not hold it; wider, glyph and label as made.
     /// </summary>
-    static void Compact(List<Widget> buttons, float width)
+    static void Compact(List<Widget> buttons, float width, float textRest)
     {
-        var compact = width < GlyphAndLabelWidth;
+        // The glyph's column stays as made; the label's room is what grows with the text.
+        var compact = width - GlyphColumn < (GlyphAndLabelWidth - GlyphColumn) * textRest;
         foreach (var b in buttons)
         {
             var glyph = b.sceneObject.children.FirstOrDefault(c => c.name == "glyph");

@@ -57,10 +57,14 @@ public static class PopupContent
     /// a larger text size grows the card no narrower than this.</summary>
     public const float CardMinWidth = 490f;
 
+    /// <summary>Width the card's rows are laid out for with the colour on a row of its own, and the
+    /// height that row adds.</summary>
+    public const float NarrowWidth = 380f, NarrowExtra = Row + 12f;
+
     /// <summary>Room around the card and the view, canvas units.</summary>
     public const float Margin = 12f;
 
-    const float Row = 48f, LabelWidth = 86f, Inset = 18f;
+    internal const float Row = 48f, LabelWidth = 86f, Inset = 18f;
 
     static readonly ColorRGBA Backdrop = ColorRGBA.FromHex("#0E1018").WithAlpha(0.82f);
     static readonly ColorRGBA Card = ColorRGBA.FromHex("#F4F1FA");
@@ -148,7 +152,7 @@ public static class PopupContent
 
         // Icon: the current picture in a light box, and the button that opens the gallery.
         const float iconTop = 176, iconSide = 64;
-        RowLabel(scene, c, "Icon", top: iconTop + (iconSide - Row) * 0.5f);
+        var iconLabel = RowLabel(scene, c, "Icon", top: iconTop + (iconSide - Row) * 0.5f);
         var iconBox = AddImage(scene, c, "iconBox", Secondary);
         Place(iconBox, Inset + LabelWidth, iconTop, iconSide, iconSide);
         var iconImage = AddImage(scene, iconBox.sceneObject, "icon", ColorRGBA.white);
@@ -164,7 +168,7 @@ public static class PopupContent
         // Drawing: Draw shows the pad in the edit view and paints on it there; the pad also saves
         // itself every few seconds, "Save drawing" writes it now.
         const float drawTop = 252;
-        RowLabel(scene, c, "Drawing", top: drawTop);
+        var drawLabel = RowLabel(scene, c, "Drawing", top: drawTop);
         // Draw | Clear | Save drawing, after the row's label.
         Button DrawButton(string name, string caption, float from, float to, float left, float right)
         {
@@ -184,6 +188,12 @@ public static class PopupContent
         var drawStatus = AddText(scene, c, "drawStatus", "", 14, Muted, TextAnchor.MiddleLeft);
         drawStatus.minFontSize = 9;
         drawStatus.SetTopRow(top: drawTop + Row + 1, height: 18, left: Inset + LabelWidth, right: Inset);
+
+        // A narrow card (a large text size) gives the colour a row of its own under the pegs.
+        var colourLabel = RowLabel(scene, c, "Colour", top: pegsTop + NarrowExtra);
+        colourLabel.sceneObject.SetActive(false);
+        layout.Narrowing(colourLabel, [swatchFrame, nextColour], colourLeft - (Inset + LabelWidth),
+            [iconLabel, iconBox, choose, drawLabel, draw, clearDrawing, saveDrawing, drawStatus]);
 
         // The prize text is one text for all wheels: its field is the edit screen's, not the
         // card's. The popup fills it and takes it when an edit that typed finishes.
@@ -287,12 +297,13 @@ public static class PopupContent
         });
     }
 
-    static void RowLabel(Scene scene, SceneObject card, string text, float top)
+    static Text RowLabel(Scene scene, SceneObject card, string text, float top)
     {
         var label = AddText(scene, card, "label" + text, text, 18, Muted, TextAnchor.MiddleLeft);
         label.SetTopRow(top: top, height: Row, left: Inset, right: 0);
         label.anchorMax = new Vector2(0, 1);
         label.offsetMax = new Vector2(Inset + LabelWidth - 8, -top);
+        return label;
     }
 
     /// <summary>A fixed-size widget with its top-left corner <paramref name="left"/>, <paramref name="top"/> from the parent's top-left.</summary>
@@ -380,17 +391,62 @@ public sealed class PopupLayout : Component
         // a larger text size grows it as far as the view above keeps some room and the canvas its width.
         var room = H - BannerReserve();
         var designed = MathF.Min(basis, room / (PopupContent.CardHeight + 2 * PopupContent.Margin + MinViewAtDesigned));
-        var s = MathF.Max(designed, MathF.Min(basis * Scene.UI.textScale,
-            MathF.Min(W / (PopupContent.CardMinWidth + 2 * PopupContent.Margin), room / (PopupContent.CardHeight + 3 * PopupContent.Margin + MinView))));
+        float Scale(float cardWidth, float extra) => MathF.Max(designed, MathF.Min(basis * Scene.UI.textScale,
+            MathF.Min(W / (cardWidth + 2 * PopupContent.Margin), room / (PopupContent.CardHeight + extra + 3 * PopupContent.Margin + MinView))));
+        var s = Scale(PopupContent.CardMinWidth, 0f);
+        var narrow = colourLabel_ is not null && Scale(PopupContent.NarrowWidth, PopupContent.NarrowExtra) > s + 0.01f;
+        if (narrow)
+            s = Scale(PopupContent.NarrowWidth, PopupContent.NarrowExtra);
         canvas.scaleFactor = s;
         canvas.textZoom = s / designed;
+        Narrow(narrow);
+        var height = PopupContent.CardHeight + (narrow ? PopupContent.NarrowExtra : 0f);
         var bottom = BannerReserve() / s + PopupContent.Margin;
         var width = MathF.Min(W / s - 2 * PopupContent.Margin, PopupContent.CardMaxWidth);
         card.anchorMin = new Vector2(0.5f, 0);
         card.anchorMax = new Vector2(0.5f, 0);
         card.offsetMin = new Vector2(-width * 0.5f, bottom);
-        card.offsetMax = new Vector2(width * 0.5f, bottom + PopupContent.CardHeight);
-        view.SetStretch(PopupContent.Margin, bottom + PopupContent.CardHeight + PopupContent.Margin, PopupContent.Margin, PopupContent.Margin);
+        card.offsetMax = new Vector2(width * 0.5f, bottom + height);
+        view.SetStretch(PopupContent.Margin, bottom + height + PopupContent.Margin, PopupContent.Margin, PopupContent.Margin);
+    }
+
+    Text? colourLabel_;
+    (Widget w, Vector2 min, Vector2 max)[] colour_ = [], below_ = [];
+    float colourShift_;
+    bool narrow_;
+
+    /// <summary>The card's parts that move when it is narrow: the colour's label (shown only then),
+    /// the colour's controls (moved <paramref name="shift"/> units left, onto a row of their own)
+    /// and the rows under the pegs (moved down a row).</summary>
+    public void Narrowing(Text colourLabel, Widget[] colour, float shift, Widget[] below)
+    {
+        colourLabel_ = colourLabel;
+        colour_ = [.. colour.Select(w => (w, w.offsetMin, w.offsetMax))];
+        below_ = [.. below.Select(w => (w, w.offsetMin, w.offsetMax))];
+        colourShift_ = shift;
+        narrow_ = false;
+        key_ = default;
+    }
+
+    void Narrow(bool on)
+    {
+        if (on == narrow_ || colourLabel_ is null)
+            return;
+        narrow_ = on;
+        colourLabel_.sceneObject.SetActive(on);
+        var down = new Vector2(0f, on ? -PopupContent.NarrowExtra : 0f);
+        foreach (var (w, min, max) in colour_)
+        {
+            var left = new Vector2(on ? -colourShift_ : 0f, 0f);
+            w.offsetMin = min + left + down;
+            // A control stretched to the card's right edge keeps that edge.
+            w.offsetMax = max + (w.anchorMax.X == 0f ? left : Vector2.Zero) + down;
+        }
+        foreach (var (w, min, max) in below_)
+        {
+            w.offsetMin = min + down;
+            w.offsetMax = max + down;
+        }
     }
 
     /// <summary>Least height, canvas units, the view above the card keeps at a larger text size, and at the designed size.</summary>

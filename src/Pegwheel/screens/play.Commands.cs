@@ -242,9 +242,14 @@ public sealed partial class play
         Scene.Application.Quit();
     }
 
+    /// <summary>Why Save and New wheel are greyed out while their ads load, said when they take the keyboard focus.</summary>
+    public const string AdLoadingReason = "Waiting for an ad to load";
+
     static void SetInteractable(Button? button, bool value)
     {
-        if (button.IsAlive())
-            button.interactable = value;
+        if (!button.IsAlive())
+            return;
+        button.interactable = value;
+        button.unavailableReason = AdLoadingReason;
     }
 }
