@@ -41,6 +41,10 @@ public sealed partial class Wheel
         return null;
     }
 
+    /// <summary>Why the save file can take no further wheel, or null when it can.</summary>
+    public string? WheelLimitReason() =>
+        SelectionC.SelectionSets.Count >= MaxWheels ? Invariant($"{MaxWheels:N0} wheels is the most a save file can hold") : null;
+
     /// <summary>Why the current wheel cannot take one more choice of one peg, or null when it can.</summary>
     public string? ChoiceLimitReason()
     {
