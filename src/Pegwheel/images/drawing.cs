@@ -57,6 +57,16 @@ public sealed class drawing : Component
     /// </summary>
     public Image? drawView;
 
+    /// <summary>Why the picture at <paramref name="path"/> could not be written, short: the disk's
+    /// state when the system names it, else the folder it goes into (never the temporary file).</summary>
+    static string FailureReason(string path, Exception e)
+    {
+        var reason = Pegwheel.wheel.SaveFailure.From(path, e).Reason;
+        return reason.StartsWith("the file could not be written", StringComparison.Ordinal) || Directory.Exists(path)
+            ? "the picture folder cannot be written (" + Path.GetDirectoryName(path) + ")"
+            : reason;
+    }
+
     /// <summary>The gallery entry the picture file makes ("savedImage").</summary>
     public static string EntryName => Path.GetFileNameWithoutExtension(PicturePath);
 
@@ -271,7 +281,9 @@ public sealed class drawing : Component
         catch (Exception e)
         {
             Log.Error(e.Message);
-            Saved?.Invoke(null, e.Message);
+            // The popup has one short line for it: the plain reason a user can act on ("the disk
+            // is full"), as a failed save of the wheels gives; the log keeps the system's words.
+            Saved?.Invoke(null, e is IOException or UnauthorizedAccessException ? FailureReason(path, e) : e.Message);
             return;
         }
         changed = false;

@@ -237,6 +237,23 @@ public class EditPopupDrawTests
     }
 
     [Fact]
+    public void SaveDrawing_Fails_SaysWhyInPlainWordsWithoutTheTemporaryFile()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+        Drag(h, ViewPoint(h, 0.5f, 0.5f), frames: 3);
+        var folder = Path.Combine(h.Dir, "image");
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "in the way");
+
+        Assert.True(Control<Button>(h, "saveDrawing").Click());
+        h.Host.Step();
+
+        Assert.Equal("The drawing was not saved: the picture folder cannot be written (" + folder + ").", Control<Text>(h, "drawStatus").text);
+    }
+
+    [Fact]
     public void Clear_TakesTheDrawingOff_SaveDrawing_SaysSoAndTheGalleryShowsItAtOnce()
     {
         using var h = new EditPopupHarness();
