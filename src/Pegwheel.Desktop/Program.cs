@@ -49,9 +49,10 @@ public static class Program
         // The serializers and the shared pictures are made on a worker while the main thread looks
         // for the display, opens the window and builds the scene. The icons wait: a window paints
         // them once its first frame is shown (they would only compete with it for the cores), a
-        // headless run may never need them.
+        // headless run may never need them, nor the settings' serializer (a window writes the
+        // settings as it closes).
         if (!options.Demo)
-            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: false));
+            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: false, settings: !options.Headless));
         if (!options.Headless && !DisplayProbe.CanOpenWindow())
         {
             Console.Error.WriteLine(NoDisplayMessage);

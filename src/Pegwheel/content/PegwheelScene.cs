@@ -46,16 +46,17 @@ public static class PegwheelScene
     static readonly ColorRGBA Background = ColorRGBA.FromHex("#1D2230");
 
     /// <summary>
-    /// Makes what every scene shares and nothing else touches (the settings file's serializer,
-    /// needed first, the play pictures, the save file's serializer, and with
-    /// <paramref name="icons"/> the painted icon atlas, which is otherwise painted on its first
-    /// draw), so a caller may run it on a worker while the main thread is
+    /// Makes what every scene shares and nothing else touches (with <paramref name="settings"/>
+    /// the settings file's serializer, needed first, the play pictures, the save file's
+    /// serializer, and with <paramref name="icons"/> the painted icon atlas, which is otherwise
+    /// painted on its first draw), so a caller may run it on a worker while the main thread is
     /// busy elsewhere (opening the window, building the scene); whoever needs one of them first
     /// finds it ready, or waits for the one still being made.
     /// </summary>
-    public static void WarmUp(bool icons)
+    public static void WarmUp(bool icons, bool settings = true)
     {
-        Pegwheel.services.Settings.WarmUp();
+        if (settings)
+            Pegwheel.services.Settings.WarmUp();
         _ = PlayArt.Shared;
         _ = SelectionStore.Serializer;
         if (icons)
