@@ -123,6 +123,7 @@ public static class PopupContent
         // Name: a finished edit (Enter, Esc, a tap elsewhere) renames, once per edit that typed.
         RowLabel(scene, c, "Name", top: 56);
         var name = AddField(scene, c, "inputName", "Name of the choice");
+        name.characterLimit = Selection.MaxNameLength;
         name.SetTopRow(top: 56, height: Row, left: Inset + LabelWidth, right: Inset);
         BindFinishedEdit(name, popup.rename);
 
@@ -193,7 +194,7 @@ public static class PopupContent
         var colourLabel = RowLabel(scene, c, "Colour", top: pegsTop + NarrowExtra);
         colourLabel.sceneObject.SetActive(false);
         layout.Narrowing(colourLabel, [swatchFrame, nextColour], colourLeft - (Inset + LabelWidth),
-            [iconLabel, iconBox, choose, drawLabel, draw, clearDrawing, saveDrawing, drawStatus]);
+            [iconLabel, iconBox, choose, drawLabel, draw, clearDrawing, saveDrawing, drawStatus], drawLabel, [draw, drawStatus]);
 
         // The prize text is one text for all wheels: its field is the edit screen's, not the
         // card's. The popup fills it and takes it when an edit that typed finishes.
@@ -402,24 +403,50 @@ public sealed class PopupLayout : Component
         Narrow(narrow);
         var height = PopupContent.CardHeight + (narrow ? PopupContent.NarrowExtra : 0f);
         var bottom = BannerReserve() / s + PopupContent.Margin;
-        var width = MathF.Min(W / s - 2 * PopupContent.Margin, PopupContent.CardMaxWidth);
+        const float m = PopupContent.Margin;
+        var width = MathF.Min(W / s - 2 * m, PopupContent.CardMaxWidth);
+        var (aboveW, aboveH) = (W / s - 2 * m, H / s - bottom - height - 2 * m);
+        // A wide window puts the view beside the card, where its square is larger: the drawing pad
+        // then has room for a finger, where a strip above the card would leave it a thumbnail.
+        var besideWidth = narrow ? PopupContent.NarrowWidth : PopupContent.CardMinWidth;
+        var (besideW, besideH) = (W / s - besideWidth - 3 * m, H / s - bottom - m);
+        beside = MathF.Min(besideW, besideH) > MathF.Min(aboveW, aboveH) && besideH >= height;
+        if (beside)
+        {
+            width = MathF.Min(PopupContent.CardMaxWidth, MathF.Max(besideWidth, W / s - besideH - 3 * m));
+            // The card stands at the right, centred in the height above the banner.
+            var lift = bottom + MathF.Max(0f, (besideH - height) * 0.5f);
+            card.anchorMin = new Vector2(1, 0);
+            card.anchorMax = new Vector2(1, 0);
+            card.offsetMin = new Vector2(-m - width, lift);
+            card.offsetMax = new Vector2(-m, lift + height);
+            view.SetStretch(m, bottom, width + 2 * m, m);
+            return;
+        }
         card.anchorMin = new Vector2(0.5f, 0);
         card.anchorMax = new Vector2(0.5f, 0);
         card.offsetMin = new Vector2(-width * 0.5f, bottom);
         card.offsetMax = new Vector2(width * 0.5f, bottom + height);
-        view.SetStretch(PopupContent.Margin, bottom + height + PopupContent.Margin, PopupContent.Margin, PopupContent.Margin);
+        view.SetStretch(m, bottom + height + m, m, m);
     }
 
-    Text? colourLabel_;
+    /// <summary>The view stands beside the card (a wide window) rather than above it.</summary>
+    public bool beside { get; private set; }
+
+    Text? colourLabel_, drawLabel_;
     (Widget w, Vector2 min, Vector2 max)[] colour_ = [], below_ = [];
+    Widget[] drawRow_ = [];
     float colourShift_;
     bool narrow_;
 
     /// <summary>The card's parts that move when it is narrow: the colour's label (shown only then),
     /// the colour's controls (moved <paramref name="shift"/> units left, onto a row of their own)
-    /// and the rows under the pegs (moved down a row).</summary>
-    public void Narrowing(Text colourLabel, Widget[] colour, float shift, Widget[] below)
+    /// and the rows under the pegs (moved down a row); the drawing row's label gives way to its
+    /// buttons (<paramref name="drawRow"/>: those starting after the label start at the card's inset).</summary>
+    public void Narrowing(Text colourLabel, Widget[] colour, float shift, Widget[] below, Text drawLabel, Widget[] drawRow)
     {
+        drawLabel_ = drawLabel;
+        drawRow_ = drawRow;
         colourLabel_ = colourLabel;
         colour_ = [.. colour.Select(w => (w, w.offsetMin, w.offsetMax))];
         below_ = [.. below.Select(w => (w, w.offsetMin, w.offsetMax))];
@@ -444,9 +471,11 @@ public sealed class PopupLayout : Component
         }
         foreach (var (w, min, max) in below_)
         {
-            w.offsetMin = min + down;
+            var widen = on && drawRow_.Contains(w) ? new Vector2(-PopupContent.LabelWidth, 0f) : Vector2.Zero;
+            w.offsetMin = min + down + widen;
             w.offsetMax = max + down;
         }
+        drawLabel_?.sceneObject.SetActive(!on);
     }
 
     /// <summary>Least height, canvas units, the view above the card keeps at a larger text size, and at the designed size.</summary>
