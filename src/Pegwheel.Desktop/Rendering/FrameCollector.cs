@@ -422,8 +422,14 @@ sealed class FrameCollector
 
     /// <summary>Places a label of <paramref name="pass"/> on the screen for the pose its root has
     /// now; false when it does not show (behind the camera, seen edge on, too small).</summary>
-    internal static bool Place(ref DrawItem item, CameraPass pass) =>
-        PlaceLabel(ref item, item.World, new View(pass.ViewProjection, pass.Width, pass.Height));
+    internal static bool Place(ref DrawItem item, CameraPass pass)
+    {
+        if (!PlaceLabel(ref item, item.World, new View(pass.ViewProjection, pass.Width, pass.Height)))
+            return false;
+        if (pass.Camera?.labelZoom is { } zoom && zoom > 0f && item.Fitted)
+            item.MinLineHeight *= zoom;
+        return true;
+    }
 
     /// <summary>
     /// Where a label shows on the screen: its origin and its local +x axis are projected, the text

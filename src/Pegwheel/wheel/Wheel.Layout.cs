@@ -352,7 +352,7 @@ public sealed partial class Wheel
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
             var fit = new NameFit(text, tag, s._Name, span, inner, k) { Board = board.GetComponent<MeshRenderer>() };
-            ShowName(fit, ButtonsShown);
+            ShowName(fit, ButtonsShown && s != previewChoice_);
             InkName(fit);
             nameFits_.Add(fit);
         }
@@ -458,7 +458,7 @@ public sealed partial class Wheel
         foreach (var fit in nameFits_)
         {
             if (fit.Text.IsAlive())
-                ShowName(fit, shown);
+                ShowName(fit, shown && fit.Tag != previewChoice_?._Tag);
         }
         ShowIcons();
     }
