@@ -411,6 +411,7 @@ sealed class FrameCollector
                 item.Texture = null;
                 item.Wedge = label.wedge;
                 item.MinScreenHeight = label.minScreenHeight * density_ * labelScale_;
+                item.LeastScreenHeight = label.minScreenHeight * density_;
                 item.MostLines = label.maxLines;
                 break;
             default:
@@ -427,7 +428,10 @@ sealed class FrameCollector
         if (!PlaceLabel(ref item, item.World, new View(pass.ViewProjection, pass.Width, pass.Height)))
             return false;
         if (pass.Camera?.labelZoom is { } zoom && zoom > 0f && item.Fitted)
+        {
             item.MinLineHeight *= zoom;
+            item.LeastLineHeight *= zoom;
+        }
         return true;
     }
 
@@ -482,6 +486,7 @@ sealed class FrameCollector
             item.WedgeHalfAngle = ScreenHalfAngle(xAxis, yAxis, w.HalfAngle);
             item.WedgeInner = w.Inner * perUnit;
             item.MinLineHeight = item.MinScreenHeight;
+            item.LeastLineHeight = item.LeastScreenHeight;
             item.MaxLines = Math.Max(1, item.MostLines);
             item.ThinIndex = w.Index;
         }

@@ -79,7 +79,7 @@ public sealed class ChoiceList : Component
 
     /// <summary>Side, window pixels, below which a label's pencil and plus are too small for a
     /// mouse or a finger to hit: the list takes their place.</summary>
-    public const float LeastButtonPixels = 20f;
+    public const float LeastButtonPixels = 16f;
 
     /// <summary>Side, window pixels, of a label's buttons on a disc drawn <paramref name="disc"/> (pixels) on the screen.</summary>
     public static float ButtonPixels(Rect disc) => Wheel.ButtonSide / WheelContent.RimBandRadius * MathF.Min(disc.width, disc.height) * 0.5f;

@@ -119,9 +119,8 @@ public class ChoiceListTests
         Assert.Equal(n, choices.Count);
         var where = $"{n} choices at {width}x{height}, text at {textScale:P0}";
 
-        // A disc drawn as small as a 300-pixel window, or a portrait window at the largest text,
-        // draws it leaves the buttons too small to hit.
-        var labels = n <= 7 && Math.Min(width, height) > 300 && textScale < 2f;
+        // A disc drawn as small as a 300-pixel window draws it leaves the buttons too small to hit.
+        var labels = n <= 7 && Math.Min(width, height) > 300;
         if (labels)
         {
             // The labels carry the buttons; no list.
