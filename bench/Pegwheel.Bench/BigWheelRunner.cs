@@ -21,7 +21,7 @@ namespace Pegwheel.Bench;
 /// head's <c>FrameCollector</c>), for each wheel, and for a drawing pad carrying that many stamps;
 /// <c>--best</c> takes the fastest of ten batches of each (for a loaded machine).</item>
 /// <item><c>bigwheel window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin]
-/// [--edit] [--profile]</c>: the real window (run it under xvfb-run), uncapped, drawing every
+/// [--edit] [--profile] [--msaa on|off|auto]</c>: the real window (run it under xvfb-run), uncapped, drawing every
 /// frame: the mean and median frame time after a warm-up, and a picture of the last frame.
 /// <c>--spin</c> holds the disc turning at 3 rad/s; <c>--edit</c> opens the edit mode (every
 /// label shows its buttons); <c>--profile</c> splits the mean frame into the scene's own work
@@ -37,7 +37,7 @@ sealed class BigWheelRunner : IRunner
 {
     public string Name => "bigwheel";
 
-    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] [--best] [--verbose] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] | profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]";
+    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] [--best] [--verbose] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] [--msaa on|off|auto] | profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]";
 
     public int Run(string[] args)
     {
@@ -498,6 +498,9 @@ sealed class BigWheelRunner : IRunner
                     timer.sceneObject.AddComponent<OpenEdit>();
             };
             string[] head = ["--fps", "0", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir];
+            var msaa = Array.IndexOf(args, "--msaa");
+            if (msaa >= 0 && msaa + 1 < args.Length)
+                head = [.. head, "--msaa", args[msaa + 1]];
             var shot = Array.IndexOf(args, "--screenshot");
             if (shot >= 0 && shot + 1 < args.Length)
                 head = [.. head, "--screenshot", Path.GetFullPath(args[shot + 1])];

@@ -24,7 +24,9 @@ static class WindowRun
         // raylib writes to the console itself; outside --dev only its errors (our own log reports a missing
         // sound device or a failed shader).
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // One sample a pixel: the renderer smooths edges itself, by the way that suits the GL
+        // driver it finds (EdgeSmoother).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var settings = Pegwheel.services.Settings.Load(dataDir, log);
         var (width, height, kept) = WindowState.InitialSize(options, settings);
         // Opening the window keeps the main thread waiting on the window system and the GL driver
@@ -91,7 +93,7 @@ static class WindowRun
         scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
         scene.UI.Clipboard = new RaylibClipboard();
 
-        using var renderer = new RaylibRenderer(log, fonts) { AlwaysDraw = options.Fps == 0 };
+        using var renderer = new RaylibRenderer(log, fonts, options.Msaa) { AlwaysDraw = options.Fps == 0 };
         var input = new RaylibInput();
         IInputSource source = options.Keys.Count > 0 ? new KeyScript(input, options.Keys) : input;
         var host = new GameHost(scene, Program.ClockFactory(), source, renderer);

@@ -31,6 +31,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     readonly TextureCache textures_ = new();
     readonly FontSet fonts_;
     readonly RenderTargets targets_ = new();
+    readonly EdgeSmoother smoother_;
     readonly Shader litShader_;
     Material lit_;
     Material unlit_;
@@ -46,9 +47,11 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
 
     /// <param name="fonts">The fonts, when they were read elsewhere first (they need no window:
     /// the head reads them on a worker while the window opens); by default the shipped ones.</param>
-    public RaylibRenderer(Log log, FontSet? fonts = null)
+    /// <param name="msaa"><c>--msaa</c> as given (on, off, auto), null when not given.</param>
+    public RaylibRenderer(Log log, FontSet? fonts = null, string? msaa = null)
     {
         log_ = log;
+        smoother_ = new EdgeSmoother(log, msaa);
         meshes_ = new MeshCache(log);
         batches_ = new MeshBatches(log);
         fonts_ = fonts ?? FontSet.Shipped(log);
@@ -152,11 +155,24 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
             DrawPass(pass, PassDrawAt(passIndex++));
             Raylib.EndTextureMode();
         }
+        smoother_.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (frame_.Passes.Count == 0 || !frame_.Passes[0].ClearColor)
             Raylib.ClearBackground(Color.Black);
         foreach (var pass in frame_.Passes)
             DrawPass(pass, PassDrawAt(passIndex++));
-        DrawUi(frame_.ScreenUi);
+        // The filter would soften the screen's text and pictures, which carry smooth edges of
+        // their own: they go over the filtered picture. Multisampled, everything is drawn alike.
+        var uiAfter = smoother_.Kind == EdgeSmoothingKind.EdgeFilter;
+        if (!uiAfter)
+            DrawUi(frame_.ScreenUi);
+        smoother_.End();
+        if (uiAfter)
+            DrawUi(frame_.ScreenUi);
+        if (smoother_.Lost)
+        {
+            smoother_.Lost = false;
+            invalid_ = true;
+        }
         if (screenshotPath_ is { } path)
         {
             screenshotPath_ = null;
@@ -685,6 +701,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         textures_.Dispose();
         fonts_.Dispose();
         targets_.Dispose();
+        smoother_.Dispose();
         unsafe
         {
             // The maps may still point at textures the cache already freed: give them back the
