@@ -38,6 +38,11 @@ sealed class Frame
     /// <summary>Whether any pass shows a world-space canvas (placed on the screen by the walk).</summary>
     public bool HasWorldUi { get; set; }
 
+    /// <summary>Whether a pass blends items of more than one hierarchy root: their order, back to
+    /// front, may change when a root moves. Within one root the walk's order is kept while it
+    /// turns (its items are drawn as the walk found them).</summary>
+    public bool BlendsAcrossRoots { get; set; }
+
     public void Clear()
     {
         Passes.Clear();
@@ -45,6 +50,7 @@ sealed class Frame
         ScreenUi.Clear();
         Signature = 0;
         HasWorldUi = false;
+        BlendsAcrossRoots = false;
     }
 
     public CameraPass AddPass(bool toTexture)

@@ -37,7 +37,7 @@ sealed class FrameCollector
     /// <summary>What the last walk was made from: the scene's and the assets' change counts and
     /// the screen. While they stand (and the clock has not reached a caret's next blink), the
     /// frame it filled is still the picture, and nothing is walked.</summary>
-    readonly record struct Stamp(Scene Scene, Frame Frame, long Draw, long RootPoses, long Lights, long Assets, int Width, int Height, float Dpi, float TextScale);
+    readonly record struct Stamp(Scene Scene, Frame Frame, long Draw, long RootPoses, long Lights, int Looks, long Assets, int Width, int Height, float Dpi, float TextScale);
 
     Stamp last_;
     double clockChangeAt_ = double.PositiveInfinity;
@@ -50,7 +50,7 @@ sealed class FrameCollector
     public long Walks { get; private set; }
 
     static Stamp StampOf(Scene scene, Frame frame) =>
-        new(scene, frame, scene.DrawVersion, scene.RootPoseVersion, scene.LightVersion, DrawChanges.Assets, scene.Screen.width, scene.Screen.height, scene.Screen.dpi, scene.UI.textScale);
+        new(scene, frame, scene.DrawVersion, scene.RootPoseVersion, scene.LightVersion, scene.ChangedLooks.Count, DrawChanges.Assets, scene.Screen.width, scene.Screen.height, scene.Screen.dpi, scene.UI.textScale);
 
     /// <summary>
     /// Fills <paramref name="frame"/> with what the scene draws now. When nothing was flagged as
@@ -64,8 +64,9 @@ sealed class FrameCollector
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var stamp = StampOf(scene, frame);
-        if (!AlwaysWalk && now < clockChangeAt_ && stamp with { RootPoses = last_.RootPoses, Lights = last_.Lights } == last_
-            && (stamp.RootPoses == last_.RootPoses || !frame.HasWorldUi))
+        if (!AlwaysWalk && now < clockChangeAt_ && stamp with { RootPoses = last_.RootPoses, Lights = last_.Lights, Looks = last_.Looks } == last_
+            && (stamp.RootPoses == last_.RootPoses || !(frame.HasWorldUi || frame.BlendsAcrossRoots))
+            && Redo(scene, frame, last_.Looks))
         {
             if (stamp != last_)
                 MoveRoots(frame);
@@ -79,9 +80,60 @@ sealed class FrameCollector
         scene.FrameTimings.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
+    /// <summary>Where each renderer's item lies in each pass of the last walk, and the renderers
+    /// that were to be drawn but made no item (a label without text).</summary>
+    readonly Dictionary<(Renderer, CameraPass), int> slots_ = [];
+    readonly HashSet<Renderer> unmade_ = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Makes again the items of the renderers whose own look changed since the walk (from
+    /// <paramref name="from"/> on in the scene's list), in their places; false when one of them
+    /// must be walked for (it made no item at the walk, or makes none now).
+    /// </summary>
+    bool Redo(Scene scene, Frame frame, int from)
+    {
+        var changed = scene.ChangedLooks;
+        if (changed.Count == from)
+            return true;
+        var sig = new Signature();
+        sig.Add(frame.WalkSignature);
+        for (var i = from; i < changed.Count; i++)
+        {
+            var r = changed[i];
+            if (unmade_.Contains(r))
+                return false;
+            if (!Redo(r, frame.TargetPasses, ref sig) || !Redo(r, frame.Passes, ref sig))
+                return false;
+        }
+        frame.WalkSignature = sig.Value;
+        return true;
+    }
+
+    bool Redo(Renderer r, List<CameraPass> passes, ref Signature sig)
+    {
+        foreach (var pass in passes)
+        {
+            if (!slots_.TryGetValue((r, pass), out var index))
+                continue;
+            var item = default(DrawItem);
+            if (!MakeItem(r, ref item))
+                return false;
+            var world = item.World;
+            var view = new View(pass.ViewProjection, pass.Width, pass.Height);
+            var placed = item;
+            var shown = item.Kind != DrawKind.Label || PlaceLabel(ref placed, world, view);
+            sig.Add(index);
+            sig.Add(shown ? Sign(placed, world, view) : NotShown);
+            pass.Items[index] = item;
+        }
+        return true;
+    }
+
     void Walk(Scene scene, Frame frame, double now)
     {
         Walks++;
+        slots_.Clear();
+        unmade_.Clear();
         frame.Clear();
         frame.Walk = Walks;
         boxRoot_ = null;
@@ -132,6 +184,7 @@ sealed class FrameCollector
             var view = new View(pass.ViewProjection, pass.Width, pass.Height);
             rootIndex_.Clear();
             boxRoot_ = null;
+            SceneObject? blendRoot = null;
             foreach (var r in renderers_)
             {
                 var count = items.Count;
@@ -141,7 +194,14 @@ sealed class FrameCollector
                 if (!MakeItem(r, ref item))
                 {
                     CollectionsMarshal.SetCount(items, count);
+                    unmade_.Add(r);
                     continue;
+                }
+                slots_[(r, pass)] = count;
+                if (item.Transparent)
+                {
+                    frame.BlendsAcrossRoots |= blendRoot is not null && blendRoot != item.Root;
+                    blendRoot = item.Root;
                 }
                 var world = item.World;
                 // A label is kept while it cannot be placed (behind the camera, too small): the

@@ -104,6 +104,17 @@ public abstract class Renderer : Component
 
     /// <summary>The queue of a renderer without a material.</summary>
     protected virtual int DefaultRenderQueue => Material.QueueGeometry;
+
+    /// <summary>Sets a value of how this renderer's own item looks (not whether or in which order
+    /// it is drawn): the change is counted for this renderer alone, so a renderer redoes only its
+    /// item.</summary>
+    protected void SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        sceneObject_?.Scene.MarkLookChanged(this);
+    }
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>

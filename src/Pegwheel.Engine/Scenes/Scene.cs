@@ -130,7 +130,7 @@ public sealed class Scene
     internal void MarkHierarchyChanged()
     {
         HierarchyVersion++;
-        DrawVersion++;
+        MarkDrawChanged();
     }
 
     /// <summary>Bumped wherever something that can show on the screen changes, at the change (a
@@ -146,7 +146,33 @@ public sealed class Scene
     public long RootPoseVersion { get; private set; }
 
     /// <summary>Something that shows changed (see <see cref="DrawVersion"/>).</summary>
-    internal void MarkDrawChanged() => DrawVersion++;
+    internal void MarkDrawChanged()
+    {
+        DrawVersion++;
+        // Whoever looks next looks at everything, so the single changes need not be kept.
+        if (changedLooks_.Count > 0)
+            changedLooks_.Clear();
+    }
+
+    /// <summary>Renderers whose own look changed (a label's text or wedge, say) since
+    /// <see cref="DrawVersion"/> last moved, in order, repeats included: a renderer can redo just
+    /// their items. Changes of what is drawn at all, or in which order, move the version instead.</summary>
+    internal IReadOnlyList<Rendering.Renderer> ChangedLooks => changedLooks_;
+
+    readonly List<Rendering.Renderer> changedLooks_ = [];
+
+    /// <summary>More single changes than this between two looks: cheaper to look at everything.</summary>
+    const int MaxChangedLooks = 256;
+
+    internal void MarkLookChanged(Rendering.Renderer r)
+    {
+        if (changedLooks_.Count >= MaxChangedLooks)
+        {
+            MarkDrawChanged();
+            return;
+        }
+        changedLooks_.Add(r);
+    }
 
     internal void MarkRootPoseChanged() => RootPoseVersion++;
 
@@ -167,7 +193,7 @@ public sealed class Scene
     internal void MarkActivationChanged()
     {
         ActivationVersion++;
-        DrawVersion++;
+        MarkDrawChanged();
     }
 
     // ---- objects --------------------------------------------------------------------------

@@ -409,9 +409,23 @@ public class ChangeFlagWalkTests
         rig.Look(0.2);
         Assert.Equal(walks, rig.Flagged.Walks);
 
+        var before = rig.FlaggedFrame.Signature;
+        // A label's own look: its item is made again in its place, nothing else is walked.
         label.text = "Sushi";
+        label.wedge = label.wedge!.Value with { Index = 2 };
         rig.Look(0.3);
+        Assert.Equal(walks, rig.Flagged.Walks);
+        Assert.NotEqual(before, rig.FlaggedFrame.Signature);
+        Assert.Null(ChangeFlagTests.Difference(rig.FlaggedFrame, rig.WalkedFrame));
+
+        // A label without text made no item: giving it one walks.
+        label.text = "";
+        rig.Look(0.4);
         Assert.Equal(walks + 1, rig.Flagged.Walks);
+        label.text = "Ramen";
+        rig.Look(0.5);
+        Assert.Equal(walks + 2, rig.Flagged.Walks);
+        Assert.Null(ChangeFlagTests.Difference(rig.FlaggedFrame, rig.WalkedFrame));
     }
 
     [Fact]
@@ -443,6 +457,17 @@ public class ChangeFlagWalkTests
             Assert.Null(ChangeFlagTests.Difference(rig.FlaggedFrame, rig.WalkedFrame));
         }
         Assert.Equal(walks, rig.Flagged.Walks);
+
+        // A see-through sprite of another root: what is in front of what may change as the disc
+        // turns, so a turn walks again.
+        var badge = rig.Scene.CreateObject("badge");
+        badge.localPosition = new Vec3(0, 1, 0);
+        badge.AddComponent<SpriteRenderer>().sprite = rig.Sprite;
+        rig.Look();
+        walks = rig.Flagged.Walks;
+        rig.Disc.Rotate(Vec3.UnitY, 5f);
+        rig.Look();
+        Assert.Equal(walks + 1, rig.Flagged.Walks);
     }
 
     [Fact]
