@@ -123,6 +123,7 @@ public static class PopupContent
         // Name: a finished edit (Enter, Esc, a tap elsewhere) renames, once per edit that typed.
         RowLabel(scene, c, "Name", top: 56);
         var name = AddField(scene, c, "inputName", "Name of the choice");
+        name.characterLimit = Selection.MaxNameLength;
         name.SetTopRow(top: 56, height: Row, left: Inset + LabelWidth, right: Inset);
         BindFinishedEdit(name, popup.rename);
 

@@ -254,6 +254,8 @@ public sealed partial class editpopup : Component
             return;
         s._Name = inputName.IsAlive() ? inputName.text : s._Name;
         Relayout();
+        if (s._Name.Length >= Selection.MaxNameLength)
+            ShowLimit(NameLimitReason);
         Usage.Rename(s._Name);
     }
 
@@ -426,6 +428,9 @@ public sealed partial class editpopup : Component
     /// <summary>Why <paramref name="s"/> can take no more pegs (its own cap or the wheel's), or null.</summary>
     string? PegLimit(Selection s) =>
         wheel.IsAlive() ? wheel.PegLimitReason(s) : s._Weight >= Selection.MaxPins ? $"{Selection.MaxPins} pegs is the most a choice can have" : null;
+
+    /// <summary>Said on the card when a name reached <see cref="Selection.MaxNameLength"/> (a paste was cut there).</summary>
+    public static readonly string NameLimitReason = $"A name keeps at most {Selection.MaxNameLength} characters";
 
     void ShowLimit(string? reason)
     {

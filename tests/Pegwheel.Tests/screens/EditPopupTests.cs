@@ -560,6 +560,21 @@ public class EditPopupTests
     }
 
     [Fact]
+    public void NameField_AHugePaste_StopsAtTheNameCapAndTheCardSaysSo()
+    {
+        using var h = new EditPopupHarness();
+        var s = h.Open("ITEM3");
+        var field = h.Popup.inputName!;
+
+        field.ActivateInputField();
+        field.Insert(new string('z', 200_000));
+        field.DeactivateInputField();
+
+        Assert.Equal("ITEM3" + new string('z', Selection.MaxNameLength - 5), s._Name);
+        Assert.Equal(editpopup.NameLimitReason, h.Popup.limitNote!.text);
+    }
+
+    [Fact]
     public void PrizeField_EditThatTyped_TakesThePrizeWhenItEnds()
     {
         using var h = new EditPopupHarness();

@@ -45,6 +45,25 @@ public class SaveFileEdgeTests
         Assert.Empty(h.BadCopies());
     }
 
+    [Fact]
+    public void ReadSelections_NamesPastTheLengthCap_AreCutWithoutSplittingACharacter_AndSaid()
+    {
+        using var h = new WheelHarness();
+        var file = new SelectionContainer();
+        var set = new SelectionSet();
+        set.Selections.Add(new Selection(1, new string('a', Selection.MaxNameLength - 1) + "😀tail", Wheel.DefaultPalette[0]));
+        set.Selections.Add(new Selection(1, new string('b', 200_000), Wheel.DefaultPalette[1]));
+        set.Selections.Add(new Selection(1, "Short", Wheel.DefaultPalette[2]));
+        file.SelectionSets.Add(set);
+        h.PutSaveFile(SelectionStore.Serialize(file));
+
+        h.Wheel.ReadSelections();
+
+        Assert.Equal([Selection.MaxNameLength - 1, Selection.MaxNameLength, 5], Wheel.curSet_!.Selections.Select(s => s._Name.Length));
+        Assert.True(SelectionStore.IsXmlText(Wheel.curSet_.Selections[0]._Name));
+        Assert.Contains("Wheel 1 has 2 name(s) longer than 200 characters; each is cut to 200.", h.Wheel.LoadTrimmed);
+    }
+
     [UnixFact]
     public void WriteSelections_SaveFileIsALink_WritesTheLinkedFileAndKeepsTheLink()
     {
