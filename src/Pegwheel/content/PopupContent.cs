@@ -403,13 +403,35 @@ public sealed class PopupLayout : Component
         Narrow(narrow);
         var height = PopupContent.CardHeight + (narrow ? PopupContent.NarrowExtra : 0f);
         var bottom = BannerReserve() / s + PopupContent.Margin;
-        var width = MathF.Min(W / s - 2 * PopupContent.Margin, PopupContent.CardMaxWidth);
+        const float m = PopupContent.Margin;
+        var width = MathF.Min(W / s - 2 * m, PopupContent.CardMaxWidth);
+        var (aboveW, aboveH) = (W / s - 2 * m, H / s - bottom - height - 2 * m);
+        // A wide window puts the view beside the card, where its square is larger: the drawing pad
+        // then has room for a finger, where a strip above the card would leave it a thumbnail.
+        var besideWidth = narrow ? PopupContent.NarrowWidth : PopupContent.CardMinWidth;
+        var (besideW, besideH) = (W / s - besideWidth - 3 * m, H / s - bottom - m);
+        beside = MathF.Min(besideW, besideH) > MathF.Min(aboveW, aboveH) && besideH >= height;
+        if (beside)
+        {
+            width = MathF.Min(PopupContent.CardMaxWidth, MathF.Max(besideWidth, W / s - besideH - 3 * m));
+            // The card stands at the right, centred in the height above the banner.
+            var lift = bottom + MathF.Max(0f, (besideH - height) * 0.5f);
+            card.anchorMin = new Vector2(1, 0);
+            card.anchorMax = new Vector2(1, 0);
+            card.offsetMin = new Vector2(-m - width, lift);
+            card.offsetMax = new Vector2(-m, lift + height);
+            view.SetStretch(m, bottom, width + 2 * m, m);
+            return;
+        }
         card.anchorMin = new Vector2(0.5f, 0);
         card.anchorMax = new Vector2(0.5f, 0);
         card.offsetMin = new Vector2(-width * 0.5f, bottom);
         card.offsetMax = new Vector2(width * 0.5f, bottom + height);
-        view.SetStretch(PopupContent.Margin, bottom + height + PopupContent.Margin, PopupContent.Margin, PopupContent.Margin);
+        view.SetStretch(m, bottom + height + m, m, m);
     }
+
+    /// <summary>The view stands beside the card (a wide window) rather than above it.</summary>
+    public bool beside { get; private set; }
 
     Text? colourLabel_;
     (Widget w, Vector2 min, Vector2 max)[] colour_ = [], below_ = [];
