@@ -62,6 +62,21 @@ public class HistoryPanelTests
         Assert.DoesNotContain(body, t => t.text.EndsWith(" %", StringComparison.Ordinal));
     }
 
+    // Now is Thursday 24 December 2026, 18:00.
+    [Theory]
+    [InlineData("2026-12-24T09:05", "09:05")]
+    [InlineData("2026-12-23T23:59", "Wed 23:59")]
+    [InlineData("2026-12-18T07:00", "Fri 07:00")]
+    [InlineData("2026-12-17T07:00", "17 Dec 07:00")]
+    [InlineData("2026-01-01T04:09", "1 Jan 04:09")]
+    [InlineData("2025-12-24T18:00", "24 Dec 2025")]
+    public void When_SaysWhichDay(string time, string shown)
+    {
+        var now = new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero);
+        var at = DateTimeOffset.Parse(time + "Z", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(shown, HistoryPanel.When(at, now));
+    }
+
     [Fact]
     public void H_OpensThePanel_ItCoversTheScreen_EscClosesIt()
     {
