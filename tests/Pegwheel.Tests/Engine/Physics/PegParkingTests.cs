@@ -180,4 +180,56 @@ public class PegParkingTests
 
     static Collider? HitFromAbove(PhysicsWorld physics, Collider peg) =>
         physics.Raycast(new Ray(peg.sceneObject.position + new Vec3(0, 5, 0), new Vec3(0, -1, 0)), out var hit, hitTriggers: false) ? hit.collider : null;
+
+    /// <summary>Two many-pegged discs turning with their rims overlapping: each parks pegs the
+    /// other cannot see in the tree, so each takes the other's whole reach as near. Wherever a peg
+    /// of one meets a peg of the other, both stay watched, so the broad phase pairs them. (Few pegs
+    /// on wide rims, so that stretches with no watched peg of either side come round.)</summary>
+    [Fact]
+    public void TwoPeggedDiscs_RimsOverlapping_PegsThatMeetAreWatched()
+    {
+        var host = new HeadlessHost();
+        Rigidbody Disc(string name, float x, float speed)
+        {
+            var disc = host.Scene.CreateObject(name);
+            disc.localPosition = new Vec3(x, 0f, 0f);
+            var body = disc.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            for (var i = 0; i < 32; i++)
+            {
+                var theta = i * MathF.Tau / 32;
+                var peg = host.Scene.CreateObject($"{name} peg {i}", disc);
+                peg.localPosition = new Vec3(MathF.Cos(theta) * 9f, 0f, MathF.Sin(theta) * 9f);
+                peg.localScale = new Vec3(0.3f, 0.8f, 0.3f);
+                peg.AddComponent<BoxCollider>();
+            }
+            disc.AddComponent<SpinHolder>().AngularVelocity = new Vec3(0, speed, 0);
+            return body;
+        }
+        var a = Disc("a", 0f, 0.5f);
+        var b = Disc("b", 18.25f, -0.35f);
+        host.Steps(2);
+        Assert.Equal(32, host.Scene.Physics.ShapeCount(a));
+        var tree = host.Scene.Physics.JitterWorld.DynamicTree;
+        var meetings = 0;
+        for (var step = 0; step < 600; step++)
+        {
+            host.Steps(1);
+            foreach (var pa in a.state_!.Body.Shapes)
+            {
+                pa.CalculateBoundingBox(pa.RigidBody.Orientation, pa.RigidBody.Position, out var boxA);
+                foreach (var pb in b.state_!.Body.Shapes)
+                {
+                    pb.CalculateBoundingBox(pb.RigidBody.Orientation, pb.RigidBody.Position, out var boxB);
+                    if (JBoundingBox.Disjoint(boxA, boxB))
+                        continue;
+                    meetings++;
+                    Assert.True(tree.IsActive(pa) && tree.IsActive(pb), $"step {step}: pegs that meet are not both watched");
+                }
+            }
+        }
+        Assert.True(meetings > 50, $"{meetings} meetings");
+        Assert.True(host.Scene.Physics.ParkedCount > 30, $"parked {host.Scene.Physics.ParkedCount}");
+    }
 }
