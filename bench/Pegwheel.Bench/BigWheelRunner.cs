@@ -223,7 +223,21 @@ sealed class BigWheelRunner : IRunner
             }
         }
 
-        protected internal override void Update() => stamps_.Add(Stopwatch.GetTimestamp());
+        TimeSpan cpuAtWarmUp_, cpuAtEnd_;
+
+        /// <summary>CPU time of the whole process (every thread: a software rasteriser's
+        /// included) per frame after the warm-up: what a frame costs the machine, which a
+        /// loaded machine stretches far less than the frame's wall time.</summary>
+        public double CpuMilliseconds => Count == 0 ? 0 : (cpuAtEnd_ - cpuAtWarmUp_).TotalMilliseconds / Count;
+
+        protected internal override void Update()
+        {
+            stamps_.Add(Stopwatch.GetTimestamp());
+            if (stamps_.Count == WarmUp + 1)
+                cpuAtWarmUp_ = Process.GetCurrentProcess().TotalProcessorTime;
+            else if (stamps_.Count > WarmUp + 1)
+                cpuAtEnd_ = Process.GetCurrentProcess().TotalProcessorTime;
+        }
     }
 
     /// <summary>Holds the disc turning at 3 rad/s, as a disc turns a little after a flick (set
@@ -508,7 +522,7 @@ sealed class BigWheelRunner : IRunner
             if (code != 0 || timer is null)
                 return code == 0 ? 1 : code;
             var title = (stamps > 0 ? $"{stamps} stamps" : $"{choices} choices") + (spin ? " spinning" : "") + (edit ? " editing" : "");
-            Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames, {Triangles(built!)} triangles");
+            Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames, {Triangles(built!)} triangles, cpu {timer.CpuMilliseconds:F2} ms a frame");
             if (profile && phases is not null)
             {
                 Console.WriteLine(PhaseProfile.Header);

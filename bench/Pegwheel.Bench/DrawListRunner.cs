@@ -105,16 +105,8 @@ sealed class DrawListRunner : IRunner
         var dir = Processes.NewDataDir("drawlist");
         try
         {
-            BigWheelRunner.WriteSave(dir, choices);
-            Wheel.SelectionC = new SelectionContainer();
-            Wheel.curSet_ = null;
-            Piece._LastPiece = null;
-            toolkit.UIManager.ResetForTests();
-            var scene = new Scene(new SceneServices { Log = new Log(), Files = new DataFolder(dir, new MainThreadQueue()), Random = new SeededRandom(1) });
-            scene.Screen.SetSize(Desktop.Program.DefaultWidth, Desktop.Program.DefaultHeight);
             var renderer = new ListOnly();
-            var host = new HeadlessHost(scene, renderer: renderer);
-            var parts = PegwheelScene.Build(scene);
+            var (scene, host, parts) = PerfRunner.WheelScene(dir, choices, renderer);
             host.Step(120);
             if (spin)
                 scene.CreateObject("hold").AddComponent<HoldSpin>().Disc = parts.Disc;

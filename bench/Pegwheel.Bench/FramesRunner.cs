@@ -12,7 +12,9 @@ namespace Pegwheel.Bench;
 /// program drawing as many triangles over the same window (same flags, 4x MSAA), the two taken in
 /// turns. <c>--msaa on,off</c> runs the app once per edge smoothing in each turn (default: the
 /// app's own choice, auto). Prints <c>frames: default= c500= c1000= spinning_c1000=</c> in ms
-/// (one such line per smoothing when several are given) and the references.
+/// (one such line per smoothing when several are given), the references, and the process's CPU
+/// time a frame over all its threads (a software rasteriser's included), which a loaded machine
+/// stretches far less than the wall time.
 /// </summary>
 sealed partial class FramesRunner : IRunner
 {
@@ -28,10 +30,10 @@ sealed partial class FramesRunner : IRunner
         ("spinning_c1000", 1000, true),
     ];
 
-    [GeneratedRegex(@"median (?<ms>[0-9.]+) ms\) over \d+ frames, (?<tris>\d+) triangles")]
+    [GeneratedRegex(@"median (?<ms>[0-9.]+) ms\) over \d+ frames, (?<tris>\d+) triangles, cpu (?<cpu>[0-9.]+) ms")]
     private static partial Regex AppLine();
 
-    [GeneratedRegex(@"median=(?<ms>[0-9.]+)ms")]
+    [GeneratedRegex(@"median=(?<ms>[0-9.]+)ms frames=\d+ cpu=(?<cpu>[0-9.]+)ms")]
     private static partial Regex BareLine();
 
     public int Run(string[] args)
@@ -47,6 +49,8 @@ sealed partial class FramesRunner : IRunner
         var modes = (Processes.Option(args, "--msaa") ?? "auto").Split(',');
         var self = Environment.ProcessPath!;
         var summary = modes.ToDictionary(m => m, _ => new List<string>());
+        var cpuSummary = modes.ToDictionary(m => m, _ => new List<string>());
+        var cpuReferences = new List<string>();
         var references = new List<string>();
         foreach (var (name, choices, spin) in Cases.Where(c => only is null || only.Contains(c.Name)))
         {
@@ -54,7 +58,9 @@ sealed partial class FramesRunner : IRunner
             if (spin)
                 appArgs.Add("--spin");
             var app = modes.ToDictionary(m => m, _ => new List<double>());
+            var cpu = modes.ToDictionary(m => m, _ => new List<double>());
             var bare = new List<double>();
+            var bareCpu = new List<double>();
             var triangles = 0;
             void RunApp(string mode)
             {
@@ -63,6 +69,7 @@ sealed partial class FramesRunner : IRunner
                     throw new InvalidOperationException($"no frame line from bigwheel window for {name}");
                 triangles = int.Parse(m.Groups["tris"].Value, CultureInfo.InvariantCulture);
                 app[mode].Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+                cpu[mode].Add(double.Parse(m.Groups["cpu"].Value, CultureInfo.InvariantCulture));
             }
             void RunBare()
             {
@@ -70,6 +77,7 @@ sealed partial class FramesRunner : IRunner
                 if (!m.Success)
                     throw new InvalidOperationException("no frame line from the bare program");
                 bare.Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+                bareCpu.Add(double.Parse(m.Groups["cpu"].Value, CultureInfo.InvariantCulture));
             }
             // The app's runs and the bare one in turns, the order turning by one each round; the
             // app goes first in the first round: it tells how many triangles to draw.
@@ -83,14 +91,20 @@ sealed partial class FramesRunner : IRunner
             foreach (var mode in modes)
             {
                 var a = Processes.Median(app[mode]);
-                Console.WriteLine(Invariant($"  {name,-15} app (--msaa {mode}) {a:F2} ms (runs {Processes.Spread(app[mode], "F2")}), bare {triangles} triangles {b:F2} ms (runs {Processes.Spread(bare, "F2")}), ratio {a / b:F2}"));
+                var c = Processes.Median(cpu[mode]);
+                Console.WriteLine(Invariant($"  {name,-15} app (--msaa {mode}) {a:F2} ms (runs {Processes.Spread(app[mode], "F2")}; cpu {c:F2} ms, runs {Processes.Spread(cpu[mode], "F1")}), bare {triangles} triangles {b:F2} ms (runs {Processes.Spread(bare, "F2")}), ratio {a / b:F2}"));
                 summary[mode].Add(Invariant($"{name}={a:F2}"));
+                cpuSummary[mode].Add(Invariant($"{name}={c:F2}"));
             }
             references.Add(Invariant($"{name}={b:F2}"));
+            cpuReferences.Add(Invariant($"{name}={Processes.Median(bareCpu):F2}"));
         }
         foreach (var mode in modes)
             Console.WriteLine((modes.Length == 1 ? "frames: " : $"frames (--msaa {mode}): ") + string.Join(' ', summary[mode]));
+        foreach (var mode in modes)
+            Console.WriteLine($"frames cpu (--msaa {mode}): " + string.Join(' ', cpuSummary[mode]));
         Console.WriteLine("frames (bare triangles): " + string.Join(' ', references));
+        Console.WriteLine("frames cpu (bare triangles): " + string.Join(' ', cpuReferences));
         return 0;
     }
 }

@@ -21,6 +21,9 @@ sealed class FontSet : IDisposable
     /// <summary>Size whose atlas measures text (advances at 1/64 px of a unit size).</summary>
     const int MeasureSize = 64;
 
+    /// <summary>An atlas for fewer characters than this also gets the digits (see <see cref="AtlasOf"/>).</summary>
+    const int AtlasFillerBelow = 16;
+
     /// <summary>Width of the box drawn for a character no font has, in ems.</summary>
     const float MissingAdvance = 0.6f;
 
@@ -307,6 +310,11 @@ sealed class FontSet : IDisposable
         atlas.Version = face.Version;
         atlas.Advances.Clear();
         var cps = face.Codepoints.ToArray();
+        // The rasteriser sizes its atlas from the glyphs' total width: for one or two large glyphs
+        // it makes the atlas lower than a glyph with its padding and writes past its end. The
+        // digits widen a small set so the atlas always holds a full row.
+        if (cps.Length is > 0 and < AtlasFillerBelow)
+            cps = [.. cps.Union(Enumerable.Range('0', 10))];
         atlas.Font = cps.Length == 0 ? default : Raylib.LoadFontFromMemory(".ttf", face.Data.Data, size, cps, cps.Length);
         if (!Raylib.IsFontValid(atlas.Font))
         {

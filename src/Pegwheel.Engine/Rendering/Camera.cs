@@ -46,6 +46,14 @@ public sealed class Camera : Component
     public bool mirrorX { get; set => SetDrawn(ref field, value); } = true;
 
     float ScreenSignX => mirrorX ? 1f : -1f;
+
+    /// <summary>
+    /// Where the view axis meets the picture, in normalised screen units (-1 to 1 from the
+    /// bottom-left corner; zero: the picture's middle). Shifting it moves the whole picture across
+    /// the screen without turning or moving the camera, so what lies on the axis is still seen
+    /// face-on wherever it is drawn. Picking, projection and the renderer all follow it.
+    /// </summary>
+    public Vector2 lensShift { get; set => SetDrawn(ref field, value); }
     /// <summary>When set, the camera renders into this texture instead of the window.</summary>
     public RenderTexture? targetTexture { get; set => SetDrawn(ref field, value); }
 
@@ -77,6 +85,9 @@ public sealed class Camera : Component
     public Matrix4x4 GetProjectionMatrix(float aspectRatio, bool openGlDepth = false)
     {
         var p = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspectRatio, nearClipPlane, farClipPlane);
+        // An off-centre frustum: x' = x + shift × w (w is the depth in front of the camera, -z).
+        p.M31 -= lensShift.X;
+        p.M32 -= lensShift.Y;
         if (!openGlDepth)
             return p;
         // z' = 2z - w maps depth 0..1 to -1..1.
@@ -91,8 +102,8 @@ public sealed class Camera : Component
     {
         var w = Scene.Screen.width;
         var h = Scene.Screen.height;
-        var nx = (screen.X / w * 2f - 1f) * ScreenSignX;
-        var ny = screen.Y / h * 2f - 1f;
+        var nx = (screen.X / w * 2f - 1f - lensShift.X) * ScreenSignX;
+        var ny = screen.Y / h * 2f - 1f - lensShift.Y;
         var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vec3(nx * tan * aspect, ny * tan, 1f);
         var rot = sceneObject.rotation;
@@ -109,8 +120,8 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         var pictureAspect = targetTexture is { width: > 0, height: > 0 } t ? t.width / (float)t.height : aspect;
-        var nx = (viewport.X * 2f - 1f) * ScreenSignX;
-        var ny = viewport.Y * 2f - 1f;
+        var nx = (viewport.X * 2f - 1f - lensShift.X) * ScreenSignX;
+        var ny = viewport.Y * 2f - 1f - lensShift.Y;
         var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vec3(nx * tan * pictureAspect, ny * tan, 1f);
         var dir = Vec3.Normalize(Vec3.Transform(local, sceneObject.rotation));
@@ -125,8 +136,8 @@ public sealed class Camera : Component
         var z = local.Z;
         if (MathF.Abs(z) < 1e-6f)
             z = 1e-6f;
-        var nx = local.X / (z * tan * aspect) * ScreenSignX;
-        var ny = local.Y / (z * tan);
+        var nx = local.X / (z * tan * aspect) * ScreenSignX + lensShift.X;
+        var ny = local.Y / (z * tan) + lensShift.Y;
         return new Vec3((nx + 1f) * 0.5f * Scene.Screen.width, (ny + 1f) * 0.5f * Scene.Screen.height, local.Z);
     }
 

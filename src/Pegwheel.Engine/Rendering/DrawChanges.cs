@@ -19,9 +19,7 @@ public static class DrawChanges
     /// <summary>Sets <paramref name="field"/> and counts the change when the value differs.</summary>
     internal static void SetAsset<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        MarkAsset();
+        if (Scenes.Assign.Changed(ref field, value))
+            MarkAsset();
     }
 }

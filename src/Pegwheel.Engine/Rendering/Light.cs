@@ -28,10 +28,8 @@ public sealed class Light : Component
     /// is drawn, so it is counted apart (<see cref="Scene.LightVersion"/>).</summary>
     void SetLight<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        sceneObject_?.Scene.MarkLightChanged();
+        if (Assign.Changed(ref field, value))
+            sceneObject_?.Scene.MarkLightChanged();
     }
 
     /// <summary>World direction the light travels for a directional light (the object's +z).</summary>

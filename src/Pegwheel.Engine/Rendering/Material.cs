@@ -110,10 +110,8 @@ public abstract class Renderer : Component
     /// item.</summary>
     protected void SetLook<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        sceneObject_?.Scene.MarkLookChanged(this);
+        if (Assign.Changed(ref field, value))
+            sceneObject_?.Scene.MarkLookChanged(this);
     }
 }
 

@@ -43,10 +43,10 @@ public abstract class Component
     /// <summary>Sets a value that shows on the screen, flagging the picture as changed when it differs.</summary>
     protected void SetDrawn<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        MarkDrawChanged();
+        if (sceneObject_ is { } o)
+            o.Scene.SetDrawn(ref field, value);
+        else
+            field = value;
     }
 
     /// <summary>Something this component shows changed (nothing to flag before it is attached:

@@ -145,6 +145,13 @@ public sealed class Scene
     /// <summary>Bumped whenever the pose of an object without a parent changes.</summary>
     public long RootPoseVersion { get; private set; }
 
+    /// <summary>Sets a value that shows on the screen, flagging the change when it differs.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (Assign.Changed(ref field, value))
+            MarkDrawChanged();
+    }
+
     /// <summary>Something that shows changed (see <see cref="DrawVersion"/>).</summary>
     internal void MarkDrawChanged()
     {

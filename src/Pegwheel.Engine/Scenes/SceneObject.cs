@@ -43,13 +43,7 @@ public sealed class SceneObject
     public string name
     {
         get;
-        set
-        {
-            if (field == value)
-                return;
-            field = value;
-            Scene.MarkDrawChanged();
-        }
+        set => Scene.SetDrawn(ref field, value);
     }
 
     /// <summary>Layer 0 to 31; ray casts and cameras select layers by mask.</summary>

@@ -86,10 +86,8 @@ public sealed class Canvas : Component
 
     void SetLayout<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        MarkLayoutChanged();
+        if (Assign.Changed(ref field, value))
+            MarkLayoutChanged();
     }
 
     void MarkLayoutChanged()

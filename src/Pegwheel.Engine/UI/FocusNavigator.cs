@@ -67,26 +67,14 @@ public sealed class FocusNavigator
     public Widget? focused
     {
         get;
-        private set
-        {
-            if (field == value)
-                return;
-            field = value;
-            scene_.MarkDrawChanged();
-        }
+        private set => scene_.SetDrawn(ref field, value);
     }
 
     /// <summary>The focus ring shows (the keyboard is in use).</summary>
     public bool ringVisible
     {
         get;
-        private set
-        {
-            if (field == value)
-                return;
-            field = value;
-            scene_.MarkDrawChanged();
-        }
+        private set => scene_.SetDrawn(ref field, value);
     }
 
     /// <summary>Raised after the focus moved while the ring shows, with the newly focused control.</summary>

@@ -97,13 +97,7 @@ public sealed class UISystem
     public InputField? focusedField
     {
         get;
-        private set
-        {
-            if (field == value)
-                return;
-            field = value;
-            scene_.MarkDrawChanged();
-        }
+        private set => scene_.SetDrawn(ref field, value);
     }
 
     /// <summary>Pixels a touch must travel before it scrolls a scroll content instead of tapping.</summary>

@@ -159,10 +159,8 @@ public class Widget : Component
     /// <summary>Sets a layout value, marking the layout changed when it differs.</summary>
     protected void SetLayout<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        MarkLayoutChanged();
+        if (Assign.Changed(ref field, value))
+            MarkLayoutChanged();
     }
 
     internal void MarkLayoutChanged()

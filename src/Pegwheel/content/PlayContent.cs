@@ -520,7 +520,7 @@ public sealed class PlayLayout : Component
     /// <summary>Buttons whose whole look (label and glyph too) fades while they are not interactable.</summary>
     public Button[] buttons = [];
 
-    (int, int, Vec3, Quat, float, float) key_;
+    (int, int, Vec3, Quat, Vector2, float, float) key_;
 
     /// <summary>
     /// Canvas units the corner buttons take on each side of the row under the wheel counter, when
@@ -565,7 +565,7 @@ public sealed class PlayLayout : Component
 
     protected override void Update()
     {
-        var k = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi, Scene.UI.textScale);
+        var k = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, camera?.lensShift ?? default, Scene.Screen.dpi, Scene.UI.textScale);
         if (k != key_)
             Relayout();
         if (badge.IsAlive())
@@ -609,7 +609,7 @@ public sealed class PlayLayout : Component
     public void Relayout()
     {
         var textScale = Scene.UI.textScale;
-        key_ = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi, textScale);
+        key_ = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, camera?.lensShift ?? default, Scene.Screen.dpi, textScale);
         var canvas = GetComponent<Canvas>();
         if (canvas is null)
             return;
@@ -746,13 +746,21 @@ public sealed class PlayLayout : Component
         // The pointer stands over the disc's top: the disc's diameter and that much more.
         var tall = 1f + PointerReach * 0.5f;
         const float margin = 8f;
-        (Vector2, float) Room(float s)
+        // The room at scale s, and whether it is the room between the columns held by the window's
+        // width while the height has more to give.
+        (Vector2 Centre, float Diameter, bool Narrow) Room(float s)
         {
             var portrait = MathF.Min(W * 0.96f, (H - reserve - (TopNeedAt(W / s) + BottomNeed) * s) / tall);
-            var side = MathF.Min((H - reserve - 2f * margin * s) / tall, W - (LeftNeed + RightNeed) * s);
+            float bottom = reserve + margin * s, top = H - margin * s;
+            var across = W - (LeftNeed + RightNeed) * s;
+            var side = MathF.Min((top - bottom) / tall, across);
             if (side > portrait * 1.05f)
-                return (new Vector2(LeftNeed * s + side * 0.5f, reserve + margin * s + side * 0.5f), side);
-            return (new Vector2(W * 0.5f, reserve + BottomNeed * s + portrait * 0.5f), portrait);
+            {
+                // In the middle of the room between the columns, its pointer still under the top edge.
+                var y = MathF.Min((bottom + top) * 0.5f, top - side * (tall - 0.5f));
+                return (new Vector2((LeftNeed * s + W - RightNeed * s) * 0.5f, y), side, side == across);
+            }
+            return (new Vector2(W * 0.5f, reserve + BottomNeed * s + portrait * 0.5f), portrait, false);
         }
         var want = DiscShare * MathF.Min(W, H);
         // Beside the columns the disc is all the room the choices' list gets: larger text keeps
@@ -760,17 +768,21 @@ public sealed class PlayLayout : Component
         if (textScale > 1f)
         {
             var (centre, designed) = DiscRoom(W, H, density);
+            // Between the columns (wider on the left) the disc stands right of the window's middle.
             if (MathF.Abs(centre.X - W * 0.5f) > 0.5f)
                 want = MathF.Max(want, SideDiscKeep * designed);
         }
         var s = basis;
         var room = Room(s);
-        while (room.Item2 < want && s > 0.6f)
+        // A window about as wide as it is high (4:3, 5:4) squeezes the disc between the columns and
+        // leaves bands above and below it: there the controls give up the size the window's height
+        // gives them, down to their designed size, for a disc as high as the window allows.
+        while ((room.Diameter < want || room.Narrow && s > 1f) && s > 0.6f)
         {
-            s = MathF.Max(0.6f, s - 0.05f);
+            s = MathF.Max(room.Diameter < want ? 0.6f : 1f, s - 0.05f);
             room = Room(s);
         }
-        return room;
+        return (room.Centre, room.Diameter);
     }
 
     static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];

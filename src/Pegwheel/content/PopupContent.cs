@@ -194,7 +194,7 @@ public static class PopupContent
         var colourLabel = RowLabel(scene, c, "Colour", top: pegsTop + NarrowExtra);
         colourLabel.sceneObject.SetActive(false);
         layout.Narrowing(colourLabel, [swatchFrame, nextColour], colourLeft - (Inset + LabelWidth),
-            [iconLabel, iconBox, choose, drawLabel, draw, clearDrawing, saveDrawing, drawStatus]);
+            [iconLabel, iconBox, choose, drawLabel, draw, clearDrawing, saveDrawing, drawStatus], drawLabel, [draw, drawStatus]);
 
         // The prize text is one text for all wheels: its field is the edit screen's, not the
         // card's. The popup fills it and takes it when an edit that typed finishes.
@@ -433,16 +433,20 @@ public sealed class PopupLayout : Component
     /// <summary>The view stands beside the card (a wide window) rather than above it.</summary>
     public bool beside { get; private set; }
 
-    Text? colourLabel_;
+    Text? colourLabel_, drawLabel_;
     (Widget w, Vector2 min, Vector2 max)[] colour_ = [], below_ = [];
+    Widget[] drawRow_ = [];
     float colourShift_;
     bool narrow_;
 
     /// <summary>The card's parts that move when it is narrow: the colour's label (shown only then),
     /// the colour's controls (moved <paramref name="shift"/> units left, onto a row of their own)
-    /// and the rows under the pegs (moved down a row).</summary>
-    public void Narrowing(Text colourLabel, Widget[] colour, float shift, Widget[] below)
+    /// and the rows under the pegs (moved down a row); the drawing row's label gives way to its
+    /// buttons (<paramref name="drawRow"/>: those starting after the label start at the card's inset).</summary>
+    public void Narrowing(Text colourLabel, Widget[] colour, float shift, Widget[] below, Text drawLabel, Widget[] drawRow)
     {
+        drawLabel_ = drawLabel;
+        drawRow_ = drawRow;
         colourLabel_ = colourLabel;
         colour_ = [.. colour.Select(w => (w, w.offsetMin, w.offsetMax))];
         below_ = [.. below.Select(w => (w, w.offsetMin, w.offsetMax))];
@@ -467,9 +471,11 @@ public sealed class PopupLayout : Component
         }
         foreach (var (w, min, max) in below_)
         {
-            w.offsetMin = min + down;
+            var widen = on && drawRow_.Contains(w) ? new Vector2(-PopupContent.LabelWidth, 0f) : Vector2.Zero;
+            w.offsetMin = min + down + widen;
             w.offsetMax = max + down;
         }
+        drawLabel_?.sceneObject.SetActive(!on);
     }
 
     /// <summary>Least height, canvas units, the view above the card keeps at a larger text size, and at the designed size.</summary>

@@ -86,6 +86,82 @@ public class PlayLayoutTests
         Assert.True(2f * radius >= 0.25f * Math.Min(width, height), $"the disc spans only {2f * radius} px");
     }
 
+    /// <summary>
+    /// Every window shape, tall to very wide: the camera looks down the disc's axis (the rim band is
+    /// a circle and the plate under the disc lies concentric with it, so nothing is seen from the
+    /// side), and the disc, its pointer included, stands in the room the controls leave it, centred
+    /// in it and nearly as large as its tighter side. The room reaches from the disc to the nearest
+    /// control (of the waiting state or of a result), the banner or the window's edge on each side.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1350)]
+    [InlineData(800, 800)]
+    [InlineData(300, 300)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(1280, 400)]
+    [InlineData(1600, 500)]
+    [InlineData(1200, 300)]
+    [InlineData(2000, 300)]
+    public void Disc_FacesTheCamera_CentredAndLarge_InTheRoomTheControlsLeave(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        h.StartWaiting();
+        h.Step();
+        var controls = Controls(h);
+        Piece._LastPiece = h.PieceOf("ITEM1");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(30);
+        controls.AddRange(Controls(h));
+        var (centre, radius) = Disc(h);
+        var board = Wheel.BoardPlane * WheelContent.WheelScale;
+        var rim = WheelContent.RimBandRadius * WheelContent.WheelScale;
+
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * MathF.Tau / 16f;
+            var p = h.Camera.WorldToScreenPoint(new Vec3(rim * MathF.Cos(a), board, rim * MathF.Sin(a)));
+            Assert.Equal(radius, Vector2.Distance(new Vector2(p.X, p.Y), centre), 0.5f);
+        }
+        var plate = h.Camera.WorldToScreenPoint(new Vec3(0f, ThemeContent.PlateTop, 0f));
+        Assert.True(Vector2.Distance(new Vector2(plate.X, plate.Y), centre) < 0.5f, $"the plate's centre {plate} is off the disc's {centre}");
+
+        // The room: from the disc's edge (the pointer's tip at the top) to whatever stands nearest.
+        var top = radius * (1f + PlayLayout.PointerReach);
+        float left = 0f, right = width, below = BannerTop(h), above = height;
+        foreach (var (_, box) in controls)
+        {
+            if (box.yMax > centre.Y - radius && box.yMin < centre.Y + top)
+            {
+                if (box.xMax <= centre.X)
+                    left = MathF.Max(left, box.xMax);
+                else if (box.xMin >= centre.X)
+                    right = MathF.Min(right, box.xMin);
+            }
+            if (box.xMax > centre.X - radius && box.xMin < centre.X + radius)
+            {
+                if (box.yMax <= centre.Y)
+                    below = MathF.Max(below, box.yMax);
+                else if (box.yMin >= centre.Y)
+                    above = MathF.Min(above, box.yMin);
+            }
+        }
+        float gapLeft = centre.X - radius - left, gapRight = right - centre.X - radius;
+        float gapBelow = centre.Y - radius - below, gapAbove = above - centre.Y - top;
+        var shape = $"{width}x{height}: disc {centre} r {radius}; room x {left}..{right}, y {below}..{above}";
+        Assert.True(Math.Min(Math.Min(gapLeft, gapRight), Math.Min(gapBelow, gapAbove)) >= -0.5f, "the disc leaves its room: " + shape);
+        var fits = MathF.Min(right - left, (above - below) / (1f + PlayLayout.PointerReach * 0.5f));
+        Assert.True(2f * radius >= 0.8f * fits, $"the disc takes only {2f * radius} of {fits} px: " + shape);
+        // Centred: what the disc leaves over is shared out on both sides.
+        Assert.True(MathF.Abs(gapLeft - gapRight) <= 0.1f * (right - left) + 2f, "off centre across: " + shape);
+        Assert.True(MathF.Abs(gapBelow - gapAbove) <= 0.1f * (above - below) + 2f, "off centre up and down: " + shape);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(380, 1000)]

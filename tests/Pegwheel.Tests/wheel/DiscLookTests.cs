@@ -219,6 +219,9 @@ public class DiscLookTests
         { 540, 960, [1, 1] },
         { 960, 540, [1, 1] },
         { 1920, 1080, [1, 1] },
+        { 2560, 1440, [1, 1] },
+        { 1280, 400, [1, 1] },
+        { 1024, 768, [1, 1] },
         { 300, 300, [1, 1] },
         { 380, 1000, [1, 1] },
         // Even weights put a peg on every sector's bisector, just beyond its name.
