@@ -600,6 +600,11 @@ public sealed class PlayLayout : Component
     /// band, in rim band radii; nothing is laid over it.</summary>
     internal const float PointerReach = 0.17f;
 
+    /// <summary>How far the pointer reaches above the rim band, in rim band radii, where the camera
+    /// comes nearest (a window as wide as the disc's room between the columns or wider): it stands
+    /// above the disc, and perspective shows it further out the nearer the camera looks.</summary>
+    internal const float PointerReachNear = 0.24f;
+
     /// <summary>
     /// Lays the canvas out for the current window and camera. The scale factor starts from the
     /// window's shorter side over <see cref="ReferenceSide"/> and shrinks, where the disc leaves too
@@ -753,11 +758,12 @@ public sealed class PlayLayout : Component
             var portrait = MathF.Min(W * 0.96f, (H - reserve - (TopNeedAt(W / s) + BottomNeed) * s) / tall);
             float bottom = reserve + margin * s, top = H - margin * s;
             var across = W - (LeftNeed + RightNeed) * s;
-            var side = MathF.Min((top - bottom) / tall, across);
+            var tallBeside = 1f + PointerReachNear * 0.5f;
+            var side = MathF.Min((top - bottom) / tallBeside, across);
             if (side > portrait * 1.05f)
             {
                 // In the middle of the room between the columns, its pointer still under the top edge.
-                var y = MathF.Min((bottom + top) * 0.5f, top - side * (tall - 0.5f));
+                var y = MathF.Min((bottom + top) * 0.5f, top - side * (tallBeside - 0.5f));
                 return (new Vector2((LeftNeed * s + W - RightNeed * s) * 0.5f, y), side, side == across);
             }
             return (new Vector2(W * 0.5f, reserve + BottomNeed * s + portrait * 0.5f), portrait, false);

@@ -89,9 +89,10 @@ public class PlayLayoutTests
     /// <summary>
     /// Every window shape, tall to very wide: the camera looks down the disc's axis (the rim band is
     /// a circle and the plate under the disc lies concentric with it, so nothing is seen from the
-    /// side), and the disc, its pointer included, stands in the room the controls leave it, centred
-    /// in it and nearly as large as its tighter side. The room reaches from the disc to the nearest
-    /// control (of the waiting state or of a result), the banner or the window's edge on each side.
+    /// side), the pointer shows whole, and the disc, its pointer included, stands in the room the
+    /// controls leave it, centred in it and nearly as large as its tighter side. The room reaches
+    /// from the disc to the nearest control (of the waiting state or of a result), the banner or the
+    /// window's edge on each side.
     /// </summary>
     [Theory]
     [InlineData(540, 960)]
@@ -130,6 +131,14 @@ public class PlayLayoutTests
         }
         var plate = h.Camera.WorldToScreenPoint(new Vec3(0f, ThemeContent.PlateTop, 0f));
         Assert.True(Vector2.Distance(new Vector2(plate.X, plate.Y), centre) < 0.5f, $"the plate's centre {plate} is off the disc's {centre}");
+
+        // The pointer's arrow shows whole, however near the camera looks.
+        var arrow = h.Scene.Find("arrow")!;
+        foreach (var v in arrow.GetComponent<MeshFilter>()!.mesh!.vertices)
+        {
+            var p = h.Camera.WorldToScreenPoint(arrow.TransformPoint(v));
+            Assert.True(p.X >= 0f && p.X <= width && p.Y <= height, $"the pointer's corner {p} leaves the {width}x{height} window");
+        }
 
         // The room: from the disc's edge (the pointer's tip at the top) to whatever stands nearest.
         var top = radius * (1f + PlayLayout.PointerReach);
