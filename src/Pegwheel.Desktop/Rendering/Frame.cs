@@ -177,11 +177,12 @@ struct DrawItem
 
     /// <summary>Label, as set on it: the line height in the object's units, its anchor as a
     /// fraction of the block, the wedge it fits into, the smallest line height (window pixels) and
-    /// the most lines.</summary>
+    /// the most lines; and the smallest line height at the designed text size, which a name cut at
+    /// a larger text size may fall back to.</summary>
     public float LocalLineHeight;
     public Vector2 LocalAnchor;
     public TextWedge? Wedge;
-    public float MinScreenHeight;
+    public float MinScreenHeight, LeastScreenHeight;
     public int MostLines;
 
     /// <summary>Label, placed for a pass (<see cref="FrameCollector.Place"/>): the text, where its
@@ -202,9 +203,10 @@ struct DrawItem
 
     /// <summary>Label fitted into a wedge (<see cref="TextWedge"/>), in window pixels: the apex's
     /// distance from the anchor, the wedge's half angle, the text's nearest distance to the apex,
-    /// the smallest line height, the most lines, and the label's place for thinning.</summary>
+    /// the smallest line height (and the one it may fall back to), the most lines, and the label's
+    /// place for thinning.</summary>
     public bool Fitted;
-    public float WedgeApex, WedgeHalfAngle, WedgeInner, MinLineHeight;
+    public float WedgeApex, WedgeHalfAngle, WedgeInner, MinLineHeight, LeastLineHeight;
     public int MaxLines, ThinIndex;
 
     public readonly bool Transparent => Queue >= Material.QueueTransparent;

@@ -411,6 +411,7 @@ sealed class FrameCollector
                 item.Texture = null;
                 item.Wedge = label.wedge;
                 item.MinScreenHeight = label.minScreenHeight * density_ * labelScale_;
+                item.LeastScreenHeight = label.minScreenHeight * density_;
                 item.MostLines = label.maxLines;
                 break;
             default:
@@ -422,8 +423,17 @@ sealed class FrameCollector
 
     /// <summary>Places a label of <paramref name="pass"/> on the screen for the pose its root has
     /// now; false when it does not show (behind the camera, seen edge on, too small).</summary>
-    internal static bool Place(ref DrawItem item, CameraPass pass) =>
-        PlaceLabel(ref item, item.World, new View(pass.ViewProjection, pass.Width, pass.Height));
+    internal static bool Place(ref DrawItem item, CameraPass pass)
+    {
+        if (!PlaceLabel(ref item, item.World, new View(pass.ViewProjection, pass.Width, pass.Height)))
+            return false;
+        if (pass.Camera?.labelZoom is { } zoom && zoom > 0f && item.Fitted)
+        {
+            item.MinLineHeight *= zoom;
+            item.LeastLineHeight *= zoom;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Where a label shows on the screen: its origin and its local +x axis are projected, the text
@@ -476,6 +486,7 @@ sealed class FrameCollector
             item.WedgeHalfAngle = ScreenHalfAngle(xAxis, yAxis, w.HalfAngle);
             item.WedgeInner = w.Inner * perUnit;
             item.MinLineHeight = item.MinScreenHeight;
+            item.LeastLineHeight = item.LeastScreenHeight;
             item.MaxLines = Math.Max(1, item.MostLines);
             item.ThinIndex = w.Index;
         }

@@ -592,7 +592,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         if (item.Fitted)
         {
             var bold = item.Bold;
-            var layout = WedgeFit.Fit(item.Text!, item.LineHeight, item.MinLineHeight, item.WedgeApex, item.WedgeHalfAngle, item.WedgeInner, item.MaxLines, item.ThinIndex, s => fonts_.UnitWidth(s, bold));
+            var layout = WedgeFit.Fit(item.Text!, item.LineHeight, item.MinLineHeight, item.WedgeApex, item.WedgeHalfAngle, item.WedgeInner, item.MaxLines, item.ThinIndex, s => fonts_.UnitWidth(s, bold), item.LeastLineHeight);
             if (layout is null)
                 return;
             size = layout.Size;

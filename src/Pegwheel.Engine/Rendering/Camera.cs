@@ -54,6 +54,13 @@ public sealed class Camera : Component
     /// face-on wherever it is drawn. Picking, projection and the renderer all follow it.
     /// </summary>
     public Vector2 lensShift { get; set => SetDrawn(ref field, value); }
+
+    /// <summary>How many times larger than the window's main view this camera's picture shows the
+    /// scene where it looks: labels fitted to their sectors (<see cref="TextLabel.wedge"/>) keep
+    /// their smallest line height this many times larger in it, so a close-up shows a name at the
+    /// size the main view fits it, magnified, rather than fitted afresh to the larger room.</summary>
+    public float labelZoom { get; set => SetDrawn(ref field, value); } = 1f;
+
     /// <summary>When set, the camera renders into this texture instead of the window.</summary>
     public RenderTexture? targetTexture { get; set => SetDrawn(ref field, value); }
 

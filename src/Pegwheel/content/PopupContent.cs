@@ -126,6 +126,7 @@ public static class PopupContent
         name.characterLimit = Selection.MaxNameLength;
         name.SetTopRow(top: 56, height: Row, left: Inset + LabelWidth, right: Inset);
         BindFinishedEdit(name, popup.rename);
+        name.onValueChanged.AddListener(popup.previewName);
 
         // Pegs, and the colour beside them.
         const float pegsTop = 116;

@@ -139,6 +139,8 @@ public sealed partial class editpopup : Component
         ArgumentNullException.ThrowIfNull(pi_);
         SetOpen(true);
         mySelection = pi_;
+        if (wheel.IsAlive())
+            wheel.previewChoice = pi_;
         ShowLimit(null);
         ShowDrawStatus("");
         if (inputName.IsAlive())
@@ -349,6 +351,8 @@ public sealed partial class editpopup : Component
     void SetOpen(bool open)
     {
         SetDrawMode(false);
+        if (!open && wheel.IsAlive())
+            wheel.previewChoice = null;
         sceneObject.SetActive(open);
         if (editCam.IsAlive())
             editCam.enabled = open;

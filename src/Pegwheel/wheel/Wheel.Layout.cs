@@ -352,7 +352,7 @@ public sealed partial class Wheel
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
             var fit = new NameFit(text, tag, s._Name, span, inner, k) { Board = board.GetComponent<MeshRenderer>() };
-            ShowName(fit, ButtonsShown);
+            ShowName(fit, ButtonsShown && s != previewChoice_);
             InkName(fit);
             nameFits_.Add(fit);
         }
@@ -424,8 +424,29 @@ public sealed partial class Wheel
     public void toggleUI(bool show_)
     {
         Log.Info(Invariant($"toggleUI_ count {UIs_.Count} {show_}"));
+        ApplyButtons(() => showUI_ = show_);
+    }
+
+    /// <summary>The labels' buttons are drawn too small to hit (a small window shows the disc small):
+    /// edit mode then lists the choices, as it does when the buttons would overlap.</summary>
+    public bool buttonsTooSmall
+    {
+        get => tooSmall_;
+        set
+        {
+            if (value != tooSmall_)
+                ApplyButtons(() => tooSmall_ = value);
+        }
+    }
+
+    bool tooSmall_;
+
+    /// <summary>Makes a change to what decides <see cref="ButtonsShown"/> and shows or hides the
+    /// buttons, names and icons to match.</summary>
+    void ApplyButtons(Action change)
+    {
         var was = ButtonsShown;
-        showUI_ = show_;
+        change();
         var shown = ButtonsShown;
         foreach (var ui in UIs_)
         {
@@ -437,7 +458,7 @@ public sealed partial class Wheel
         foreach (var fit in nameFits_)
         {
             if (fit.Text.IsAlive())
-                ShowName(fit, shown);
+                ShowName(fit, shown && fit.Tag != previewChoice_?._Tag);
         }
         ShowIcons();
     }
@@ -447,12 +468,12 @@ public sealed partial class Wheel
 
     /// <summary>The labels' edit buttons of the current build fit beside each other; when they do
     /// not, they are never shown.</summary>
-    public bool LabelButtonsFit => buttonsFit_;
+    public bool LabelButtonsFit => buttonsFit_ && !tooSmall_;
 
     bool buttonsFit_ = true;
 
     /// <summary>The labels show their edit buttons now.</summary>
-    bool ButtonsShown => showUI_ && buttonsFit_;
+    bool ButtonsShown => showUI_ && buttonsFit_ && !tooSmall_;
 
     /// <summary>Whether the plus buttons (the innermost) of every two neighbouring sectors, of
     /// <paramref name="sum"/> pegs in all, stand far enough apart never to overlap.</summary>

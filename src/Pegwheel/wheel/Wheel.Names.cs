@@ -43,6 +43,27 @@ public sealed partial class Wheel
 
     readonly List<NameFit> nameFits_ = [];
 
+    /// <summary>The choice the edit popup shows close up, or null: its name is fitted as the play
+    /// screen fits it, clear of the edit buttons' room (the close-up leaves the buttons out), so
+    /// the popup shows the name as the disc will show it.</summary>
+    public Selection? previewChoice
+    {
+        get => previewChoice_;
+        set
+        {
+            if (value == previewChoice_)
+                return;
+            previewChoice_ = value;
+            foreach (var fit in nameFits_)
+            {
+                if (fit.Text.IsAlive())
+                    ShowName(fit, ButtonsShown && fit.Tag != value?._Tag);
+            }
+        }
+    }
+
+    Selection? previewChoice_;
+
     /// <summary>The icons of the current build: they give way to the edit buttons, which sit where they do.</summary>
     readonly List<SceneObject> icons_ = [];
 

@@ -100,6 +100,8 @@ public class ChoiceListTests
     [InlineData(60, 960, 540)]
     [InlineData(500, 960, 540)]
     [InlineData(4, 300, 300)]
+    [InlineData(2, 300, 300)]
+    [InlineData(4, 1280, 400)]
     [InlineData(60, 300, 300)]
     [InlineData(60, 1920, 1080)]
     // The largest text size grows the controls and leaves the disc less room.
@@ -117,12 +119,16 @@ public class ChoiceListTests
         Assert.Equal(n, choices.Count);
         var where = $"{n} choices at {width}x{height}, text at {textScale:P0}";
 
-        if (n <= 7)
+        // A disc drawn as small as a 300-pixel window draws it leaves the buttons too small to hit.
+        var labels = n <= 7 && Math.Min(width, height) > 300;
+        if (labels)
         {
             // The labels carry the buttons; no list.
             Assert.False(list.isShown, where);
             var controls = Tappables(h);
-            Assert.Equal(2 * n, controls.Count(c => c.W.canvas!.renderMode == CanvasRenderMode.WorldSpace));
+            var onDisc = controls.Where(c => c.W.canvas!.renderMode == CanvasRenderMode.WorldSpace).ToList();
+            Assert.Equal(2 * n, onDisc.Count);
+            Assert.All(onDisc, c => Assert.True(MathF.Min(c.R.width, c.R.height) >= ChoiceList.LeastButtonPixels * 0.9f, $"{where}: {c.W.sceneObject.name} {c.R}"));
             NoneOverlap(controls, where);
             foreach (var s in choices)
                 TapReaches(h, s._Tag!.GetComponentInChildren<itemName>()!.editButton!, where + ": " + s._Name);
@@ -148,7 +154,7 @@ public class ChoiceListTests
         // A real tap on the first, a middle and the last choice opens the popup on it.
         foreach (var i in new[] { 0, n / 2, n - 1 })
         {
-            Widget target = n <= 7 ? choices[i]._Tag!.GetComponentInChildren<itemName>()!.editButton! : Row(list, i).open!;
+            Widget target = labels ? choices[i]._Tag!.GetComponentInChildren<itemName>()!.editButton! : Row(list, i).open!;
             h.Input.Tap(ScreenRect(target)!.Value.center);
             h.Step(2);
             Assert.Same(choices[i], h.Wheel.editpopup!.mySelection);

@@ -52,7 +52,9 @@ public class FocusTests
                 break;
             case "popup":
                 Reach(h, "edit");
-                TabTo(h, "Edit " + h.Wheel.Selections[1]._Name);
+                // A disc too small for its labels' buttons lists the choices instead.
+                var list = h.UI.ChoiceList;
+                TabTo(h, list.isShown && list.RowOf(1)?.open is { } row ? FocusNavigator.NameOf(row) : "Edit " + h.Wheel.Selections[1]._Name);
                 Press(h, Key.Enter);
                 break;
             case "gallery":

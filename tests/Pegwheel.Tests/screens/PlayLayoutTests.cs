@@ -20,9 +20,16 @@ public class PlayLayoutTests
         var canvas = h.UI.ExitUI.activeInHierarchy ? h.UI.ExitUI.GetComponent<Canvas>()! : h.UI.Canvas;
         var prizeLine = h.UI.PrizeText.sceneObject.parent;
         canvas.CollectWidgets(widgets);
+        var choiceList = h.UI.ChoiceList.panel!.sceneObject;
         foreach (var w in widgets)
         {
             if (!w.isVisible || w is not (Button or InputField) && w.sceneObject != prizeLine)
+                continue;
+            // The list of choices lies over the disc by design; its rows are checked with the list.
+            var inList = false;
+            for (var o = w.sceneObject; o is not null && !inList; o = o.parent)
+                inList = o == choiceList;
+            if (inList)
                 continue;
             var r = w.drawRect;
             list.Add((w.name, Rect.MinMax(canvas.CanvasToScreen(r.min), canvas.CanvasToScreen(r.max))));
