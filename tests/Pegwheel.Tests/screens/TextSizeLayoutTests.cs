@@ -177,4 +177,18 @@ public class TextSizeLayoutTests
             }
         }
     }
+    /// <summary>A gallery made narrow by the text size takes fewer columns, so its slots stay about
+    /// square and their icons grow with them instead of shrinking in tall thin slots.</summary>
+    [Theory]
+    [InlineData(1f, 5)]
+    [InlineData(2f, 3)]
+    public void Gallery_KeepsItsSlotsAboutSquare(float scale, int columns)
+    {
+        using var h = Open("gallery", 540, 960, scale);
+        var grid = h.Scene.FindAll<ScrollContent>().Single(g => g.sceneObject.name == Pegwheel.content.GalleryContent.ListName && g.isVisible);
+        Assert.Equal(columns, grid.columns);
+        var slots = grid.sceneObject.children.Select(c => c.GetComponent<Button>()).OfType<Button>().Where(b => b.isVisible).ToList();
+        Assert.NotEmpty(slots);
+        Assert.All(slots, b => Assert.InRange(b.rect.width / b.rect.height, 0.8f, 1.25f));
+    }
 }
