@@ -22,7 +22,8 @@ public static class SpinLengths
     public static SpinSettings For(SpinLength length) => length switch
     {
         SpinLength.Short => new SpinSettings { DiscInertia = 1000f, MaxForce = 2000f, AxleFriction = 4100f, AngularDrag = 0f },
-        SpinLength.Long => new SpinSettings { MaxForce = 700f, AxleFriction = 1450f, AngularDrag = 0.12f },
+        // Long spins already travel far enough at 6 rad/s: a higher cap showed no fewer repeats.
+        SpinLength.Long => new SpinSettings { MaxForce = 700f, AxleFriction = 1100f, AngularDrag = 0.12f, MaxAngularVelocity = 6f },
         _ => new SpinSettings(),
     };
 }
