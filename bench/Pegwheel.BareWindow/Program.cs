@@ -6,11 +6,13 @@ using Raylib_cs;
 namespace Pegwheel.BareWindow;
 
 /// <summary>
-/// A bare window: the same size and flags as the app's (resizable, 4x MSAA), no app code.
+/// A bare window: the app's size, resizable, with 4x MSAA (the look the app keeps on graphics
+/// hardware), no app code.
 /// <list type="bullet">
 /// <item>no arguments: draws one cleared frame and exits (the startup runner times the process);</item>
 /// <item><c>--triangles N [--frames F]</c>: draws a lit disc of N triangles every frame, uncapped, and
-/// prints the mean and median frame time after a warm-up (the frames runner's reference);</item>
+/// prints the mean and median frame time and the CPU time a frame after a warm-up (the frames
+/// runner's reference);</item>
 /// <item><c>--rss</c>: prints the resident set after the first frame (the memory reference);</item>
 /// <item><c>--no-msaa</c>: the same without multisampling.</item>
 /// </list>
@@ -39,6 +41,7 @@ static class Program
         var material = Raylib.LoadMaterialDefault();
         var camera = new Camera3D(new Vector3(0, 14, 0.01f), Vector3.Zero, new Vector3(0, 0, -1), 40, CameraProjection.Perspective);
         var stamps = new List<long>(frames);
+        var cpuAtWarmUp = TimeSpan.Zero;
         for (var f = 0; f < frames; f++)
         {
             Raylib.BeginDrawing();
@@ -51,7 +54,10 @@ static class Program
             }
             Raylib.EndDrawing();
             stamps.Add(Stopwatch.GetTimestamp());
+            if (stamps.Count == WarmUp + 1)
+                cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
         }
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp).TotalMilliseconds;
         if (args.Contains("--rss"))
             Console.WriteLine($"bare: rss={Environment.WorkingSet / 1048576.0:F1}MB");
         if (triangles > 0 && stamps.Count > WarmUp + 1)
@@ -60,7 +66,7 @@ static class Program
             for (var i = WarmUp + 1; i < stamps.Count; i++)
                 d.Add((stamps[i] - stamps[i - 1]) * 1000.0 / Stopwatch.Frequency);
             d.Sort();
-            Console.WriteLine(FormattableString.Invariant($"bare: triangles={triangles} mean={d.Average():F2}ms median={d[d.Count / 2]:F2}ms frames={d.Count}"));
+            Console.WriteLine(FormattableString.Invariant($"bare: triangles={triangles} mean={d.Average():F2}ms median={d[d.Count / 2]:F2}ms frames={d.Count} cpu={cpu / d.Count:F2}ms"));
             Raylib.UnloadMesh(disc);
         }
         Raylib.CloseWindow();

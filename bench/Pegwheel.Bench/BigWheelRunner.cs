@@ -18,9 +18,10 @@ namespace Pegwheel.Bench;
 /// DIR (for <c>--data-dir DIR</c> of the desktop program).</item>
 /// <item><c>bigwheel headless [--choices 4,40,500] [--stamps 3600]</c>: one physics step of the disc
 /// at rest, one while it coasts from a spin, and one collection of what the window would draw (the
-/// head's <c>FrameCollector</c>), for each wheel, and for a drawing pad carrying that many stamps.</item>
+/// head's <c>FrameCollector</c>), for each wheel, and for a drawing pad carrying that many stamps;
+/// <c>--best</c> takes the fastest of ten batches of each (for a loaded machine).</item>
 /// <item><c>bigwheel window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin]
-/// [--edit] [--profile]</c>: the real window (run it under xvfb-run), uncapped, drawing every
+/// [--edit] [--profile] [--msaa on|off|auto]</c>: the real window (run it under xvfb-run), uncapped, drawing every
 /// frame: the mean and median frame time after a warm-up, and a picture of the last frame.
 /// <c>--spin</c> holds the disc turning at 3 rad/s; <c>--edit</c> opens the edit mode (every
 /// label shows its buttons); <c>--profile</c> splits the mean frame into the scene's own work
@@ -36,7 +37,7 @@ sealed class BigWheelRunner : IRunner
 {
     public string Name => "bigwheel";
 
-    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] | profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]";
+    public string Help => "big-wheel costs: write DIR N | headless [--choices 4,40,500] [--stamps 3600] [--best] [--verbose] | window [--choices N | --stamps K] [--frames F] [--screenshot FILE] [--spin] [--edit] [--profile] [--msaa on|off|auto] | profile [--choices 4,40,500] [--frames F] [--modes rest,spin,edit]";
 
     public int Run(string[] args)
     {
@@ -128,6 +129,7 @@ sealed class BigWheelRunner : IRunner
         var choices = IntList(args, "--choices", [4, 40, 500]);
         var stamps = IntList(args, "--stamps", [3600])[0];
         Verbose = args.Contains("--verbose");
+        Best = args.Contains("--best");
         Console.WriteLine($"{"scene",-14} {"shapes",7} {"items",6} {"step rest",10} {"step spin",10} {"collect",9}");
         foreach (var n in choices)
             Measure($"{n} choices", n, 0);
@@ -221,7 +223,21 @@ sealed class BigWheelRunner : IRunner
             }
         }
 
-        protected internal override void Update() => stamps_.Add(Stopwatch.GetTimestamp());
+        TimeSpan cpuAtWarmUp_, cpuAtEnd_;
+
+        /// <summary>CPU time of the whole process (every thread: a software rasteriser's
+        /// included) per frame after the warm-up: what a frame costs the machine, which a
+        /// loaded machine stretches far less than the frame's wall time.</summary>
+        public double CpuMilliseconds => Count == 0 ? 0 : (cpuAtEnd_ - cpuAtWarmUp_).TotalMilliseconds / Count;
+
+        protected internal override void Update()
+        {
+            stamps_.Add(Stopwatch.GetTimestamp());
+            if (stamps_.Count == WarmUp + 1)
+                cpuAtWarmUp_ = Process.GetCurrentProcess().TotalProcessorTime;
+            else if (stamps_.Count > WarmUp + 1)
+                cpuAtEnd_ = Process.GetCurrentProcess().TotalProcessorTime;
+        }
     }
 
     /// <summary>Holds the disc turning at 3 rad/s, as a disc turns a little after a flick (set
@@ -395,11 +411,27 @@ sealed class BigWheelRunner : IRunner
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 500)
             action();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < runs; i++)
-            action();
-        return watch.Elapsed.TotalMilliseconds / runs;
+        if (!Best)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < runs; i++)
+                action();
+            return watch.Elapsed.TotalMilliseconds / runs;
+        }
+        var best = double.MaxValue;
+        for (var batch = 0; batch < 10; batch++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < runs / 10; i++)
+                action();
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds / (runs / 10));
+        }
+        return best;
     }
+
+    /// <summary>Time the fastest of ten batches instead of all runs together (<c>--best</c>): on a
+    /// shared machine the other processes' turns on the core fall into a few batches.</summary>
+    static bool Best;
 
     /// <summary>Compares two screenshots pixel by pixel: how many differ, by how much at most, and where.</summary>
     static int Diff(string a, string b)
@@ -480,6 +512,9 @@ sealed class BigWheelRunner : IRunner
                     timer.sceneObject.AddComponent<OpenEdit>();
             };
             string[] head = ["--fps", "0", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir];
+            var msaa = Array.IndexOf(args, "--msaa");
+            if (msaa >= 0 && msaa + 1 < args.Length)
+                head = [.. head, "--msaa", args[msaa + 1]];
             var shot = Array.IndexOf(args, "--screenshot");
             if (shot >= 0 && shot + 1 < args.Length)
                 head = [.. head, "--screenshot", Path.GetFullPath(args[shot + 1])];
@@ -487,7 +522,7 @@ sealed class BigWheelRunner : IRunner
             if (code != 0 || timer is null)
                 return code == 0 ? 1 : code;
             var title = (stamps > 0 ? $"{stamps} stamps" : $"{choices} choices") + (spin ? " spinning" : "") + (edit ? " editing" : "");
-            Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames, {Triangles(built!)} triangles");
+            Console.WriteLine($"{title}: {timer.MeanMilliseconds:F2} ms a frame (median {timer.MedianMilliseconds:F2} ms) over {timer.Count} frames, {Triangles(built!)} triangles, cpu {timer.CpuMilliseconds:F2} ms a frame");
             if (profile && phases is not null)
             {
                 Console.WriteLine(PhaseProfile.Header);

@@ -104,15 +104,7 @@ sealed class PerfRunner : IRunner
         var dir = Processes.NewDataDir("perf");
         try
         {
-            BigWheelRunner.WriteSave(dir, choices);
-            Wheel.SelectionC = new SelectionContainer();
-            Wheel.curSet_ = null;
-            Piece._LastPiece = null;
-            toolkit.UIManager.ResetForTests();
-            var scene = new Scene(new SceneServices { Log = new Log(), Files = new DataFolder(dir, new MainThreadQueue()), Random = new SeededRandom(1) });
-            scene.Screen.SetSize(Desktop.Program.DefaultWidth, Desktop.Program.DefaultHeight);
-            var host = new HeadlessHost(scene, renderer: new BigWheelRunner.CollectOnly());
-            var parts = PegwheelScene.Build(scene);
+            var (scene, host, parts) = WheelScene(dir, choices, new BigWheelRunner.CollectOnly());
             host.Step(120);
             var wheel = parts.Wheel;
             var disc = parts.Disc;
@@ -149,6 +141,22 @@ sealed class PerfRunner : IRunner
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>The app's scene at the window's default size, headless with <paramref name="renderer"/>,
+    /// on a save file of one wheel of <paramref name="choices"/> choices written into <paramref name="dir"/>
+    /// (the app's class-level state reset first, as a fresh process has it).</summary>
+    internal static (Scene Scene, HeadlessHost Host, PegwheelSceneParts Parts) WheelScene(string dir, int choices, Engine.Rendering.IRenderer renderer)
+    {
+        BigWheelRunner.WriteSave(dir, choices);
+        Wheel.SelectionC = new SelectionContainer();
+        Wheel.curSet_ = null;
+        Piece._LastPiece = null;
+        toolkit.UIManager.ResetForTests();
+        var scene = new Scene(new SceneServices { Log = new Log(), Files = new DataFolder(dir, new MainThreadQueue()), Random = new SeededRandom(1) });
+        scene.Screen.SetSize(Desktop.Program.DefaultWidth, Desktop.Program.DefaultHeight);
+        var host = new HeadlessHost(scene, renderer: renderer);
+        return (scene, host, PegwheelScene.Build(scene));
     }
 
     /// <summary>Mean milliseconds of <paramref name="action"/> after half a second of warm-up,

@@ -17,16 +17,13 @@ static class DisplayProbe
             return false;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
             return false;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return false;
-            return TryOpen(open, close);
-        }
-        finally
-        {
+        // Kept loaded when the display answers: the window library loads it next, and reading it
+        // (with the libraries it needs) from disk twice cost the start several milliseconds.
+        var usable = NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) && NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            && TryOpen(open, close);
+        if (!usable)
             NativeLibrary.Free(x11);
-        }
+        return usable;
     }
 
     static unsafe bool TryOpen(nint open, nint close)

@@ -40,6 +40,10 @@ public sealed class HeadOptions
     /// <summary>Window size asked for at start (<c>--size</c>); null for the default portrait size.</summary>
     public (int Width, int Height)? Size { get; private set; }
 
+    /// <summary><c>--msaa on|off|auto</c> as given; null when not given (then the environment
+    /// variable, else auto: see <see cref="Rendering.EdgeSmoothing"/>).</summary>
+    public string? Msaa { get; private set; }
+
     public const string Usage =
         """
         Usage: Pegwheel.Desktop [options]
@@ -57,6 +61,10 @@ public sealed class HeadOptions
                               (keys: enter esc space left right up down home end
                               backspace delete tab and letters; works with --headless)
           --size WxH          open the window at this size, e.g. 960x540
+          --msaa on|off|auto  smooth edges by 4x multisampling (on) or by a cheaper
+                              filter over the picture (off); auto (the default) picks
+                              multisampling on graphics hardware and the filter on a
+                              software renderer (also PEGWHEEL_MSAA=on|off|auto)
           --headless          no window: null renderer and silent audio, same frame loop
           --no-analytics      keep no usage events (nothing is written to analytics.jsonl)
           --speech on|off     say results, focus moves and dialogs aloud through spd-say
@@ -151,6 +159,16 @@ public sealed class HeadOptions
                         return null;
                     }
                     o.Speech = speech == "on";
+                    break;
+                case "--msaa":
+                    var msaa = Value();
+                    Rendering.EdgeSmoothing.Parse(msaa, out var knownMsaa);
+                    if (msaa is null || !knownMsaa)
+                    {
+                        error = "--msaa needs on, off or auto";
+                        return null;
+                    }
+                    o.Msaa = msaa;
                     break;
                 case "--headless":
                     o.Headless = true;

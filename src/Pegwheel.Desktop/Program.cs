@@ -27,6 +27,9 @@ public static class Program
     /// </summary>
     public static Action<Scene> SceneFactory { get; set; } = scene => Pegwheel.content.PegwheelScene.Build(scene);
 
+    /// <summary>The window's clock (the real one; benchmarks that compare pictures give frames a fixed length).</summary>
+    public static Func<Pegwheel.Engine.Timing.IClock> ClockFactory { get; set; } = () => new Pegwheel.Engine.Timing.StopwatchClock();
+
     public static int Main(string[] args)
     {
         var options = HeadOptions.Parse(args, out var error);
@@ -43,16 +46,18 @@ public static class Program
         }
         if (options.Demo)
             SceneFactory = DemoSetup.Build;
+        // The serializers and the shared pictures are made on a worker while the main thread looks
+        // for the display, opens the window and builds the scene. The icons wait: a window paints
+        // them once its first frame is shown (they would only compete with it for the cores), a
+        // headless run may never need them, nor the settings' serializer (a window writes the
+        // settings as it closes).
+        if (!options.Demo)
+            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: false, settings: !options.Headless));
         if (!options.Headless && !DisplayProbe.CanOpenWindow())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 1;
         }
-
-        // The shared pictures and the serializer are made on a worker while the main thread opens
-        // the window and builds the scene; a window draws the icons soon, a headless run may never.
-        if (!options.Demo)
-            _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: !options.Headless));
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
         try
@@ -157,7 +162,11 @@ public static class Program
         if (options.Speech == false)
             return new SilentSpeech();
         if (SpeechDispatcherSpeech.Find(log) is { } found)
+        {
+            // The words of the last frames still reach the service when the app quits.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => found.WaitUntilQuiet(TimeSpan.FromSeconds(2));
             return found;
+        }
         var line = $"No speech service: {SpeechDispatcherSpeech.Command} is not on PATH; nothing is spoken";
         if (options.Speech == true)
             log.Warning(line);

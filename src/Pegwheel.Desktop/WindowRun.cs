@@ -24,14 +24,20 @@ static class WindowRun
         // raylib writes to the console itself; outside --dev only its errors (our own log reports a missing
         // sound device or a failed shader).
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // One sample a pixel: the renderer smooths edges itself, by the way that suits the GL
+        // driver it finds (EdgeSmoother).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var settings = Pegwheel.services.Settings.Load(dataDir, log);
         var (width, height, kept) = WindowState.InitialSize(options, settings);
         // Opening the window keeps the main thread waiting on the window system and the GL driver
-        // for a good part of the start: the sound device is opened and the scene built on a worker
-        // meanwhile (raylib's audio stands apart from its window). Nothing else touches them until
-        // the build is done; the window's real size and density reach the scene before its first
-        // frame. Sounds go to the device only when first played.
+        // for a good part of the start: the sound device is opened, the scene built and its
+        // components started (the save file read, the disc laid out, the camera fitted) and the
+        // panel art the first frame shows painted on a worker meanwhile (raylib's audio stands
+        // apart from its window), and the fonts read on another. Nothing else touches them until
+        // that is done; the window's real size and density reach the scene before its first
+        // frame, and lay it out again only where they differ from what was asked for. Sounds go
+        // to the device only when first played.
+        var fonts = Task.Run(() => FontSet.Shipped(log));
         var build = Task.Run(() =>
         {
             var audio = new RaylibAudio(log, probeNoise: options.Dev);
@@ -39,6 +45,8 @@ static class WindowRun
             Pegwheel.services.Settings.Attach(scene, settings);
             scene.Screen.SetSize(width, height);
             Program.SceneFactory(scene);
+            scene.StartPending();
+            FirstPictures.Paint(scene);
             return (audio, scene);
         });
         Raylib.InitWindow(width, height, Program.Title);
@@ -54,7 +62,7 @@ static class WindowRun
         try
         {
             log.Info($"Window open {windowAt:F3} s after the process started; scene built {SinceProcessStart():F3} s after");
-            return Loop(options, log, settings, kept, scene, audio);
+            return Loop(options, log, settings, kept, scene, audio, fonts.GetAwaiter().GetResult());
         }
         finally
         {
@@ -66,16 +74,18 @@ static class WindowRun
 
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    static int Loop(HeadOptions options, Log log, Pegwheel.services.Settings settings, bool keptSize, Pegwheel.Engine.Scenes.Scene scene, RaylibAudio audio)
+    static int Loop(HeadOptions options, Log log, Pegwheel.services.Settings settings, bool keptSize, Pegwheel.Engine.Scenes.Scene scene, RaylibAudio audio, FontSet fonts)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
-        Raylib.SetWindowMinSize(240, 240);
+        Raylib.SetWindowMinSize(WindowState.MinSide, WindowState.MinSide);
         var scale = ContentScale.Read();
         if (!keptSize && ContentScale.IsScaled(scale))
             ContentScale.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scale, log);
         else if (options.Size is null && !keptSize)
             FitToMonitor(log);
+        else if (keptSize)
+            WindowState.KeepOnMonitor(log);
         WindowState.SetIcon(log);
         WindowState.Restore(settings, log);
 
@@ -83,10 +93,10 @@ static class WindowRun
         scene.Screen.SetDpi(ContentScale.Dpi(scale, MonitorDpi()), log);
         scene.UI.Clipboard = new RaylibClipboard();
 
-        using var renderer = new RaylibRenderer(log) { AlwaysDraw = options.Fps == 0 };
+        using var renderer = new RaylibRenderer(log, fonts, options.Msaa) { AlwaysDraw = options.Fps == 0 };
         var input = new RaylibInput();
         IInputSource source = options.Keys.Count > 0 ? new KeyScript(input, options.Keys) : input;
-        var host = new GameHost(scene, new StopwatchClock(), source, renderer);
+        var host = new GameHost(scene, Program.ClockFactory(), source, renderer);
 
         var interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -154,6 +164,10 @@ static class WindowRun
                 {
                     firstDrawnAt = SinceProcessStart();
                     drawWatch.Start();
+                    // The gallery's icons, painted while the user looks at the first frame, so the
+                    // gallery opens at once; a frame that needs one sooner paints it itself.
+                    if (!options.Demo)
+                        _ = Task.Run(() => Pegwheel.content.PegwheelScene.WarmUp(icons: true));
                 }
 
                 var raw = scene.Input.Raw;

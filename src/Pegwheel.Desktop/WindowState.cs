@@ -47,6 +47,35 @@ static class WindowState
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>A size kept from a run on a larger monitor is brought within this one (room left for
+    /// panels and the title bar, as at a first start), so no control is out of reach.</summary>
+    public static void KeepOnMonitor(Log log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (fw, fh) = WithinMonitor(w, h, mw, mh);
+        if ((fw, fh) == (w, h))
+            return;
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition(Math.Max(0, (mw - fw) / 2), Math.Max(0, (mh - fh) / 2));
+        log.Info($"The kept window size {w}x{h} is larger than the {mw}x{mh} monitor: {fw}x{fh}");
+    }
+
+    /// <summary>A window of <paramref name="width"/> × <paramref name="height"/> brought within a
+    /// monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/> less 32 and 64 px
+    /// (each side on its own: the user chose the shape), never below the window's least size; a
+    /// monitor that reports no size changes nothing.</summary>
+    internal static (int Width, int Height) WithinMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+            return (width, height);
+        return (Math.Max(MinSide, Math.Min(width, monitorWidth - 32)), Math.Max(MinSide, Math.Min(height, monitorHeight - 64)));
+    }
+
+    /// <summary>The least width and height of the window, pixels.</summary>
+    internal const int MinSide = 240;
+
     /// <summary>After the window opened: the kept place (when it is still on a monitor) and fullscreen.</summary>
     public static void Restore(Settings settings, Log log)
     {

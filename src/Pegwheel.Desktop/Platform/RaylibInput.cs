@@ -48,6 +48,8 @@ sealed class RaylibInput(IKeyboard keyboard) : IInputSource
         (KeyboardKey.KpSubtract, Key.Minus),
         (KeyboardKey.Equal, Key.Plus),
         (KeyboardKey.KpAdd, Key.Plus),
+        (KeyboardKey.LeftBracket, Key.LeftBracket),
+        (KeyboardKey.RightBracket, Key.RightBracket),
     ];
 
     // raylib touch id → (engine finger id, last position).

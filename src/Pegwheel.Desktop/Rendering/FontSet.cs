@@ -21,12 +21,21 @@ sealed class FontSet : IDisposable
     /// <summary>Size whose atlas measures text (advances at 1/64 px of a unit size).</summary>
     const int MeasureSize = 64;
 
+    /// <summary>An atlas for fewer characters than this also gets the digits (see <see cref="AtlasOf"/>).</summary>
+    const int AtlasFillerBelow = 16;
+
     /// <summary>Width of the box drawn for a character no font has, in ems.</summary>
     const float MissingAdvance = 0.6f;
 
     /// <summary>Printable ASCII, Latin-1, the Windows-1252 extras and a few signs the app shows:
-    /// what every atlas of the shipped fonts holds from the start.</summary>
+    /// rasterised together, so the first of them a text uses brings in the rest with one new
+    /// atlas instead of one new atlas per character.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>What the shipped fonts' atlases hold from the start: printable ASCII. Most
+    /// screens show nothing else, and the first frame's atlases are rasterised while the user
+    /// waits for it.</summary>
+    const int FirstBeyond = 127;
 
     sealed class Face(FontFace data, string name)
     {
@@ -75,6 +84,11 @@ sealed class FontSet : IDisposable
         });
     }
 
+    /// <summary>The fonts shipped beside the program, then the machine's. Reads the shipped
+    /// files and needs no window, so it may be made on another thread than the one that draws
+    /// with it (handed over before the first draw).</summary>
+    public static FontSet Shipped(Log log) => new(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
+
     Face? Shipped(string path)
     {
         var data = FontFace.Load(path, 0, out var reason);
@@ -86,7 +100,7 @@ sealed class FontSet : IDisposable
         var face = new Face(data, Path.GetFileName(path));
         foreach (var c in Codepoints)
         {
-            if (data.Has(c))
+            if (c < FirstBeyond && data.Has(c))
                 face.Codepoints.Add(c);
         }
         return face;
@@ -100,7 +114,7 @@ sealed class FontSet : IDisposable
         for (var c = 160; c <= 255; c++)
             list.Add(c);
         list.AddRange("€‚„…†‡‰‹›‘’“”•–—™ŒœŠšŽžŸƒˆ˜−×÷←→↑↓✓✗★☆●○▶◀".EnumerateRunes().Select(r => r.Value));
-        return list.Distinct().ToArray();
+        return list.Distinct().Order().ToArray();
     }
 
     Face? Primary(bool bold) => bold ? bold_ ?? regular_ : regular_ ?? bold_;
@@ -117,6 +131,9 @@ sealed class FontSet : IDisposable
         return cps;
     }
 
+    /// <summary>Hangul syllables and letters (the jamo blocks, modern and compatibility).</summary>
+    static bool IsHangul(int c) => c is (>= 0xAC00 and <= 0xD7AF) or (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F);
+
     /// <summary>The face that draws <paramref name="codepoint"/>; null when no face has it.</summary>
     Face? FaceOf(int codepoint, bool bold)
     {
@@ -126,9 +143,19 @@ sealed class FontSet : IDisposable
         face = Find(codepoint, bold);
         cache[codepoint] = face;
         if (face is null && reportedMissing_.Add(codepoint))
-            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box until a font that has it is installed (for emoji, a monochrome one such as Symbola)");
+            log_.Warning($"No font has the character U+{codepoint:X4}; it shows as a box until a font that has it is installed ({(IsHangul(codepoint) ? "for Korean, one such as NanumGothic" : "for emoji, a monochrome one such as Symbola")})");
         if (face is not null && face.Codepoints.Add(codepoint))
+        {
+            if (Array.BinarySearch(Codepoints, codepoint) >= 0)
+            {
+                foreach (var c in Codepoints)
+                {
+                    if (face.Data.Has(c))
+                        face.Codepoints.Add(c);
+                }
+            }
             face.Version++;
+        }
         return face;
     }
 
@@ -168,6 +195,10 @@ sealed class FontSet : IDisposable
         return null;
     }
 
+    /// <summary>The characters <paramref name="codepoint"/>'s face rasterises into its atlases
+    /// (those asked for so far); empty when no face has it.</summary>
+    internal IReadOnlyCollection<int> Rasterised(int codepoint, bool bold) => (IReadOnlyCollection<int>?)FaceOf(codepoint, bold)?.Codepoints ?? [];
+
     /// <summary>The file of the face that draws <paramref name="codepoint"/>; null when it shows as a box.</summary>
     internal string? FaceFile(int codepoint, bool bold) => FaceOf(codepoint, bold)?.Data.Path;
 
@@ -186,14 +217,21 @@ sealed class FontSet : IDisposable
         return width;
     }
 
-    /// <summary>Advance of one glyph at font size 1 (the shipped face's line height).</summary>
+    /// <summary>Advance of one glyph at font size 1 (the shipped face's line height). Read from
+    /// the face's metrics, truncated as the atlas would have it; only a glyph the metrics cannot
+    /// answer for builds the measuring atlas (a rasterisation of every glyph the face was asked
+    /// for, which the first frame cannot afford).</summary>
     float Advance(int codepoint, bool bold, Face? primary)
     {
         var face = FaceOf(codepoint, bold);
         var lineEms = primary?.LineEms ?? 1f;
-        if (face is null || AtlasOf(face, MeasureSize) is not { } atlas)
+        if (face is null)
             return MissingAdvance / lineEms;
         var scale = face.LineEms / lineEms;
+        if (face.Data.Advance(codepoint, MeasureSize) is { } pixels)
+            return (float)pixels / MeasureSize * scale;
+        if (AtlasOf(face, MeasureSize) is not { } atlas)
+            return MissingAdvance / lineEms;
         return atlas.Advances.TryGetValue(codepoint, out var a) ? a / atlas.Size * scale : MissingAdvance / lineEms;
     }
 
@@ -272,6 +310,11 @@ sealed class FontSet : IDisposable
         atlas.Version = face.Version;
         atlas.Advances.Clear();
         var cps = face.Codepoints.ToArray();
+        // The rasteriser sizes its atlas from the glyphs' total width: for one or two large glyphs
+        // it makes the atlas lower than a glyph with its padding and writes past its end. The
+        // digits widen a small set so the atlas always holds a full row.
+        if (cps.Length is > 0 and < AtlasFillerBelow)
+            cps = [.. cps.Union(Enumerable.Range('0', 10))];
         atlas.Font = cps.Length == 0 ? default : Raylib.LoadFontFromMemory(".ttf", face.Data.Data, size, cps, cps.Length);
         if (!Raylib.IsFontValid(atlas.Font))
         {

@@ -28,12 +28,29 @@ sealed class Frame
 
     public ulong Signature { get; set; }
 
+    /// <summary>Which walk of the scene filled the passes' items: while it stays the same, so do
+    /// the items (only hierarchy roots may have moved), and what was worked out from them holds.</summary>
+    public long Walk { get; set; }
+
+    /// <summary>The signature the walk gave, which frames that only move roots build on.</summary>
+    public ulong WalkSignature { get; set; }
+
+    /// <summary>Whether any pass shows a world-space canvas (placed on the screen by the walk).</summary>
+    public bool HasWorldUi { get; set; }
+
+    /// <summary>Whether a pass blends items of more than one hierarchy root: their order, back to
+    /// front, may change when a root moves. Within one root the walk's order is kept while it
+    /// turns (its items are drawn as the walk found them).</summary>
+    public bool BlendsAcrossRoots { get; set; }
+
     public void Clear()
     {
         Passes.Clear();
         TargetPasses.Clear();
         ScreenUi.Clear();
         Signature = 0;
+        HasWorldUi = false;
+        BlendsAcrossRoots = false;
     }
 
     public CameraPass AddPass(bool toTexture)
@@ -90,6 +107,10 @@ sealed class CameraPass
     /// <summary>World-space canvases this camera shows, drawn over its 3D view.</summary>
     public List<UiItem> Ui { get; } = [];
 
+    /// <summary>The hierarchy roots of the items with the box their items fill in each root's
+    /// frame: where a root's items show follows from where the box shows.</summary>
+    public List<RootBox> Roots { get; } = [];
+
     public void Clear()
     {
         Camera = null;
@@ -97,6 +118,20 @@ sealed class CameraPass
         Items.Clear();
         Glows.Clear();
         Ui.Clear();
+        Roots.Clear();
+    }
+}
+
+/// <summary>The box (in the root's frame) that the items under one hierarchy root fill.</summary>
+struct RootBox(SceneObject root, Vec3 point)
+{
+    public readonly SceneObject Root = root;
+    public Vec3 Min = point, Max = point;
+
+    public void Add(Vec3 p)
+    {
+        Min = Vec3.Min(Min, p);
+        Max = Vec3.Max(Max, p);
     }
 }
 
@@ -108,8 +143,10 @@ enum DrawKind
 }
 
 /// <summary>
-/// One draw of a camera pass: a mesh, a sprite quad or a 3D text label. Labels are drawn flat on
-/// the screen where their object projects, so they are never mirrored and never upside down.
+/// One draw of a camera pass: a mesh, a sprite quad or a 3D text label, held in its hierarchy
+/// root's frame, so the item stays right while only the root moves (a turning disc): where it
+/// shows is worked out when it is drawn, from the root's pose then. Labels are drawn flat on the
+/// screen where their object projects, so they are never mirrored and never upside down.
 /// </summary>
 struct DrawItem
 {
@@ -117,13 +154,14 @@ struct DrawItem
     public Mesh? Mesh;
     public int MeshVersion;
 
-    /// <summary>Object to world (row vectors); for sprites the corners are already in world space.</summary>
-    public Matrix4x4 World;
-
-    /// <summary>The hierarchy root of the object, and the object's frame in the root's frame:
-    /// <see cref="World"/> is <see cref="Relative"/> times the root's matrix.</summary>
+    /// <summary>The hierarchy root of the object, and the object's frame in the root's frame
+    /// (<see cref="AtRoot"/>: the object is the root itself).</summary>
     public SceneObject? Root;
     public Matrix4x4 Relative;
+    public bool AtRoot;
+
+    /// <summary>Object to world (row vectors) now: <see cref="Relative"/> times the root's matrix.</summary>
+    public readonly Matrix4x4 World => AtRoot ? Root!.localMatrix : Relative * Root!.localMatrix;
 
     public ColorRGBA Color;
     public Texture? Texture;
@@ -132,13 +170,25 @@ struct DrawItem
     public ColorRGBA Emission;
     public int Queue;
 
-    /// <summary>Sprite: world corners bottom-left, bottom-right, top-right, top-left, and their texture coordinates.</summary>
+    /// <summary>Sprite: corners in the object's frame, bottom-left, bottom-right, top-right,
+    /// top-left, and their texture coordinates.</summary>
     public Quad Corners;
     public QuadUv Uvs;
 
-    /// <summary>Label: the text, where its anchor lands on the screen (engine pixels, y up), the
-    /// baseline direction as an angle (degrees, counterclockwise), the line height in pixels, the
-    /// anchor as a fraction of the block (x right, y up) and the alignment of its lines.</summary>
+    /// <summary>Label, as set on it: the line height in the object's units, its anchor as a
+    /// fraction of the block, the wedge it fits into, the smallest line height (window pixels) and
+    /// the most lines; and the smallest line height at the designed text size, which a name cut at
+    /// a larger text size may fall back to.</summary>
+    public float LocalLineHeight;
+    public Vector2 LocalAnchor;
+    public TextWedge? Wedge;
+    public float MinScreenHeight, LeastScreenHeight;
+    public int MostLines;
+
+    /// <summary>Label, placed for a pass (<see cref="FrameCollector.Place"/>): the text, where its
+    /// anchor lands on the screen (engine pixels, y up), the baseline direction as an angle
+    /// (degrees, counterclockwise), the line height in pixels, the anchor as a fraction of the
+    /// block (x right, y up, turned with the text) and the alignment of its lines.</summary>
     public string? Text;
     public Vector2 ScreenOrigin;
     public float Angle;
@@ -153,9 +203,10 @@ struct DrawItem
 
     /// <summary>Label fitted into a wedge (<see cref="TextWedge"/>), in window pixels: the apex's
     /// distance from the anchor, the wedge's half angle, the text's nearest distance to the apex,
-    /// the smallest line height, the most lines, and the label's place for thinning.</summary>
+    /// the smallest line height (and the one it may fall back to), the most lines, and the label's
+    /// place for thinning.</summary>
     public bool Fitted;
-    public float WedgeApex, WedgeHalfAngle, WedgeInner, MinLineHeight;
+    public float WedgeApex, WedgeHalfAngle, WedgeInner, MinLineHeight, LeastLineHeight;
     public int MaxLines, ThinIndex;
 
     public readonly bool Transparent => Queue >= Material.QueueTransparent;

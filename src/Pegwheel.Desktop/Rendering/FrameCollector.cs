@@ -17,12 +17,16 @@ sealed class FrameCollector
     readonly List<Light> lights_ = [];
     readonly UiCollector ui_ = new();
 
-    /// <summary>The hierarchy root met last and its world matrix (a root's world matrix is its
-    /// local one): the items of one disc come one after another.</summary>
-    SceneObject? lastRoot_;
+    /// <summary>The sun of the last walk (the first directional light), if any.</summary>
+    Light? sun_;
     float density_ = 1f;
     float labelScale_ = 1f;
-    Matrix4x4 lastRootMatrix_;
+
+    /// <summary>Where each root's box is in the pass being walked, and the last one used (the
+    /// items of one disc come one after another).</summary>
+    readonly Dictionary<SceneObject, int> rootIndex_ = new(ReferenceEqualityComparer.Instance);
+    SceneObject? boxRoot_;
+    int boxIndex_;
 
     /// <summary>Light used when the scene has no directional light: from above, to the left and in front of the camera.</summary>
     static readonly Vec3 KeyLightInCamera = Vec3.Normalize(new Vec3(-0.35f, 0.75f, -0.55f));
@@ -30,12 +34,109 @@ sealed class FrameCollector
     static readonly ColorRGBA DefaultLight = new(0.62f, 0.62f, 0.6f);
     static readonly ColorRGBA Ambient = new(0.5f, 0.5f, 0.52f);
 
+    /// <summary>What the last walk was made from: the scene's and the assets' change counts and
+    /// the screen. While they stand (and the clock has not reached a caret's next blink), the
+    /// frame it filled is still the picture, and nothing is walked.</summary>
+    readonly record struct Stamp(Scene Scene, Frame Frame, long Draw, long RootPoses, long Lights, int Looks, long Assets, int Width, int Height, float Dpi, float TextScale);
+
+    Stamp last_;
+    double clockChangeAt_ = double.PositiveInfinity;
+
+    /// <summary>Walks the whole scene on every call, as if every frame had changed (to check the
+    /// change flags against, and for measuring the walk).</summary>
+    public bool AlwaysWalk { get; set; }
+
+    /// <summary>Calls that walked the scene (the others found nothing changed).</summary>
+    public long Walks { get; private set; }
+
+    static Stamp StampOf(Scene scene, Frame frame) =>
+        new(scene, frame, scene.DrawVersion, scene.RootPoseVersion, scene.LightVersion, scene.ChangedLooks.Count, DrawChanges.Assets, scene.Screen.width, scene.Screen.height, scene.Screen.dpi, scene.UI.textScale);
+
+    /// <summary>
+    /// Fills <paramref name="frame"/> with what the scene draws now. When nothing was flagged as
+    /// changed since the last call for the same scene and frame, the frame is left as it is (it
+    /// still shows the scene); when only hierarchy roots moved or lights changed colour, the items
+    /// stay as they are (each is kept in its root's frame) and only the cameras, lights and the
+    /// roots' places are looked at again. Neither grows with the scene; anything else walks it.
+    /// </summary>
     /// <param name="now">Real time in seconds, for the caret's blink.</param>
     public void Collect(Scene scene, Frame frame, double now = 0)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var stamp = StampOf(scene, frame);
+        if (!AlwaysWalk && now < clockChangeAt_ && stamp with { RootPoses = last_.RootPoses, Lights = last_.Lights, Looks = last_.Looks } == last_
+            && (stamp.RootPoses == last_.RootPoses || !(frame.HasWorldUi || frame.BlendsAcrossRoots))
+            && Redo(scene, frame, last_.Looks))
+        {
+            if (stamp != last_)
+                MoveRoots(frame);
+        }
+        else
+        {
+            Walk(scene, frame, now);
+        }
+        // Read before the walk: a change made while walking (there should be none) is seen next time.
+        last_ = stamp;
+        scene.FrameTimings.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Where each renderer's item lies in each pass of the last walk, and the renderers
+    /// that were to be drawn but made no item (a label without text).</summary>
+    readonly Dictionary<(Renderer, CameraPass), int> slots_ = [];
+    readonly HashSet<Renderer> unmade_ = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Makes again the items of the renderers whose own look changed since the walk (from
+    /// <paramref name="from"/> on in the scene's list), in their places; false when one of them
+    /// must be walked for (it made no item at the walk, or makes none now).
+    /// </summary>
+    bool Redo(Scene scene, Frame frame, int from)
+    {
+        var changed = scene.ChangedLooks;
+        if (changed.Count == from)
+            return true;
+        var sig = new Signature();
+        sig.Add(frame.WalkSignature);
+        for (var i = from; i < changed.Count; i++)
+        {
+            var r = changed[i];
+            if (unmade_.Contains(r))
+                return false;
+            if (!Redo(r, frame.TargetPasses, ref sig) || !Redo(r, frame.Passes, ref sig))
+                return false;
+        }
+        frame.WalkSignature = sig.Value;
+        return true;
+    }
+
+    bool Redo(Renderer r, List<CameraPass> passes, ref Signature sig)
+    {
+        foreach (var pass in passes)
+        {
+            if (!slots_.TryGetValue((r, pass), out var index))
+                continue;
+            var item = default(DrawItem);
+            if (!MakeItem(r, ref item))
+                return false;
+            var world = item.World;
+            var view = new View(pass.ViewProjection, pass.Width, pass.Height);
+            var placed = item;
+            var shown = item.Kind != DrawKind.Label || PlaceLabel(ref placed, world, view);
+            sig.Add(index);
+            sig.Add(shown ? Sign(placed, world, view) : NotShown);
+            pass.Items[index] = item;
+        }
+        return true;
+    }
+
+    void Walk(Scene scene, Frame frame, double now)
+    {
+        Walks++;
+        slots_.Clear();
+        unmade_.Clear();
         frame.Clear();
-        lastRoot_ = null;
+        frame.Walk = Walks;
+        boxRoot_ = null;
         var sig = new Signature();
         frame.Width = scene.Screen.width;
         frame.Height = scene.Screen.height;
@@ -46,14 +147,14 @@ sealed class FrameCollector
         sig.Add(frame.Height);
 
         lights_.Clear();
-        Light? sun = null;
+        sun_ = null;
         foreach (var l in scene.All<Light>())
         {
             if (!l.isActiveAndEnabled)
                 continue;
             lights_.Add(l);
-            if (sun is null && l.type == LightType.Directional)
-                sun = l;
+            if (sun_ is null && l.type == LightType.Directional)
+                sun_ = l;
         }
 
         // Texture cameras first: the window's passes may show what they drew.
@@ -69,30 +170,9 @@ sealed class FrameCollector
             pass.Target = target;
             pass.Width = target?.width ?? frame.Width;
             pass.Height = target?.height ?? frame.Height;
-            var aspect = pass.Width / (float)pass.Height;
             sig.AddIdentity(target);
-            pass.View = cam.GetViewMatrix();
-            pass.Projection = cam.GetProjectionMatrix(aspect, openGlDepth: true);
-            pass.ViewProjection = pass.View * pass.Projection;
-            pass.Eye = cam.sceneObject.position;
-            pass.ClearColor = cam.clearColor;
-            pass.Background = cam.backgroundColor;
-            if (sun is not null)
-            {
-                pass.LightDirection = -Vec3.Normalize(sun.direction);
-                pass.LightColor = Scale(sun.color, sun.intensity);
-            }
-            else
-            {
-                pass.LightDirection = Vec3.Normalize(Vec3.Transform(KeyLightInCamera, cam.sceneObject.rotation));
-                pass.LightColor = DefaultLight;
-            }
-            pass.Ambient = Ambient;
-            sig.Add(pass.ViewProjection);
-            sig.Add(pass.ClearColor);
-            sig.Add(pass.Background);
-            sig.Add(pass.LightDirection);
-            sig.Add(pass.LightColor);
+            Look(pass);
+            SignLook(ref sig, pass);
 
             // A camera that sees no layer (the UI camera) draws no renderer: skip the scene walk.
             if (cam.cullingMask == 0)
@@ -102,42 +182,189 @@ sealed class FrameCollector
             // Each item is filled where it lies in the list (a draw item is a few hundred bytes).
             var items = pass.Items;
             var view = new View(pass.ViewProjection, pass.Width, pass.Height);
+            rootIndex_.Clear();
+            boxRoot_ = null;
+            SceneObject? blendRoot = null;
             foreach (var r in renderers_)
             {
                 var count = items.Count;
                 CollectionsMarshal.SetCount(items, count + 1);
                 ref var item = ref CollectionsMarshal.AsSpan(items)[count];
                 item = default;
-                if (MakeItem(r, view, ref item))
-                    sig.Add(Sign(item, view));
-                else
-                    CollectionsMarshal.SetCount(items, count);
-            }
-
-            foreach (var l in lights_)
-            {
-                if (l.type != LightType.Point || (cam.cullingMask & (1 << l.sceneObject.layer)) == 0)
-                    continue;
-                if (Glow(l, cam, pass) is { } glow)
+                if (!MakeItem(r, ref item))
                 {
-                    pass.Glows.Add(glow);
-                    sig.AddPixels(glow.ScreenCentre);
-                    sig.AddQuantized(glow.Radius, Signature.PixelStep);
-                    sig.Add(glow.Color);
+                    CollectionsMarshal.SetCount(items, count);
+                    unmade_.Add(r);
+                    continue;
                 }
+                slots_[(r, pass)] = count;
+                if (item.Transparent)
+                {
+                    frame.BlendsAcrossRoots |= blendRoot is not null && blendRoot != item.Root;
+                    blendRoot = item.Root;
+                }
+                var world = item.World;
+                // A label is kept while it cannot be placed (behind the camera, too small): the
+                // root it is on may turn it into view without another walk.
+                var shown = item.Kind != DrawKind.Label || PlaceLabel(ref item, world, view);
+                sig.Add(shown ? Sign(item, world, view) : NotShown);
+                AddToBox(pass, item);
             }
+            Glows(pass);
+            SignGlows(ref sig, pass);
         }
-        ui_.Collect(scene, frame, ref sig, now);
-        frame.Signature = sig.Value;
-        scene.FrameTimings.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        clockChangeAt_ = ui_.Collect(scene, frame, ref sig, now);
+        foreach (var pass in frame.TargetPasses)
+            frame.HasWorldUi |= pass.Ui.Count > 0;
+        foreach (var pass in frame.Passes)
+            frame.HasWorldUi |= pass.Ui.Count > 0;
+        frame.WalkSignature = sig.Value;
+        frame.Signature = Compose(frame);
+    }
+
+    /// <summary>
+    /// The frame's signature: the walk's, with each pass's view, light and glows and where each
+    /// root's box shows now. A walk and a frame that only moved roots since give the same one for
+    /// the same picture, so neither draws again for motion too small to see.
+    /// </summary>
+    static ulong Compose(Frame frame)
+    {
+        var sig = new Signature();
+        sig.Add(frame.WalkSignature);
+        foreach (var pass in frame.TargetPasses)
+            SignRoots(ref sig, pass);
+        foreach (var pass in frame.Passes)
+            SignRoots(ref sig, pass);
+        return sig.Value;
+    }
+
+    static void SignRoots(ref Signature sig, CameraPass pass)
+    {
+        SignLook(ref sig, pass);
+        var view = new View(pass.ViewProjection, pass.Width, pass.Height);
+        foreach (var box in pass.Roots)
+            sig.Add(SignBox(box.Min, box.Max, box.Root.localMatrix, view));
+        SignGlows(ref sig, pass);
+    }
+
+    /// <summary>A label that does not show, in a signature.</summary>
+    const ulong NotShown = 0x9E3779B97F4A7C15UL;
+
+    /// <summary>Only hierarchy roots moved or lights changed colour since the walk: the cameras'
+    /// views, the lights and where each root's box shows are looked at again; the items stand.</summary>
+    void MoveRoots(Frame frame)
+    {
+        foreach (var pass in frame.TargetPasses)
+            MoveRoots(pass);
+        foreach (var pass in frame.Passes)
+            MoveRoots(pass);
+        frame.Signature = Compose(frame);
+    }
+
+    void MoveRoots(CameraPass pass)
+    {
+        Look(pass);
+        pass.Glows.Clear();
+        Glows(pass);
+    }
+
+    /// <summary>The pass's matrices and light from its camera as it stands now.</summary>
+    void Look(CameraPass pass)
+    {
+        var cam = pass.Camera!;
+        var aspect = pass.Width / (float)pass.Height;
+        pass.View = cam.GetViewMatrix();
+        pass.Projection = cam.GetProjectionMatrix(aspect, openGlDepth: true);
+        pass.ViewProjection = pass.View * pass.Projection;
+        pass.Eye = cam.sceneObject.position;
+        pass.ClearColor = cam.clearColor;
+        pass.Background = cam.backgroundColor;
+        if (sun_ is not null)
+        {
+            pass.LightDirection = -Vec3.Normalize(sun_.direction);
+            pass.LightColor = Scale(sun_.color, sun_.intensity);
+        }
+        else
+        {
+            pass.LightDirection = Vec3.Normalize(Vec3.Transform(KeyLightInCamera, cam.sceneObject.rotation));
+            pass.LightColor = DefaultLight;
+        }
+        pass.Ambient = Ambient;
+    }
+
+    static void SignLook(ref Signature sig, CameraPass pass)
+    {
+        sig.Add(pass.ViewProjection);
+        sig.Add(pass.ClearColor);
+        sig.Add(pass.Background);
+        sig.Add(pass.LightDirection);
+        sig.Add(pass.LightColor);
+    }
+
+    void Glows(CameraPass pass)
+    {
+        var cam = pass.Camera!;
+        foreach (var l in lights_)
+        {
+            if (l.type != LightType.Point || (cam.cullingMask & (1 << l.sceneObject.layer)) == 0)
+                continue;
+            if (Glow(l, cam, pass) is { } glow)
+                pass.Glows.Add(glow);
+        }
+    }
+
+    static void SignGlows(ref Signature sig, CameraPass pass)
+    {
+        foreach (var glow in pass.Glows)
+        {
+            sig.AddPixels(glow.ScreenCentre);
+            sig.AddQuantized(glow.Radius, Signature.PixelStep);
+            sig.Add(glow.Color);
+        }
+    }
+
+    /// <summary>Grows the box of the item's root by what the item covers in the root's frame.</summary>
+    void AddToBox(CameraPass pass, in DrawItem item)
+    {
+        var root = item.Root!;
+        if (root != boxRoot_ || boxIndex_ >= pass.Roots.Count || pass.Roots[boxIndex_].Root != root)
+        {
+            if (!rootIndex_.TryGetValue(root, out boxIndex_))
+            {
+                boxIndex_ = pass.Roots.Count;
+                rootIndex_.Add(root, boxIndex_);
+                pass.Roots.Add(new RootBox(root, item.Relative.Translation));
+            }
+            boxRoot_ = root;
+        }
+        ref var box = ref CollectionsMarshal.AsSpan(pass.Roots)[boxIndex_];
+        switch (item.Kind)
+        {
+            case DrawKind.Mesh:
+                var b = item.Mesh!.bounds;
+                for (var i = 0; i < 8; i++)
+                {
+                    var corner = new Vec3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+                    box.Add(Vec3.Transform(corner, item.Relative));
+                }
+                break;
+            case DrawKind.Sprite:
+                for (var i = 0; i < 4; i++)
+                    box.Add(Vec3.Transform(item.Corners[i], item.Relative));
+                break;
+            default:
+                box.Add(item.Relative.Translation);
+                break;
+        }
     }
 
     /// <summary>Fills <paramref name="item"/> (cleared by the caller) for one renderer; false when it draws nothing.</summary>
-    bool MakeItem(Renderer r, in View view, ref DrawItem item)
+    bool MakeItem(Renderer r, ref DrawItem item)
     {
         var mat = r.sharedMaterial;
-        var world = WorldOf(r.sceneObject, out item.Root, out item.Relative);
-        item.World = world;
+        item.Root = r.sceneObject.root;
+        item.AtRoot = item.Root == r.sceneObject;
+        item.Relative = r.sceneObject.rootRelativeMatrix;
         item.Color = mat?.color ?? ColorRGBA.white;
         item.Texture = mat?.mainTexture;
         item.Unlit = mat?.unlit ?? false;
@@ -164,13 +391,28 @@ sealed class FrameCollector
                 item.Unlit = true;
                 for (var i = 0; i < 4; i++)
                 {
-                    item.Corners[i] = Vec3.Transform(corners[i], world);
+                    item.Corners[i] = corners[i];
                     item.Uvs[i] = uvs[i];
                 }
                 break;
             case TextLabel label:
-                if (string.IsNullOrEmpty(label.text) || !PlaceLabel(label, world, view, density_ * labelScale_, ref item))
+                if (string.IsNullOrEmpty(label.text) || !(label.lineHeight > 0))
                     return false;
+                item.Kind = DrawKind.Label;
+                item.Text = label.text;
+                item.LocalLineHeight = label.lineHeight;
+                item.LocalAnchor = label.anchor.ToFraction();
+                item.LineSpacing = label.lineSpacing;
+                item.Alignment = label.alignment;
+                item.Bold = label.bold;
+                item.Outline = label.outline;
+                item.Color = label.color * (label.sharedMaterial?.color ?? ColorRGBA.white);
+                item.Unlit = true;
+                item.Texture = null;
+                item.Wedge = label.wedge;
+                item.MinScreenHeight = label.minScreenHeight * density_ * labelScale_;
+                item.LeastScreenHeight = label.minScreenHeight * density_;
+                item.MostLines = label.maxLines;
                 break;
             default:
                 return false;
@@ -179,28 +421,18 @@ sealed class FrameCollector
         return true;
     }
 
-    /// <summary>
-    /// The object's world matrix, split into its hierarchy root and the matrix from the object's
-    /// frame into the root's (<paramref name="relative"/>, scale included): everything under one
-    /// root moves together when only the root moves, which lets the renderer keep one merged mesh
-    /// for the disc while it turns.
-    /// </summary>
-    Matrix4x4 WorldOf(SceneObject o, out SceneObject root, out Matrix4x4 relative)
+    /// <summary>Places a label of <paramref name="pass"/> on the screen for the pose its root has
+    /// now; false when it does not show (behind the camera, seen edge on, too small).</summary>
+    internal static bool Place(ref DrawItem item, CameraPass pass)
     {
-        root = o.root;
-        if (root != lastRoot_)
+        if (!PlaceLabel(ref item, item.World, new View(pass.ViewProjection, pass.Width, pass.Height)))
+            return false;
+        if (pass.Camera?.labelZoom is { } zoom && zoom > 0f && item.Fitted)
         {
-            lastRoot_ = root;
-            lastRootMatrix_ = root.localMatrix;
+            item.MinLineHeight *= zoom;
+            item.LeastLineHeight *= zoom;
         }
-        if (root == o)
-        {
-            relative = Matrix4x4.Identity;
-            return lastRootMatrix_;
-        }
-        // Kept by the object while only the root moves (see SceneObject.rootRelativeMatrix).
-        relative = o.rootRelativeMatrix;
-        return relative * lastRootMatrix_;
+        return true;
     }
 
     /// <summary>
@@ -208,9 +440,9 @@ sealed class FrameCollector
     /// runs along that screen direction, turned half a turn (anchor mirrored, so the block covers
     /// the same place) when it would otherwise read upside down.
     /// </summary>
-    static bool PlaceLabel(TextLabel label, Matrix4x4 world, in View view, float density, ref DrawItem item)
+    static bool PlaceLabel(ref DrawItem item, Matrix4x4 world, in View view)
     {
-        var h = label.lineHeight;
+        var h = item.LocalLineHeight;
         if (!(h > 0))
             return false;
         // The origin and the ends of the two axes in clip space: one transform and two rows.
@@ -234,26 +466,17 @@ sealed class FrameCollector
         var across = MathF.Abs(dir.X * yAxis.Y - dir.Y * yAxis.X);
         if (across < 1f)
             return false;
-        var anchor = label.anchor.ToFraction();
+        var anchor = item.LocalAnchor;
         if (dir.X < -1e-4f || (MathF.Abs(dir.X) <= 1e-4f && dir.Y < 0))
         {
             dir = -dir;
             anchor = Vector2.One - anchor;
         }
-        item.Kind = DrawKind.Label;
-        item.Text = label.text;
         item.ScreenOrigin = o2;
         item.Angle = MathF.Atan2(dir.Y, dir.X) * MathUtil.Rad2Deg;
         item.LineHeight = across;
-        item.LineSpacing = label.lineSpacing;
         item.Anchor = anchor;
-        item.Alignment = label.alignment;
-        item.Bold = label.bold;
-        item.Outline = label.outline;
-        item.Color = label.color * (label.sharedMaterial?.color ?? ColorRGBA.white);
-        item.Unlit = true;
-        item.Texture = null;
-        if (label.wedge is { } w)
+        if (item.Wedge is { } w)
         {
             // Lengths along the text in pixels by the projected x axis; the wedge's angle as the
             // screen shows it (a tilted disc narrows sectors that run across the tilt).
@@ -262,8 +485,9 @@ sealed class FrameCollector
             item.WedgeApex = w.Apex * perUnit;
             item.WedgeHalfAngle = ScreenHalfAngle(xAxis, yAxis, w.HalfAngle);
             item.WedgeInner = w.Inner * perUnit;
-            item.MinLineHeight = label.minScreenHeight * density;
-            item.MaxLines = Math.Max(1, label.maxLines);
+            item.MinLineHeight = item.MinScreenHeight;
+            item.LeastLineHeight = item.LeastScreenHeight;
+            item.MaxLines = Math.Max(1, item.MostLines);
             item.ThinIndex = w.Index;
         }
         return true;
@@ -312,7 +536,7 @@ sealed class FrameCollector
     static ColorRGBA Scale(ColorRGBA c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
     /// <summary>A pass's view-projection and picture size, read once for all its items.</summary>
-    readonly struct View(Matrix4x4 viewProjection, int width, int height)
+    internal readonly struct View(Matrix4x4 viewProjection, int width, int height)
     {
         public readonly Matrix4x4 ViewProjection = viewProjection;
         public readonly float Width = width, Height = height;
@@ -334,14 +558,14 @@ sealed class FrameCollector
     /// to rest (its angle still changing in the last digits) stops causing redraws once its motion
     /// can no longer be seen. Split in small methods, each hash kept in a register.
     /// </summary>
-    static ulong Sign(in DrawItem m, in View view)
+    static ulong Sign(in DrawItem m, in Matrix4x4 world, in View view)
     {
         var sig = new Signature();
         sig.Add(SignLook(m));
         sig.Add(m.Kind switch
         {
-            DrawKind.Mesh => SignMesh(m, view),
-            DrawKind.Sprite => SignSprite(m, view),
+            DrawKind.Mesh => SignMesh(m.Mesh!.bounds.center, m.Mesh.bounds.extents, world, view),
+            DrawKind.Sprite => SignSprite(m, world, view),
             _ => SignLabel(m),
         });
         return sig.Value;
@@ -362,14 +586,13 @@ sealed class FrameCollector
     /// <summary>The bounds' centre and the ends of its three half-axes, as seen: one transform
     /// into clip space for the centre, the ends by adding the matrix's rows.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static ulong SignMesh(in DrawItem m, in View view)
+    static ulong SignMesh(Vec3 center, Vec3 extents, in Matrix4x4 world, in View view)
     {
-        var b = m.Mesh!.bounds;
-        var e = b.extents;
+        var e = extents;
         if (e == Vec3.Zero)
             e = Vec3.One;
-        var toClip = m.World * view.ViewProjection;
-        var centre = Vector4.Transform(new Vector4(b.center, 1f), toClip);
+        var toClip = world * view.ViewProjection;
+        var centre = Vector4.Transform(new Vector4(center, 1f), toClip);
         var sig = new Signature();
         SignClip(ref sig, view, centre);
         SignClip(ref sig, view, centre + Math.Max(e.X, 1e-3f) * new Vector4(toClip.M11, toClip.M12, toClip.M13, toClip.M14));
@@ -378,13 +601,17 @@ sealed class FrameCollector
         return sig.Value;
     }
 
+    /// <summary>Where a root's box shows, as <see cref="SignMesh"/> for a mesh of those bounds.</summary>
+    static ulong SignBox(Vec3 min, Vec3 max, in Matrix4x4 rootMatrix, in View view) =>
+        SignMesh((min + max) * 0.5f, (max - min) * 0.5f, rootMatrix, view);
+
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static ulong SignSprite(in DrawItem m, in View view)
+    static ulong SignSprite(in DrawItem m, in Matrix4x4 world, in View view)
     {
         var sig = new Signature();
         for (var i = 0; i < 4; i++)
         {
-            SignClip(ref sig, view, Vector4.Transform(new Vector4(m.Corners[i], 1f), view.ViewProjection));
+            SignClip(ref sig, view, Vector4.Transform(new Vector4(Vec3.Transform(m.Corners[i], world), 1f), view.ViewProjection));
             sig.Add(m.Uvs[i]);
         }
         return sig.Value;

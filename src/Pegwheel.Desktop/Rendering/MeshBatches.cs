@@ -23,7 +23,7 @@ namespace Pegwheel.Desktop.Rendering;
 sealed class MeshBatches(Log log) : IDisposable
 {
     /// <summary>What a part contributes; two runs with the same parts in the same order draw the same.</summary>
-    readonly record struct Part(EngineMesh Mesh, int Version, Matrix4x4 Relative, uint Rgba, bool Unlit)
+    internal readonly record struct Part(EngineMesh Mesh, int Version, Matrix4x4 Relative, uint Rgba, bool Unlit)
     {
         public Color Color => new((byte)Rgba, (byte)(Rgba >> 8), (byte)(Rgba >> 16), (byte)(Rgba >> 24));
 
@@ -33,11 +33,15 @@ sealed class MeshBatches(Log log) : IDisposable
         public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), Version, Rgba);
     }
 
-    sealed class Entry
+    /// <summary>One merged run: its parts and GPU chunks. <see cref="Builds"/> counts how often
+    /// it was merged afresh, so a caller that kept it knows whether it still holds its parts.</summary>
+    internal sealed class Entry
     {
         public Part[] Parts = [];
         public readonly List<RlMesh> Chunks = [];
         public long LastUsed;
+        public int Builds;
+        public bool Freed;
     }
 
     /// <summary>raylib indexes with 16 bits: a merged mesh holds fewer vertices than this.</summary>
@@ -57,7 +61,11 @@ sealed class MeshBatches(Log log) : IDisposable
     /// when there are none. A part whose mesh has too many vertices to draw is left out, as a
     /// single draw leaves it out.
     /// </summary>
-    public List<RlMesh> Get(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, long frame, out ColorRGBA emission)
+    public List<RlMesh> Get(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, long frame, out ColorRGBA emission) =>
+        Find(items, run, unlit, frame, out emission)?.Chunks ?? empty_;
+
+    /// <summary>As <see cref="Get"/>, the entry itself (null when the run has no such parts).</summary>
+    internal Entry? Find(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, long frame, out ColorRGBA emission)
     {
         parts_.Clear();
         emission = ColorRGBA.black;
@@ -80,7 +88,7 @@ sealed class MeshBatches(Log log) : IDisposable
             hash.Add(part.Relative.Translation);
         }
         if (parts_.Count == 0)
-            return empty_;
+            return null;
         var key = hash.Value;
         if (!entries_.TryGetValue(key, out var e))
         {
@@ -93,9 +101,19 @@ sealed class MeshBatches(Log log) : IDisposable
             Unload(e);
             e.Parts = [.. parts_];
             Build(e);
-
+            e.Builds++;
         }
-        return e.Chunks;
+        return e;
+    }
+
+    /// <summary>Uses an entry <see cref="Find"/> gave again for the same run (its items unchanged):
+    /// false when it was merged afresh or freed since (<paramref name="builds"/> its count then).</summary>
+    internal bool Reuse(Entry e, int builds, long frame)
+    {
+        if (e.Freed || e.Builds != builds)
+            return false;
+        e.LastUsed = frame;
+        return true;
     }
 
     static bool Same(Part[] a, List<Part> b)
@@ -188,6 +206,7 @@ sealed class MeshBatches(Log log) : IDisposable
             i0 += whole;
         }
         Raylib.UploadMesh(ref gpu, false);
+        MeshCache.DropCpuCopy(ref gpu);
         return gpu;
     }
 
@@ -203,6 +222,7 @@ sealed class MeshBatches(Log log) : IDisposable
         foreach (var key in stale_)
         {
             Unload(entries_[key]);
+            entries_[key].Freed = true;
             entries_.Remove(key);
         }
     }

@@ -104,7 +104,26 @@ sealed class MeshCache(Log log) : IDisposable
         for (var i = 0; i < triangleCount * 3; i++)
             indices[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref gpu, false);
+        DropCpuCopy(ref gpu);
         return true;
+    }
+
+    /// <summary>
+    /// Frees the window library's copy of an uploaded mesh's vertex arrays (positions, normals,
+    /// texture coordinates, colours): drawing reads the GPU buffers, and a changed mesh is
+    /// uploaded anew. The indices stay: whether a mesh is drawn indexed is decided by their
+    /// pointer. Unloading frees what is left.
+    /// </summary>
+    internal static unsafe void DropCpuCopy(ref RlMesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals);
+        mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords);
+        mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors);
+        mesh.Colors = null;
     }
 
     internal static void SmoothNormals(ReadOnlySpan<Vec3> v, ReadOnlySpan<int> tris, Span<Vector3> normals)

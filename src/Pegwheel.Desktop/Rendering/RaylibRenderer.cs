@@ -27,10 +27,11 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     readonly Frame frame_ = new();
     readonly MeshCache meshes_;
     readonly MeshBatches batches_;
-    readonly DrawPlan plan_ = new();
+    readonly List<PassDraw> passDraws_ = [];
     readonly TextureCache textures_ = new();
     readonly FontSet fonts_;
     readonly RenderTargets targets_ = new();
+    readonly EdgeSmoother smoother_;
     readonly Shader litShader_;
     Material lit_;
     Material unlit_;
@@ -44,12 +45,16 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     double lastDrawAt_ = double.NegativeInfinity;
     string? screenshotPath_;
 
-    public RaylibRenderer(Log log)
+    /// <param name="fonts">The fonts, when they were read elsewhere first (they need no window:
+    /// the head reads them on a worker while the window opens); by default the shipped ones.</param>
+    /// <param name="msaa"><c>--msaa</c> as given (on, off, auto), null when not given.</param>
+    public RaylibRenderer(Log log, FontSet? fonts = null, string? msaa = null)
     {
         log_ = log;
+        smoother_ = new EdgeSmoother(log, msaa);
         meshes_ = new MeshCache(log);
         batches_ = new MeshBatches(log);
-        fonts_ = new FontSet(log, Path.Combine(AppContext.BaseDirectory, "Assets"));
+        fonts_ = fonts ?? FontSet.Shipped(log);
         litShader_ = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!Raylib.IsShaderValid(litShader_))
             log.Warning("The lighting shader did not compile; meshes are drawn unlit");
@@ -143,17 +148,31 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         drawn_++;
 
         Raylib.BeginDrawing();
+        var passIndex = 0;
         foreach (var pass in frame_.TargetPasses)
         {
             Raylib.BeginTextureMode(targets_.For(pass.Target!));
-            DrawPass(pass);
+            DrawPass(pass, PassDrawAt(passIndex++));
             Raylib.EndTextureMode();
         }
+        smoother_.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (frame_.Passes.Count == 0 || !frame_.Passes[0].ClearColor)
             Raylib.ClearBackground(Color.Black);
         foreach (var pass in frame_.Passes)
-            DrawPass(pass);
-        DrawUi(frame_.ScreenUi);
+            DrawPass(pass, PassDrawAt(passIndex++));
+        // The filter would soften the screen's text and pictures, which carry smooth edges of
+        // their own: they go over the filtered picture. Multisampled, everything is drawn alike.
+        var uiAfter = smoother_.Kind == EdgeSmoothingKind.EdgeFilter;
+        if (!uiAfter)
+            DrawUi(frame_.ScreenUi);
+        smoother_.End();
+        if (uiAfter)
+            DrawUi(frame_.ScreenUi);
+        if (smoother_.Lost)
+        {
+            smoother_.Lost = false;
+            invalid_ = true;
+        }
         if (screenshotPath_ is { } path)
         {
             screenshotPath_ = null;
@@ -166,7 +185,42 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         textures_.Sweep(drawn_);
     }
 
-    void DrawPass(CameraPass pass)
+    /// <summary>
+    /// What is worked out from a pass's items once per walk of the scene and reused while the
+    /// items stand (only hierarchy roots moved): the order of its draws, whether each run of
+    /// meshes blends, and each run's merged meshes.
+    /// </summary>
+    sealed class PassDraw
+    {
+        public long Walk = -1;
+        public readonly DrawPlan Plan = new();
+        public readonly List<StepDraw> Steps = [];
+    }
+
+    /// <summary>A run of meshes as last drawn: unknown until first drawn after a walk.</summary>
+    struct StepDraw
+    {
+        public bool Known;
+        public bool Blend;
+        public MergedDraw Unlit, Lit;
+    }
+
+    struct MergedDraw
+    {
+        public bool Known;
+        public MeshBatches.Entry? Entry;
+        public int Builds;
+        public ColorRGBA Emission;
+    }
+
+    PassDraw PassDrawAt(int index)
+    {
+        while (passDraws_.Count <= index)
+            passDraws_.Add(new PassDraw());
+        return passDraws_[index];
+    }
+
+    void DrawPass(CameraPass pass, PassDraw passDraw)
     {
         Rlgl.DrawRenderBatchActive();
         if (pass.ClearColor)
@@ -240,25 +294,45 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
                 Rlgl.DisableDepthMask();
         }
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items);
-        plan_.Build(items);
-        foreach (var step in plan_.Steps)
+        var plan = passDraw.Plan;
+        if (passDraw.Walk != frame_.Walk)
         {
+            plan.Build(items);
+            passDraw.Steps.Clear();
+            passDraw.Steps.AddRange(Enumerable.Repeat(default(StepDraw), plan.Steps.Count));
+            passDraw.Walk = frame_.Walk;
+        }
+        var stepDraws = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passDraw.Steps);
+        for (var s = 0; s < plan.Steps.Count; s++)
+        {
+            var step = plan.Steps[s];
             switch (step.Kind)
             {
                 case DrawStepKind.Labels:
                     End3D();
                     for (var i = step.Start; i < step.Start + step.Count; i++)
-                        DrawLabel(items[plan_.Labels[i]], pass.Height);
+                    {
+                        // Placed for the pose the disc has now: the item is kept in its frame.
+                        var label = items[plan.Labels[i]];
+                        if (FrameCollector.Place(ref label, pass))
+                            DrawLabel(label, pass.Height);
+                    }
                     break;
                 case DrawStepKind.Meshes:
-                    var run = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(plan_.Meshes).Slice(step.Start, step.Count);
+                    var run = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(plan.Meshes).Slice(step.Start, step.Count);
+                    ref var known = ref stepDraws[s];
+                    if (!known.Known)
+                    {
+                        known.Blend = NeedsBlending(items, run);
+                        known.Known = true;
+                    }
                     Begin3D();
                     DepthWrite(items[run[0]].Transparent);
-                    Blend(NeedsBlending(items, run));
+                    Blend(known.Blend);
                     if (run.Length == 1)
                         DrawMesh(items[run[0]]);
                     else
-                        DrawBatch(items, run);
+                        DrawBatch(items, run, ref known);
                     break;
                 default:
                     Begin3D();
@@ -446,21 +520,30 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
     /// each part in its own colour (vertex colours), so every part gets the pixels its own draw
     /// would have given it.
     /// </summary>
-    void DrawBatch(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run)
+    void DrawBatch(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, ref StepDraw known)
     {
         var first = items[run[0]];
         // Roots have no parent: a root's local matrix is its world matrix.
-        var model = ToRaylib(first.Root?.localMatrix ?? first.World);
+        var model = ToRaylib(first.Root!.localMatrix);
         var texture = first.Texture is null ? white_ : Gpu(first.Texture, out _);
-        DrawMerged(items, run, first.Unlit, texture, model);
-        DrawMerged(items, run, !first.Unlit, texture, model);
+        DrawMerged(items, run, first.Unlit, texture, model, ref first.Unlit ? ref known.Unlit : ref known.Lit);
+        DrawMerged(items, run, !first.Unlit, texture, model, ref first.Unlit ? ref known.Lit : ref known.Unlit);
     }
 
-    void DrawMerged(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, Texture2D texture, Matrix4x4 model)
+    void DrawMerged(ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> run, bool unlit, Texture2D texture, Matrix4x4 model, ref MergedDraw known)
     {
-        var chunks = batches_.Get(items, run, unlit, drawn_, out var emission);
-        if (chunks.Count == 0)
+        // The same items as when this run was last merged: its merged meshes stand, unless merged
+        // afresh or freed since.
+        if (!known.Known || (known.Entry is { } kept && !batches_.Reuse(kept, known.Builds, drawn_)))
+        {
+            known.Entry = batches_.Find(items, run, unlit, drawn_, out known.Emission);
+            known.Builds = known.Entry?.Builds ?? 0;
+            known.Known = true;
+        }
+        if (known.Entry is not { } entry || entry.Chunks.Count == 0)
             return;
+        var chunks = entry.Chunks;
+        var emission = known.Emission;
         var material = unlit ? unlit_ : lit_;
         unsafe
         {
@@ -481,10 +564,12 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var world = item.World;
         for (var i = 0; i < 4; i++)
         {
             Rlgl.TexCoord2f(item.Uvs[i].X, flipped ? 1f - item.Uvs[i].Y : item.Uvs[i].Y);
-            Rlgl.Vertex3f(item.Corners[i].X, item.Corners[i].Y, item.Corners[i].Z);
+            var corner = Vec3.Transform(item.Corners[i], world);
+            Rlgl.Vertex3f(corner.X, corner.Y, corner.Z);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -507,7 +592,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         if (item.Fitted)
         {
             var bold = item.Bold;
-            var layout = WedgeFit.Fit(item.Text!, item.LineHeight, item.MinLineHeight, item.WedgeApex, item.WedgeHalfAngle, item.WedgeInner, item.MaxLines, item.ThinIndex, s => fonts_.UnitWidth(s, bold));
+            var layout = WedgeFit.Fit(item.Text!, item.LineHeight, item.MinLineHeight, item.WedgeApex, item.WedgeHalfAngle, item.WedgeInner, item.MaxLines, item.ThinIndex, s => fonts_.UnitWidth(s, bold), item.LeastLineHeight);
             if (layout is null)
                 return;
             size = layout.Size;
@@ -616,6 +701,7 @@ sealed class RaylibRenderer : IEngineRenderer, IDisposable
         textures_.Dispose();
         fonts_.Dispose();
         targets_.Dispose();
+        smoother_.Dispose();
         unsafe
         {
             // The maps may still point at textures the cache already freed: give them back the

@@ -34,6 +34,8 @@ static class TextFit
         var paragraphs = text.Replace("\r\n", "\n").Split('\n');
         var smallest = minSize is { } m && m > 0 ? Math.Min(size, m) : size;
 
+        bool Fits(List<string> laid, float at) => laid.Count * at * LineFactor <= height + 0.01f && laid.All(l => unitWidth(l) * at <= width + 0.01f);
+
         // Shrink step by step until everything fits, or the smallest size is reached. Words are
         // broken only when whole words do not fit even then.
         var s = size;
@@ -42,8 +44,7 @@ static class TextFit
         while (true)
         {
             lines = Lay(paragraphs, s, width, unitWidth, wrap, breakWords);
-            var fits = lines.Count * s * LineFactor <= height + 0.01f && lines.All(l => unitWidth(l) * s <= width + 0.01f);
-            if (fits)
+            if (Fits(lines, s))
                 break;
             if (s <= smallest)
             {
@@ -54,6 +55,22 @@ static class TextFit
                 continue;
             }
             s = Math.Max(smallest, s * 0.92f);
+        }
+
+        // Shrunk: the last step may have passed a size that fits (the designed one, say); close in on it.
+        if (s < size && Fits(lines, s))
+        {
+            var (lo, hi) = (s, Math.Min(size, s / 0.92f));
+            for (var i = 0; i < 4; i++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                var tried = Lay(paragraphs, mid, width, unitWidth, wrap, breakWords);
+                if (Fits(tried, mid))
+                    (lo, lines) = (mid, tried);
+                else
+                    hi = mid;
+            }
+            s = lo;
         }
 
         // Still too big: keep the lines that fit the height, cut the last kept one and every

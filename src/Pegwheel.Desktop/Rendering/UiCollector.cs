@@ -68,8 +68,11 @@ sealed class UiCollector
     /// <summary>Seconds per caret blink phase.</summary>
     const double CaretBlink = 0.53;
 
-    public void Collect(Scene scene, Frame frame, ref Signature sig, double now)
+    /// <summary>Adds the canvases' items and returns when the clock next changes what they show
+    /// (a visible caret's next blink), infinity when it does not.</summary>
+    public double Collect(Scene scene, Frame frame, ref Signature sig, double now)
     {
+        var clockChangeAt = double.PositiveInfinity;
         scene.UI.GetCanvasesInDrawOrder(canvases_);
         foreach (var canvas in canvases_)
         {
@@ -94,8 +97,11 @@ sealed class UiCollector
             canvas.CollectWidgets(widgets_);
             foreach (var w in widgets_)
             {
-                if (w.isVisible)
-                    Add(w, map, into, scene, now);
+                if (!w.isVisible)
+                    continue;
+                Add(w, map, into, scene, now);
+                if (w is InputField { isFocused: true })
+                    clockChangeAt = Math.Min(clockChangeAt, (Math.Floor(now / CaretBlink) + 1) * CaretBlink);
             }
             for (var i = start; i < into.Count; i++)
                 sig.Add(Sign(into[i]));
@@ -104,6 +110,7 @@ sealed class UiCollector
         AddFocusRing(scene, frame);
         for (var i = ringStart; i < frame.ScreenUi.Count; i++)
             sig.Add(Sign(frame.ScreenUi[i]));
+        return clockChangeAt;
     }
 
     /// <summary>Yellow between two black bands: one of the two always stands out, whatever the
@@ -196,12 +203,13 @@ sealed class UiCollector
                 t.FontSize = text.fontSize * text.drawScale.Y;
                 t.MinFontSize = text.minFontSize * text.drawScale.Y;
                 t.BestFit = text.bestFit;
-                if (map.ScreenSpace && scene.UI.textScale > 1f)
+                var rest = map.ScreenSpace ? text.canvas!.textRest : 1f;
+                if (rest > 1f)
                 {
                     // Larger text fills its rect as far as it fits, down to its designed size (and
                     // a text made to shrink, to its designed smallest), and never spills out of it.
                     t.MinFontSize = text.bestFit ? t.MinFontSize : t.FontSize;
-                    t.FontSize *= scene.UI.textScale;
+                    t.FontSize *= rest;
                     t.BestFit = true;
                 }
                 t.Wrap = text.wrap;
@@ -226,7 +234,7 @@ sealed class UiCollector
                     var ink = showPlaceholder ? field.placeholderColor : field.textColor;
                     var it = map.Place(inner, UiKind.Text, ink.WithAlpha(ink.a * alpha), clip);
                     it.Text = shown;
-                    it.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
+                    it.FontSize = FieldFontSize(field, map.ScreenSpace ? field.canvas!.textRest : 1f);
                     it.MinFontSize = it.FontSize;
                     it.Alignment = field.alignment;
                     it.KeepVisible = focused && !showPlaceholder ? field.caretPosition : -1;
@@ -237,7 +245,7 @@ sealed class UiCollector
                 {
                     var caret = map.Place(inner, UiKind.Caret, field.textColor.WithAlpha(alpha), clip);
                     caret.Text = showPlaceholder ? "" : field.text;
-                    caret.FontSize = FieldFontSize(field, map.ScreenSpace ? scene.UI.textScale : 1f);
+                    caret.FontSize = FieldFontSize(field, map.ScreenSpace ? field.canvas!.textRest : 1f);
                     caret.Alignment = field.alignment;
                     caret.KeepVisible = showPlaceholder ? 0 : field.caretPosition;
                     into.Add(caret);

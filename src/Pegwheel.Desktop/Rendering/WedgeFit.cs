@@ -26,14 +26,48 @@ static class WedgeFit
     /// <param name="maxLines">Most lines to wrap to.</param>
     /// <param name="index">The sector's place, for thinning.</param>
     /// <param name="unitWidth">Width of a string at size 1.</param>
+    /// <param name="leastSize">Smallest line height, pixels, the fit may fall back to below
+    /// <paramref name="minSize"/> (the readable minimum at the designed text size, where the user
+    /// asked for larger text): a name that <paramref name="minSize"/> would cut or leave out takes
+    /// the largest size down to this one that shows it whole, or this one.</param>
     /// <returns>The lines and their size; null when this name is not shown.</returns>
-    public static TextLayout? Fit(string text, float size, float minSize, float apex, float halfAngle, float inner, int maxLines, int index, Func<string, float> unitWidth)
+    public static TextLayout? Fit(string text, float size, float minSize, float apex, float halfAngle, float inner, int maxLines, int index, Func<string, float> unitWidth, float leastSize = 0f)
     {
+        var fit = FitAt(text, size, minSize, apex, halfAngle, inner, maxLines, index, unitWidth, out var thinned);
+        if (!(leastSize > 0f) || !(leastSize < minSize) || (fit is not null && !IsCut(fit) && !thinned))
+            return fit;
+        // Larger text that cuts every name of a crowded disc, or names only every n-th sector,
+        // tells the choices apart no better: a smaller size that shows every name whole reads
+        // better, down to the designed minimum, where the disc is named as at the designed size.
+        for (var s = minSize * 0.92f; s > leastSize; s *= 0.92f)
+        {
+            if (FitAt(text, size, s, apex, halfAngle, inner, maxLines, index, unitWidth, out thinned) is { } whole && !IsCut(whole) && !thinned)
+                return whole;
+        }
+        return FitAt(text, size, leastSize, apex, halfAngle, inner, maxLines, index, unitWidth, out _);
+    }
+
+    static bool IsCut(TextLayout fit)
+    {
+        foreach (var line in fit.Lines)
+        {
+            if (line.EndsWith(TextFit.Ellipsis, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <param name="thinned">Set when the sector's own room is too small at this size: the name is
+    /// shown with the room of several sectors, or not at all.</param>
+    static TextLayout? FitAt(string text, float size, float minSize, float apex, float halfAngle, float inner, int maxLines, int index, Func<string, float> unitWidth, out bool thinned)
+    {
+        thinned = false;
         if (string.IsNullOrEmpty(text) || apex <= 0 || !(halfAngle > 0))
             return null;
         var min = minSize > 0 ? minSize : size;
         for (var n = 1; n <= MaxThinning; n *= 2)
         {
+            thinned = n > 1;
             if (index % n != 0)
                 return null;
             var tan = MathF.Tan(MathF.Min(halfAngle * n, MaxHalfAngle));

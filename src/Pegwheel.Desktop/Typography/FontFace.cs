@@ -26,8 +26,14 @@ sealed class FontFace
     public float Descent { get; }
 
     readonly (int First, int Last)[] ranges_;
+    readonly Metrics metrics_;
 
-    FontFace(string path, int index, byte[] data, (int, int)[] ranges, float ascent, float descent)
+    /// <summary>Where the tables that give a character's advance lie: the character map the
+    /// rasteriser itself reads (it may differ from the one <see cref="ranges_"/> came from) and
+    /// the horizontal metrics.</summary>
+    readonly record struct Metrics(int Cmap, int Hmtx, int HmtxLength, int LongMetrics, int LineUnits, int Glyphs);
+
+    FontFace(string path, int index, byte[] data, (int, int)[] ranges, float ascent, float descent, Metrics metrics)
     {
         Path = path;
         Index = index;
@@ -35,6 +41,121 @@ sealed class FontFace
         ranges_ = ranges;
         Ascent = ascent;
         Descent = descent;
+        metrics_ = metrics;
+    }
+
+    /// <summary>
+    /// The advance of <paramref name="codepoint"/>'s glyph in whole pixels for a line
+    /// <paramref name="pixelHeight"/> pixels tall (ascent − descent), truncated exactly as the
+    /// rasteriser truncates the advances of the glyphs it draws, so text measured here lines up
+    /// with text drawn from its atlases; null when the face cannot say (no metrics, no glyph, or
+    /// a zero advance, which the atlas answers from the glyph's box instead).
+    /// </summary>
+    public int? Advance(int codepoint, int pixelHeight)
+    {
+        var m = metrics_;
+        if (m.Cmap < 0 || m.LineUnits == 0 || m.LongMetrics == 0)
+            return null;
+        int glyph;
+        try
+        {
+            glyph = GlyphIndex(Data, m.Cmap, codepoint);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+        if (glyph <= 0 || glyph >= m.Glyphs)
+            return null;
+        var entry = m.Hmtx + 4 * Math.Min(glyph, m.LongMetrics - 1);
+        if (entry + 2 > m.Hmtx + m.HmtxLength)
+            return null;
+        int units = (short)U16(Data, entry);
+        if (units <= 0)
+            return null;
+        var scale = pixelHeight / (float)m.LineUnits;
+        return (int)(units * scale);
+    }
+
+    /// <summary>The glyph a character maps to in the subtable at <paramref name="sub"/> (formats
+    /// 0, 4, 6 and 12); 0 (the missing glyph) when none.</summary>
+    static int GlyphIndex(byte[] d, int sub, int codepoint)
+    {
+        switch (U16(d, sub))
+        {
+            case 0:
+                return codepoint is >= 0 and < 256 ? d[sub + 6 + codepoint] : 0;
+            case 6:
+                {
+                    int first = U16(d, sub + 6), count = U16(d, sub + 8);
+                    return codepoint >= first && codepoint < first + count ? U16(d, sub + 10 + 2 * (codepoint - first)) : 0;
+                }
+            case 4:
+                {
+                    if (codepoint > 0xFFFF)
+                        return 0;
+                    var segX2 = U16(d, sub + 6);
+                    var ends = sub + 14;
+                    var starts = ends + segX2 + 2;
+                    var deltas = starts + segX2;
+                    var rangeOffsets = deltas + segX2;
+                    int lo = 0, hi = segX2 / 2 - 1;
+                    while (lo <= hi)
+                    {
+                        var mid = (lo + hi) >> 1;
+                        if (U16(d, ends + 2 * mid) < codepoint)
+                            lo = mid + 1;
+                        else
+                            hi = mid - 1;
+                    }
+                    if (lo >= segX2 / 2)
+                        return 0;
+                    int start = U16(d, starts + 2 * lo);
+                    if (codepoint < start)
+                        return 0;
+                    var delta = U16(d, deltas + 2 * lo);
+                    var rangeOffset = U16(d, rangeOffsets + 2 * lo);
+                    if (rangeOffset == 0)
+                        return (codepoint + delta) & 0xFFFF;
+                    // As the rasteriser reads it: the glyph stored there, without the delta.
+                    return U16(d, rangeOffsets + 2 * lo + rangeOffset + 2 * (codepoint - start));
+                }
+            case 12:
+                {
+                    int lo = 0, hi = (int)U32(d, sub + 12) - 1;
+                    while (lo <= hi)
+                    {
+                        var mid = (lo + hi) >> 1;
+                        var p = sub + 16 + 12 * mid;
+                        if (codepoint < U32(d, p))
+                            hi = mid - 1;
+                        else if (codepoint > U32(d, p + 4))
+                            lo = mid + 1;
+                        else
+                            return (int)(U32(d, p + 8) + (uint)codepoint - U32(d, p));
+                    }
+                    return 0;
+                }
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>The character map subtable the rasteriser reads: the last Microsoft Unicode (BMP
+    /// or full) or Unicode-platform one listed; -1 when there is none.</summary>
+    static int RasteriserCmap(byte[] d, int cmap)
+    {
+        var found = -1;
+        var n = U16(d, cmap + 2);
+        for (var i = 0; i < n; i++)
+        {
+            var r = cmap + 4 + 8 * i;
+            var platform = U16(d, r);
+            var encoding = U16(d, r + 2);
+            if (platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10)))
+                found = cmap + (int)U32(d, r + 4);
+        }
+        return found;
     }
 
     /// <summary>Whether the face maps <paramref name="codepoint"/> to a glyph.</summary>
@@ -144,7 +265,13 @@ sealed class FontFace
             reason = "no Unicode character map";
             return null;
         }
-        return new FontFace(path, index, data, ranges, ascent, descent);
+        var metrics = new Metrics(-1, 0, 0, 0, 0, 0);
+        if (tables.TryGetValue("hmtx", out var hmtx) && tables.TryGetValue("maxp", out var maxp) && maxp.Length >= 6)
+        {
+            var lineUnits = (short)U16(data, hhea.Offset + 4) - (short)U16(data, hhea.Offset + 6);
+            metrics = new Metrics(RasteriserCmap(data, cmap.Offset), hmtx.Offset, hmtx.Length, U16(data, hhea.Offset + 34), lineUnits, U16(data, maxp.Offset + 4));
+        }
+        return new FontFace(path, index, data, ranges, ascent, descent, metrics);
     }
 
     static Dictionary<string, (int Offset, int Length)> Tables(byte[] data, int dir)

@@ -46,6 +46,10 @@ public enum Key
 
     /// <summary>The plus key: the keypad's, or the main keyboard's "=" key that carries it.</summary>
     Plus,
+
+    /// <summary>The "[" and "]" keys (where a US keyboard has them).</summary>
+    LeftBracket,
+    RightBracket,
 }
 
 /// <summary>Everything the input source reports for one frame.</summary>

@@ -67,6 +67,13 @@ sealed class BodyState
     /// <summary>Depth of the body's object in the hierarchy: parents write their pose back first.</summary>
     public int Depth;
 
+    /// <summary>Solid shapes of the body parked off the broad phase's watch (<see cref="PhysicsWorld"/>).</summary>
+    public int ParkedCount;
+
+    /// <summary>The box the body's solid shapes may reach before the next step, as the last parking
+    /// test found it: where its parked shapes may stand, since the tree no longer shows it.</summary>
+    public JBoundingBox ParkReach;
+
     public bool IsStatic => Rigidbody is null;
 
     public Vec3 Position => Body.Position.ToNumerics();
@@ -180,6 +187,7 @@ sealed class BodyState
         var attached = new List<ColliderShape>(leaving_.Count);
         foreach (var shape in leaving_)
         {
+            PhysicsWorld.Unpark(this, shape);
             if (!shape.IsSensor || IsStatic)
                 attached.Add(shape);
         }

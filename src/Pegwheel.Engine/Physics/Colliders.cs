@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Pegwheel.Engine.Platform;
@@ -310,4 +311,11 @@ sealed class ColliderShape(RigidBodyShape inner, JVector translation, JMatrix ro
 
     /// <summary>Taken off the broad phase's watch while far from every other shape (<see cref="PhysicsWorld"/>).</summary>
     public bool Parked { get; set; }
+
+    /// <summary>The tree's handle on the shape's leaf.</summary>
+    public int NodePtr => ((IDynamicTreeProxy)this).NodePtr;
+
+    /// <summary>Sets the box the tree files the shape by when it is next added, until its box is
+    /// next worked out from its body's pose (a parked shape's place in the lot).</summary>
+    public void FileAt(in JBoundingBox box) => WorldBoundingBox = box;
 }

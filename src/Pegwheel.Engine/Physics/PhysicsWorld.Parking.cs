@@ -11,9 +11,17 @@ namespace Pegwheel.Engine.Physics;
 // neighbours, grew faster than the number of pegs, though only the few beside the flapper can meet
 // anything. Before each step, each peg's box at the body's pose, grown by as far as it may travel
 // in the next steps, is tested against the boxes of the other bodies' shapes near the body (one
-// tree query); a peg that reaches none is taken off the tree's watch (left filed where it was), a
-// peg that does is watched again and re-filed at once, so the step's broad phase pairs it a step
-// before it can touch. Contacts, impulses and callbacks are still Jitter2's own, per peg.
+// tree query); a peg that reaches none is taken off the tree's watch, a peg that does is watched
+// again and re-filed at once, so the step's broad phase pairs it a step before it can touch.
+// Contacts, impulses and callbacks are still Jitter2's own, per peg.
+//
+// A peg is taken off the watch where it leaves the flapper, so left filed where it was, every
+// parked peg of a turn would pile up in the tree right beside the flapper, and every watched peg
+// and the flapper itself would wade through the whole pile each step. A peg taken off the watch is
+// filed instead at a place of its own in a lot far below the scene, where no query of the step
+// goes. It stays registered with the tree (Jitter2 may still wake, sleep, sweep or re-file it as
+// any shape of the body); one that something files back at the scene goes to the lot again once
+// it lies in the watched pegs' way.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Bodies with fewer solid shapes than this keep them all watched.</summary>
@@ -28,27 +36,47 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether parked shapes may stand elsewhere than the tree files them (a step ran since they were filed).</summary>
     bool parkedStale_;
 
-    int parkedCount_;
-
     /// <summary>Solid shapes parked now, for tests and tools.</summary>
-    internal int ParkedCount => parkedCount_;
+    internal int ParkedCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var b in bodies_)
+                count += b.ParkedCount;
+            return count;
+        }
+    }
+
+    /// <summary>Height of the lot's plane, world units: far below anything the scene holds (a body
+    /// falling from rest would need over two minutes to come near it).</summary>
+    internal const float LotDepth = -1e5f;
+
+    /// <summary>Lot places per row and their spacing: each shape has a place of its own, so a shape
+    /// filed there overlaps no other and its filing visits no other leaf.</summary>
+    const int LotRow = 256;
+    const float LotSpacing = 2f, LotHalf = 0.25f;
 
     /// <summary>Whether far solid shapes are parked (off only to compare against the plain broad phase).</summary>
     internal bool ParkSolids { get; set; } = true;
 
     void ParkFarSolids(BodyState b, float dt)
     {
-        if (b.IsStatic || !ParkSolids)
+        if (b.IsStatic)
             return;
         var solids = b.Solids;
-        if (solids.Count < ParkFrom)
-            return;
         var body = b.Body;
-        // A sleeping body's shapes are off the watch already and stand still; Jitter2 puts them all
-        // back when it wakes.
-        if (!body.IsActive)
-            return;
         var tree = world_.DynamicTree;
+        // A sleeping body's shapes are off the watch already and stand still, so once filed where
+        // they stand they stay right for as long as it sleeps (a moving body may come to them);
+        // Jitter2 puts them all back on the watch when it wakes. A body left with few shapes
+        // watches them all again.
+        if (!ParkSolids || solids.Count < ParkFrom || !body.IsActive)
+        {
+            if (b.ParkedCount > 0)
+                FileParkedWhereTheyStand(b, dt, watch: body.IsActive);
+            return;
+        }
         ref var data = ref body.Data;
         var orientation = data.Orientation;
         var position = data.Position;
@@ -90,46 +118,93 @@ public sealed partial class PhysicsWorld
             nearBoxes_.Add(Fat(proxy.WorldBoundingBox, proxy));
         }
         nearBody_.Clear();
+        // Another body's parked shapes are filed away from where they stand: its whole reach
+        // stands in for them.
+        foreach (var other in bodies_)
+        {
+            if (other != b && other.ParkedCount > 0 && !JBoundingBox.Disjoint(other.ParkReach, union))
+                nearBoxes_.Add(other.ParkReach);
+        }
+        b.ParkReach = union;
         for (var i = 0; i < solids.Count; i++)
         {
             var shape = solids[i];
-            var box = new JBoundingBox(boxes[i].Min - grow, boxes[i].Max + grow);
-            var near = false;
-            foreach (var other in nearBoxes_)
-            {
-                if (!JBoundingBox.Disjoint(box, other))
-                {
-                    near = true;
-                    break;
-                }
-            }
+            var near = Reaches(new JBoundingBox(boxes[i].Min - grow, boxes[i].Max + grow));
             var watched = tree.IsActive(shape);
-            if (near && !watched)
+            if (near)
             {
-                tree.ActivateProxy(shape);
-                tree.Update(shape, dt);
-                if (shape.Parked)
+                if (!watched)
                 {
-                    shape.Parked = false;
-                    parkedCount_--;
+                    tree.ActivateProxy(shape);
+                    tree.Update(shape, dt);
                 }
+                SetParked(b, shape, false);
+                continue;
             }
-            else if (!near && watched)
-            {
-                tree.DeactivateProxy(shape);
-                if (!shape.Parked)
-                {
-                    shape.Parked = true;
-                    parkedCount_++;
-                }
-            }
-            else if (watched && shape.Parked)
-            {
-                // Woken by Jitter2 with the rest of its body.
-                shape.Parked = false;
-                parkedCount_--;
-            }
+            SetParked(b, shape, true);
+            // Just off the watch, a shape is still filed where the watched ones pass; one filed
+            // back among them since (woken, swept, cast at) goes too once it is in their way.
+            if (watched || (!InLot(shape) && Reaches(Filed(shape, grow + grow))))
+                FileInLot(shape);
         }
+    }
+
+    bool Reaches(in JBoundingBox box)
+    {
+        foreach (var other in nearBoxes_)
+        {
+            if (!JBoundingBox.Disjoint(box, other))
+                return true;
+        }
+        return false;
+    }
+
+    void FileParkedWhereTheyStand(BodyState b, float dt, bool watch)
+    {
+        var tree = world_.DynamicTree;
+        foreach (var shape in b.Solids)
+        {
+            if (!shape.Parked)
+                continue;
+            if (watch)
+                tree.ActivateProxy(shape);
+            tree.Update(shape, dt);
+            if (!watch)
+                tree.DeactivateProxy(shape);
+            SetParked(b, shape, false);
+        }
+    }
+
+    static void SetParked(BodyState b, ColliderShape shape, bool parked)
+    {
+        if (shape.Parked == parked)
+            return;
+        shape.Parked = parked;
+        b.ParkedCount += parked ? 1 : -1;
+    }
+
+    /// <summary>A shape leaving its body stops counting as parked there.</summary>
+    internal static void Unpark(BodyState b, ColliderShape shape) => SetParked(b, shape, false);
+
+    /// <summary>The box the tree files <paramref name="shape"/> in, grown by <paramref name="grow"/>.</summary>
+    JBoundingBox Filed(ColliderShape shape, in JVector grow)
+    {
+        var box = world_.DynamicTree.Nodes[shape.NodePtr].ExpandedBox;
+        return new JBoundingBox(box.Min - grow, box.Max + grow);
+    }
+
+    bool InLot(ColliderShape shape) => world_.DynamicTree.Nodes[shape.NodePtr].ExpandedBox.Max.Y < LotDepth * 0.5f;
+
+    /// <summary>Files a parked shape at its own place in the lot, off the watch: out of the tree and
+    /// back in with its box set there (the tree files a shape added by the box it holds).</summary>
+    void FileInLot(ColliderShape shape)
+    {
+        var tree = world_.DynamicTree;
+        var place = (int)(shape.ShapeId % (LotRow * LotRow));
+        var centre = new JVector(place % LotRow * LotSpacing, LotDepth, place / LotRow * LotSpacing);
+        tree.RemoveProxy(shape);
+        shape.FileAt(new JBoundingBox(centre - new JVector(LotHalf), centre + new JVector(LotHalf)));
+        tree.AddProxy(shape, active: false);
     }
 
     /// <summary>How far the box's farthest corner stands from the axis through
@@ -171,13 +246,13 @@ public sealed partial class PhysicsWorld
     /// between steps; they stay off the watch.</summary>
     void FileParkedShapes()
     {
-        if (!parkedStale_ || parkedCount_ == 0)
+        if (!parkedStale_)
             return;
         parkedStale_ = false;
         var tree = world_.DynamicTree;
         foreach (var b in bodies_)
         {
-            if (b.IsStatic)
+            if (b.IsStatic || b.ParkedCount == 0)
                 continue;
             foreach (var shape in b.Solids)
             {

@@ -105,7 +105,7 @@ public sealed partial class PhysicsWorld
             ParkFarSolids(b, dt);
         }
         world_.Step(dt, multiThread: false);
-        parkedStale_ = parkedCount_ > 0;
+        parkedStale_ = ParkedCount > 0;
         // The step's broad phase has re-filed the shapes moved by the last sync.
         movedShapes_.Clear();
         LastStepSeconds = dt;

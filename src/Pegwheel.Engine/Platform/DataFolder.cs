@@ -115,7 +115,12 @@ public sealed class DataFolder
         // A folder, pipe or device where the file goes is the user's, not an old version of ours.
         var (kind, _) = FileProbe.Probe(target);
         if (kind is FileKind.Directory or FileKind.Special)
-            throw new IOException($"{target} {FileProbe.Describe(kind)}; not replaced");
+            throw new IOException($"{target} {FileProbe.Describe(target, kind)}; not replaced");
+        // A link to a file (the user keeps it in another folder, a synced one say) stays a link:
+        // the file it leads to is the one replaced, beside itself.
+        if (kind == FileKind.Regular && new FileInfo(target).LinkTarget is not null
+            && new FileInfo(target).ResolveLinkTarget(returnFinalTarget: true) is { } linked)
+            target = linked.FullName;
         var dir = System.IO.Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
         var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");

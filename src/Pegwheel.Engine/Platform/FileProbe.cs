@@ -75,6 +75,36 @@ public static partial class FileProbe
         message.Contains(path, StringComparison.Ordinal) ? message : $"{path}: {message}";
 
     /// <summary>Words for a kind that is not a regular file, for warnings ("is a folder").</summary>
+    public static string Describe(string path, FileKind kind) =>
+        kind == FileKind.Special && BrokenLinkTarget(path) is { } target
+            ? $"is a link to {target}, which is not there (or a loop of links)"
+            : Describe(kind);
+
+    /// <summary>Where the symbolic link at <paramref name="path"/> points when nothing readable is
+    /// there (the target is missing, or the links go round), else null.</summary>
+    public static string? BrokenLinkTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not { } target)
+                return null;
+            try
+            {
+                return info.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true } ? null : target;
+            }
+            catch (IOException)
+            {
+                return target;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What a path of <paramref name="kind"/> is, for a message.</summary>
     public static string Describe(FileKind kind) => kind switch
     {
         FileKind.Directory => "is a folder",

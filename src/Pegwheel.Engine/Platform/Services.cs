@@ -42,16 +42,23 @@ public sealed class ScreenInfo
         Resized?.Invoke();
     }
 
-    /// <summary>Sets the density; a value of 0 or less (as some displays and Xvfb report) becomes 96 with a log line.</summary>
+    /// <summary>Sets the density; a value of 0 or less (as some displays and Xvfb report) becomes
+    /// 96 with a log line. A new density raises <see cref="Resized"/>: what is laid out in
+    /// physical sizes (the disc's room, the panels) is laid out again, as after a resize.</summary>
     public void SetDpi(float reported, Log log)
     {
+        var was = dpi;
         if (reported > 0 && float.IsFinite(reported))
         {
             dpi = reported;
-            return;
         }
-        dpi = FallbackDpi;
-        log.Info($"Screen density reported as {reported}; using {FallbackDpi} dpi");
+        else
+        {
+            dpi = FallbackDpi;
+            log.Info($"Screen density reported as {reported}; using {FallbackDpi} dpi");
+        }
+        if (dpi != was)
+            Resized?.Invoke();
     }
 }
 

@@ -163,10 +163,14 @@ public sealed class SpeechDispatcherSpeech : ISpeechEngine, IDisposable
     bool complained_;
     bool disposed_;
 
-    SpeechDispatcherSpeech(string path, Log log)
+    /// <summary>Runs the worker's loop: on the thread pool, or (tests) where the caller says.</summary>
+    readonly Action<Action> schedule_;
+
+    SpeechDispatcherSpeech(string path, Log log, Action<Action>? schedule)
     {
         path_ = path;
         log_ = log;
+        schedule_ = schedule ?? (work => ThreadPool.UnsafeQueueUserWorkItem(_ => work(), null));
     }
 
     public string name => Command;
@@ -174,11 +178,30 @@ public sealed class SpeechDispatcherSpeech : ISpeechEngine, IDisposable
     public bool available => !failed_;
 
     /// <summary>The engine for the <c>spd-say</c> found on <paramref name="pathVariable"/>
-    /// (PATH by default), or null when there is none.</summary>
-    public static SpeechDispatcherSpeech? Find(Log log, string? pathVariable = null)
+    /// (PATH by default), or null when there is none. <paramref name="schedule"/> runs the
+    /// commands' loop (default: a thread-pool thread).</summary>
+    public static SpeechDispatcherSpeech? Find(Log log, string? pathVariable = null, Action<Action>? schedule = null)
     {
         var found = FindOnPath(Command, pathVariable ?? Environment.GetEnvironmentVariable("PATH"));
-        return found is null ? null : new SpeechDispatcherSpeech(found, log);
+        return found is null ? null : new SpeechDispatcherSpeech(found, log, schedule);
+    }
+
+    /// <summary>Waits, at most <paramref name="timeout"/>, until every utterance handed over so far
+    /// has been passed to the service (at exit, so the last words are not cut off). Returns
+    /// whether the commands are done.</summary>
+    public bool WaitUntilQuiet(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (gate_)
+        {
+            while (running_)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate_, left))
+                    return !running_;
+            }
+            return true;
+        }
     }
 
     /// <summary>The full path of an executable file called <paramref name="command"/> in a folder of
@@ -240,7 +263,7 @@ public sealed class SpeechDispatcherSpeech : ISpeechEngine, IDisposable
                 return;
             running_ = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+        schedule_(Drain);
     }
 
     /// <summary>Worker thread: says the newest waiting utterance until none is left.</summary>
@@ -256,6 +279,7 @@ public sealed class SpeechDispatcherSpeech : ISpeechEngine, IDisposable
                 if (text is null || failed_ || disposed_)
                 {
                     running_ = false;
+                    Monitor.PulseAll(gate_);
                     return;
                 }
             }

@@ -17,22 +17,22 @@ public readonly record struct Ray(Vec3 origin, Vec3 direction)
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
+    public float fieldOfView { get; set => SetDrawn(ref field, value); } = 60f;
 
-    public float nearClipPlane { get; set; } = 0.05f;
+    public float nearClipPlane { get; set => SetDrawn(ref field, value); } = 0.05f;
 
-    public float farClipPlane { get; set; } = 200f;
+    public float farClipPlane { get; set => SetDrawn(ref field, value); } = 200f;
 
     /// <summary>Layers this camera draws (bit i for layer i).</summary>
-    public int cullingMask { get; set; } = ~0;
+    public int cullingMask { get; set => SetDrawn(ref field, value); } = ~0;
 
     /// <summary>Cameras draw in ascending depth; a higher depth draws over a lower one.</summary>
-    public float depth { get; set; }
+    public float depth { get; set => SetDrawn(ref field, value); }
 
-    public ColorRGBA backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public ColorRGBA backgroundColor { get; set => SetDrawn(ref field, value); } = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>Clears the colour buffer before drawing (false: draws over what lower cameras drew).</summary>
-    public bool clearColor { get; set; } = true;
+    public bool clearColor { get; set => SetDrawn(ref field, value); } = true;
 
     public float aspect => Scene.Screen.width / (float)Scene.Screen.height;
 
@@ -43,11 +43,26 @@ public sealed class Camera : Component
     /// wheel turns. False draws the right-handed view (screen x negated). Picking, projection and
     /// the renderer all follow this flag.
     /// </summary>
-    public bool mirrorX { get; set; } = true;
+    public bool mirrorX { get; set => SetDrawn(ref field, value); } = true;
 
     float ScreenSignX => mirrorX ? 1f : -1f;
+
+    /// <summary>
+    /// Where the view axis meets the picture, in normalised screen units (-1 to 1 from the
+    /// bottom-left corner; zero: the picture's middle). Shifting it moves the whole picture across
+    /// the screen without turning or moving the camera, so what lies on the axis is still seen
+    /// face-on wherever it is drawn. Picking, projection and the renderer all follow it.
+    /// </summary>
+    public Vector2 lensShift { get; set => SetDrawn(ref field, value); }
+
+    /// <summary>How many times larger than the window's main view this camera's picture shows the
+    /// scene where it looks: labels fitted to their sectors (<see cref="TextLabel.wedge"/>) keep
+    /// their smallest line height this many times larger in it, so a close-up shows a name at the
+    /// size the main view fits it, magnified, rather than fitted afresh to the larger room.</summary>
+    public float labelZoom { get; set => SetDrawn(ref field, value); } = 1f;
+
     /// <summary>When set, the camera renders into this texture instead of the window.</summary>
-    public RenderTexture? targetTexture { get; set; }
+    public RenderTexture? targetTexture { get; set => SetDrawn(ref field, value); }
 
     /// <summary>The draw order's buffers and last result for this camera (main thread only).</summary>
     internal RenderOrder.OrderCache? renderOrder_;
@@ -77,6 +92,9 @@ public sealed class Camera : Component
     public Matrix4x4 GetProjectionMatrix(float aspectRatio, bool openGlDepth = false)
     {
         var p = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspectRatio, nearClipPlane, farClipPlane);
+        // An off-centre frustum: x' = x + shift × w (w is the depth in front of the camera, -z).
+        p.M31 -= lensShift.X;
+        p.M32 -= lensShift.Y;
         if (!openGlDepth)
             return p;
         // z' = 2z - w maps depth 0..1 to -1..1.
@@ -91,8 +109,8 @@ public sealed class Camera : Component
     {
         var w = Scene.Screen.width;
         var h = Scene.Screen.height;
-        var nx = (screen.X / w * 2f - 1f) * ScreenSignX;
-        var ny = screen.Y / h * 2f - 1f;
+        var nx = (screen.X / w * 2f - 1f - lensShift.X) * ScreenSignX;
+        var ny = screen.Y / h * 2f - 1f - lensShift.Y;
         var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vec3(nx * tan * aspect, ny * tan, 1f);
         var rot = sceneObject.rotation;
@@ -109,8 +127,8 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         var pictureAspect = targetTexture is { width: > 0, height: > 0 } t ? t.width / (float)t.height : aspect;
-        var nx = (viewport.X * 2f - 1f) * ScreenSignX;
-        var ny = viewport.Y * 2f - 1f;
+        var nx = (viewport.X * 2f - 1f - lensShift.X) * ScreenSignX;
+        var ny = viewport.Y * 2f - 1f - lensShift.Y;
         var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vec3(nx * tan * pictureAspect, ny * tan, 1f);
         var dir = Vec3.Normalize(Vec3.Transform(local, sceneObject.rotation));
@@ -125,8 +143,8 @@ public sealed class Camera : Component
         var z = local.Z;
         if (MathF.Abs(z) < 1e-6f)
             z = 1e-6f;
-        var nx = local.X / (z * tan * aspect) * ScreenSignX;
-        var ny = local.Y / (z * tan);
+        var nx = local.X / (z * tan * aspect) * ScreenSignX + lensShift.X;
+        var ny = local.Y / (z * tan) + lensShift.Y;
         return new Vec3((nx + 1f) * 0.5f * Scene.Screen.width, (ny + 1f) * 0.5f * Scene.Screen.height, local.Z);
     }
 

@@ -14,15 +14,23 @@ public enum LightType
 /// <summary>A light source. The head lights lit materials with it, or at least draws a coloured glow for point lights.</summary>
 public sealed class Light : Component
 {
-    public LightType type { get; set; } = LightType.Point;
+    public LightType type { get; set => SetDrawn(ref field, value); } = LightType.Point;
 
-    public ColorRGBA color { get; set; } = ColorRGBA.white;
+    public ColorRGBA color { get; set => SetLight(ref field, value); } = ColorRGBA.white;
 
     /// <summary>Brightness factor on <see cref="color"/>; 1 is full.</summary>
-    public float intensity { get; set; } = 1f;
+    public float intensity { get; set => SetLight(ref field, value); } = 1f;
 
     /// <summary>Reach of a point light in world units.</summary>
-    public float range { get; set; } = 10f;
+    public float range { get; set => SetLight(ref field, value); } = 10f;
+
+    /// <summary>A colour, brightness or reach: it changes how things are lit and glow, not what
+    /// is drawn, so it is counted apart (<see cref="Scene.LightVersion"/>).</summary>
+    void SetLight<T>(ref T field, T value)
+    {
+        if (Assign.Changed(ref field, value))
+            sceneObject_?.Scene.MarkLightChanged();
+    }
 
     /// <summary>World direction the light travels for a directional light (the object's +z).</summary>
     public Vec3 direction => sceneObject.forward;

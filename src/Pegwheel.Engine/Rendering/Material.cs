@@ -25,25 +25,25 @@ public sealed class Material
 
     public string name { get; set; }
 
-    public ColorRGBA color { get; set; } = ColorRGBA.white;
+    public ColorRGBA color { get; set => DrawChanges.SetAsset(ref field, value); } = ColorRGBA.white;
 
     /// <summary>Texture drawn with the mesh's texture coordinates, tinted by <see cref="color"/>; null for plain colour.</summary>
-    public Texture? mainTexture { get; set; }
+    public Texture? mainTexture { get; set => DrawChanges.SetAsset(ref field, value); }
 
     /// <summary>Draw order: lower queues draw first. Within a queue the renderer keeps scene order.</summary>
-    public int renderQueue { get; set; } = QueueGeometry;
+    public int renderQueue { get; set => DrawChanges.SetAsset(ref field, value); } = QueueGeometry;
 
     /// <summary>Drawn at its own colour, without lighting.</summary>
-    public bool unlit { get; set; }
+    public bool unlit { get; set => DrawChanges.SetAsset(ref field, value); }
 
     /// <summary>Light the surface gives off by itself (added to the lit colour).</summary>
-    public ColorRGBA emission { get; set; } = ColorRGBA.black;
+    public ColorRGBA emission { get; set => DrawChanges.SetAsset(ref field, value); } = ColorRGBA.black;
 }
 
 /// <summary>Holds the mesh an object draws and collides with.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? mesh { get; set; }
+    public Mesh? mesh { get; set => SetDrawn(ref field, value); }
 }
 
 /// <summary>
@@ -65,6 +65,7 @@ public abstract class Renderer : Component
         {
             material_ = value;
             ownsMaterial_ = false;
+            MarkDrawChanged();
         }
     }
 
@@ -85,6 +86,7 @@ public abstract class Renderer : Component
         {
             material_ = value;
             ownsMaterial_ = true;
+            MarkDrawChanged();
         }
     }
 
@@ -95,13 +97,22 @@ public abstract class Renderer : Component
     public int renderQueue => material_?.renderQueue ?? DefaultRenderQueue;
 
     /// <summary>Drawn only when set (and the component is enabled on an active object).</summary>
-    public bool visible { get; set; } = true;
+    public bool visible { get; set => SetDrawn(ref field, value); } = true;
 
     /// <summary>Order within a render queue: higher draws later, on top.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder { get; set => SetDrawn(ref field, value); }
 
     /// <summary>The queue of a renderer without a material.</summary>
     protected virtual int DefaultRenderQueue => Material.QueueGeometry;
+
+    /// <summary>Sets a value of how this renderer's own item looks (not whether or in which order
+    /// it is drawn): the change is counted for this renderer alone, so a renderer redoes only its
+    /// item.</summary>
+    protected void SetLook<T>(ref T field, T value)
+    {
+        if (Assign.Changed(ref field, value))
+            sceneObject_?.Scene.MarkLookChanged(this);
+    }
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
@@ -110,7 +121,7 @@ public sealed class MeshRenderer : Renderer
     MeshFilter? filter_;
     long filterStamp_ = -1;
 
-    public bool castShadows { get; set; } = true;
+    public bool castShadows { get; set => SetDrawn(ref field, value); } = true;
 
     /// <summary>The mesh filter on this renderer's object (as <c>GetComponent&lt;MeshFilter&gt;()</c>),
     /// looked up again only after components came or went: the head asks for it every frame.</summary>

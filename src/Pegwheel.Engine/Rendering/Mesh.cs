@@ -22,7 +22,16 @@ public sealed class Mesh
 
     public string name { get; set; } = "";
 
-    public int Version { get; private set; }
+    /// <summary>Bumped by every edit (and counted in <see cref="DrawChanges.Assets"/>).</summary>
+    public int Version
+    {
+        get;
+        private set
+        {
+            field = value;
+            DrawChanges.MarkAsset();
+        }
+    }
 
     public Vec3[] vertices
     {

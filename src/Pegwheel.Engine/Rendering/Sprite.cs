@@ -120,15 +120,15 @@ public sealed class SpriteAtlas
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? sprite { get; set; }
+    public Sprite? sprite { get; set => SetDrawn(ref field, value); }
 
-    public ColorRGBA color { get; set; } = ColorRGBA.white;
+    public ColorRGBA color { get; set => SetDrawn(ref field, value); } = ColorRGBA.white;
 
     /// <summary>Mirror the picture left-right (the quad stays where it is).</summary>
-    public bool flipX { get; set; }
+    public bool flipX { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Mirror the picture top-bottom.</summary>
-    public bool flipY { get; set; }
+    public bool flipY { get; set => SetDrawn(ref field, value); }
 
     protected override int DefaultRenderQueue => Material.QueueTransparent;
 

@@ -52,41 +52,41 @@ public readonly record struct TextWedge(float Apex, float HalfAngle, float Inner
 /// </summary>
 public sealed class TextLabel : Renderer
 {
-    public string text { get; set; } = "";
+    public string text { get; set => SetLook(ref field, value); } = "";
 
     /// <summary>Height of one line in the object's local units, before <see cref="characterSize"/>.</summary>
-    public float fontSize { get; set; } = 0.1f;
+    public float fontSize { get; set => SetLook(ref field, value); } = 0.1f;
 
     /// <summary>A factor on <see cref="fontSize"/> (1 by default).</summary>
-    public float characterSize { get; set; } = 1f;
+    public float characterSize { get; set => SetLook(ref field, value); } = 1f;
 
     /// <summary>Distance between baselines, in lines.</summary>
-    public float lineSpacing { get; set; } = 1f;
+    public float lineSpacing { get; set => SetLook(ref field, value); } = 1f;
 
-    public ColorRGBA color { get; set; } = ColorRGBA.white;
+    public ColorRGBA color { get; set => SetLook(ref field, value); } = ColorRGBA.white;
 
     /// <summary>An edge drawn round the glyphs, for text whose colour alone does not stand out
     /// enough on what lies behind it; clear for none.</summary>
-    public ColorRGBA outline { get; set; } = ColorRGBA.clear;
+    public ColorRGBA outline { get; set => SetLook(ref field, value); } = ColorRGBA.clear;
 
     /// <summary>The point of the text block at the object's origin.</summary>
-    public TextAnchor anchor { get; set; } = TextAnchor.MiddleCenter;
+    public TextAnchor anchor { get; set => SetLook(ref field, value); } = TextAnchor.MiddleCenter;
 
-    public TextAlignment alignment { get; set; } = TextAlignment.Left;
+    public TextAlignment alignment { get; set => SetLook(ref field, value); } = TextAlignment.Left;
 
-    public bool bold { get; set; }
+    public bool bold { get; set => SetLook(ref field, value); }
 
     /// <summary>When set, the head fits the text into this wedge: it shrinks from
     /// <see cref="lineHeight"/> down to <see cref="minScreenHeight"/>, wraps at spaces up to
     /// <see cref="maxLines"/> lines, and ends in an ellipsis only when that does not hold it.</summary>
-    public TextWedge? wedge { get; set; }
+    public TextWedge? wedge { get; set => SetLook(ref field, value); }
 
     /// <summary>Smallest line height the head draws this label at, in density-independent pixels
     /// (1/96 inch); 0 for no floor.</summary>
-    public float minScreenHeight { get; set; }
+    public float minScreenHeight { get; set => SetLook(ref field, value); }
 
     /// <summary>Most lines a fitted label wraps to.</summary>
-    public int maxLines { get; set; } = 1;
+    public int maxLines { get; set => SetLook(ref field, value); } = 1;
 
     /// <summary>Line height in the object's local units.</summary>
     public float lineHeight => fontSize * characterSize;

@@ -63,7 +63,11 @@ public class Texture
     public int Version { get; private set; }
 
     /// <summary>Call after changing <see cref="pixels"/>.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        DrawChanges.MarkAsset();
+    }
 
     /// <summary>The pixel at column <paramref name="x"/> and row <paramref name="y"/> (row 0 is the top).</summary>
     public ColorRGBA GetPixel(int x, int y)

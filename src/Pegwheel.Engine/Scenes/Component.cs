@@ -40,6 +40,19 @@ public abstract class Component
         }
     }
 
+    /// <summary>Sets a value that shows on the screen, flagging the picture as changed when it differs.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (sceneObject_ is { } o)
+            o.Scene.SetDrawn(ref field, value);
+        else
+            field = value;
+    }
+
+    /// <summary>Something this component shows changed (nothing to flag before it is attached:
+    /// attaching flags the change).</summary>
+    protected internal void MarkDrawChanged() => sceneObject_?.Scene.MarkDrawChanged();
+
     public bool isActiveAndEnabled => enabled_ && !dead_ && sceneObject.activeInHierarchy;
 
     protected Log Log => Scene.Log;

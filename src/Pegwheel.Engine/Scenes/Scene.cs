@@ -127,14 +127,81 @@ public sealed class Scene
     /// error (headless tests set it so a fault fails the test).</summary>
     public bool ThrowOnHookError { get; set; }
 
-    internal void MarkHierarchyChanged() => HierarchyVersion++;
+    internal void MarkHierarchyChanged()
+    {
+        HierarchyVersion++;
+        MarkDrawChanged();
+    }
+
+    /// <summary>Bumped wherever something that can show on the screen changes, at the change (a
+    /// pose under a parent, a material's or a label's setting, activation, the UI, objects and
+    /// components coming and going), so the renderer knows a frame is unchanged without walking
+    /// the scene. The poses of hierarchy roots count apart (<see cref="RootPoseVersion"/>): while
+    /// only roots move, everything drawn under them keeps its place in their frames. Settings of
+    /// shared things that belong to no scene (materials, meshes, textures) count in
+    /// <see cref="Rendering.DrawChanges.Assets"/>. Main thread only.</summary>
+    public long DrawVersion { get; private set; }
+
+    /// <summary>Bumped whenever the pose of an object without a parent changes.</summary>
+    public long RootPoseVersion { get; private set; }
+
+    /// <summary>Sets a value that shows on the screen, flagging the change when it differs.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (Assign.Changed(ref field, value))
+            MarkDrawChanged();
+    }
+
+    /// <summary>Something that shows changed (see <see cref="DrawVersion"/>).</summary>
+    internal void MarkDrawChanged()
+    {
+        DrawVersion++;
+        // Whoever looks next looks at everything, so the single changes need not be kept.
+        if (changedLooks_.Count > 0)
+            changedLooks_.Clear();
+    }
+
+    /// <summary>Renderers whose own look changed (a label's text or wedge, say) since
+    /// <see cref="DrawVersion"/> last moved, in order, repeats included: a renderer can redo just
+    /// their items. Changes of what is drawn at all, or in which order, move the version instead.</summary>
+    internal IReadOnlyList<Rendering.Renderer> ChangedLooks => changedLooks_;
+
+    readonly List<Rendering.Renderer> changedLooks_ = [];
+
+    /// <summary>More single changes than this between two looks: cheaper to look at everything.</summary>
+    const int MaxChangedLooks = 256;
+
+    internal void MarkLookChanged(Rendering.Renderer r)
+    {
+        if (changedLooks_.Count >= MaxChangedLooks)
+        {
+            MarkDrawChanged();
+            return;
+        }
+        changedLooks_.Add(r);
+    }
+
+    internal void MarkRootPoseChanged() => RootPoseVersion++;
+
+    /// <summary>Bumped whenever a light's colour, brightness or reach changes: how things are
+    /// lit, not what is drawn or where.</summary>
+    public long LightVersion { get; private set; }
+
+    internal void MarkLightChanged() => LightVersion++;
+
+    /// <summary>A pose was written: the hierarchy's version moves, the picture's is flagged by the object.</summary>
+    internal void MarkPoseChanged() => HierarchyVersion++;
 
     /// <summary>Bumped whenever an object's own activation, a component's enabled flag, a parent
     /// or an object's liveness changes: what <see cref="SceneObject.activeInHierarchy"/> and
     /// <see cref="Component.isActiveAndEnabled"/> depend on (poses and layers do not count).</summary>
     internal long ActivationVersion { get; private set; }
 
-    internal void MarkActivationChanged() => ActivationVersion++;
+    internal void MarkActivationChanged()
+    {
+        ActivationVersion++;
+        MarkDrawChanged();
+    }
 
     // ---- objects --------------------------------------------------------------------------
 
@@ -256,6 +323,12 @@ public sealed class Scene
                 t.Cancelled = true;
         }
     }
+
+    /// <summary>Runs the starts queued so far ahead of the first frame, as that frame would
+    /// (creation order, the ones they create included). For a head that builds the scene on a
+    /// worker while its window opens: the first frame then finds nothing left to start. Only
+    /// while no frame runs, on the one thread that uses the scene.</summary>
+    public void StartPending() => RunStarts();
 
     // ---- loop phases (called by the host) ------------------------------------------------
 

@@ -39,7 +39,12 @@ public sealed class SceneObject
 
     public Scene Scene { get; }
 
-    public string name { get; set; }
+    /// <summary>The object's name (cameras are found by theirs, so a new one counts as a change of the picture).</summary>
+    public string name
+    {
+        get;
+        set => Scene.SetDrawn(ref field, value);
+    }
 
     /// <summary>Layer 0 to 31; ray casts and cameras select layers by mask.</summary>
     public int layer
@@ -115,9 +120,11 @@ public sealed class SceneObject
         get => localPosition_;
         set
         {
+            if (localPosition_.Equals(value))
+                return;
             localPosition_ = value;
             PoseChanged();
-            Scene.MarkHierarchyChanged();
+            Scene.MarkPoseChanged();
         }
     }
 
@@ -126,9 +133,12 @@ public sealed class SceneObject
         get => localRotation_;
         set
         {
-            localRotation_ = Quat.Normalize(value);
+            var q = Quat.Normalize(value);
+            if (localRotation_.Equals(q))
+                return;
+            localRotation_ = q;
             PoseChanged();
-            Scene.MarkHierarchyChanged();
+            Scene.MarkPoseChanged();
         }
     }
 
@@ -137,9 +147,11 @@ public sealed class SceneObject
         get => localScale_;
         set
         {
+            if (localScale_.Equals(value))
+                return;
             localScale_ = value;
             PoseChanged();
-            Scene.MarkHierarchyChanged();
+            Scene.MarkPoseChanged();
         }
     }
 
@@ -207,12 +219,20 @@ public sealed class SceneObject
     }
 
     /// <summary>The local pose was written: drops the local matrix, and, below a parent, the
-    /// root-relative matrices of this object and its descendants.</summary>
+    /// root-relative matrices of this object and its descendants. A root's pose is flagged apart
+    /// from other changes: what is drawn under it keeps its place in its frame.</summary>
     void PoseChanged()
     {
         localValid_ = false;
         if (parent is not null)
+        {
             DropRootRelative();
+            Scene.MarkDrawChanged();
+        }
+        else
+        {
+            Scene.MarkRootPoseChanged();
+        }
     }
 
     void DropRootRelative()
@@ -271,13 +291,19 @@ public sealed class SceneObject
     {
         if (parent is null)
         {
+            if (localPosition_.Equals(worldPosition) && localRotation_.Equals(worldRotation))
+                return;
             localPosition_ = worldPosition;
             localRotation_ = worldRotation;
             PoseChanged();
             return;
         }
-        localPosition_ = Vec3.Transform(worldPosition, parent.worldToLocalMatrix);
-        localRotation_ = Quat.Normalize(Quat.Inverse(parent.rotation) * worldRotation);
+        var position = Vec3.Transform(worldPosition, parent.worldToLocalMatrix);
+        var rotation = Quat.Normalize(Quat.Inverse(parent.rotation) * worldRotation);
+        if (localPosition_.Equals(position) && localRotation_.Equals(rotation))
+            return;
+        localPosition_ = position;
+        localRotation_ = rotation;
         PoseChanged();
     }
 

@@ -30,22 +30,65 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode renderMode { get; set { field = value; MarkLayoutChanged(); } } = CanvasRenderMode.ScreenSpace;
+    public CanvasRenderMode renderMode { get; set => SetLayout(ref field, value); } = CanvasRenderMode.ScreenSpace;
 
     /// <summary>Higher draws on top and is hit first, within its render mode.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Screen space: window pixels per canvas unit (e.g. dpi / 96 for density-independent layouts).</summary>
-    public float scaleFactor { get; set { field = value; MarkLayoutChanged(); } } = 1f;
+    public float scaleFactor { get; set => SetLayout(ref field, value); } = 1f;
+
+    /// <summary>Screen space: how much of the user's text size (<see cref="UISystem.textScale"/>)
+    /// this canvas's layout already carries: its scale factor over the one it would have at the
+    /// designed text size, 1 or more. Its controls grew with their text by this much; text grows
+    /// inside its rect only by the rest.</summary>
+    public float textZoom
+    {
+        get;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Max(1f, value) : 1f;
+            if (v == field)
+                return;
+            field = v;
+            MarkLayoutChanged();
+        }
+    } = 1f;
+
+    /// <summary>The part of the user's text size the layout could not carry: what text still grows
+    /// by inside its rect, 1 or more.</summary>
+    public float textRest => Math.Max(1f, Scene.UI.textScale / textZoom);
+
+    /// <summary>Takes <paramref name="other"/>'s scale factor and text zoom (a canvas drawn with
+    /// another, at its scale), the factor at most <paramref name="most"/> (what this canvas's own
+    /// layout has room to grow to) but not below <paramref name="other"/>'s at the designed text
+    /// size, unless the window is too small for this canvas's layout even so: then
+    /// <paramref name="fits"/> (the factor at which it fits) is the limit.</summary>
+    public void FollowScale(Canvas other, float most = float.PositiveInfinity, float fits = float.PositiveInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var theirs = other.scaleFactor > 0 ? other.scaleFactor : 1f;
+        var designed = theirs / other.textZoom;
+        var f = MathF.Min(MathF.Max(designed, MathF.Min(theirs, most)), MathF.Max(0.1f, fits));
+        if (scaleFactor != f)
+            scaleFactor = f;
+        textZoom = f / designed;
+    }
 
     /// <summary>World space: width and height of the rect in the object's local units.</summary>
-    public Vector2 size { get; set { field = value; MarkLayoutChanged(); } } = new(100, 100);
+    public Vector2 size { get; set => SetLayout(ref field, value); } = new(100, 100);
 
     /// <summary>World space: the point of the rect (0..1) at the object's origin.</summary>
-    public Vector2 pivot { get; set { field = value; MarkLayoutChanged(); } } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set => SetLayout(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>World space: the camera that draws this canvas and hit-tests touches on it; null means the main camera.</summary>
-    public Camera? worldCamera { get; set; }
+    public Camera? worldCamera { get; set => SetDrawn(ref field, value); }
+
+    void SetLayout<T>(ref T field, T value)
+    {
+        if (Assign.Changed(ref field, value))
+            MarkLayoutChanged();
+    }
 
     void MarkLayoutChanged()
     {

@@ -21,11 +21,13 @@ public sealed class FocusGroup : Component
 /// <summary>
 /// The keyboard focus: which control (a button or a text field) Enter or Space would press, and
 /// whether the focus ring that shows it is up.
-/// <para>A control can take the focus while a tap could reach it: shown, interactable, and not
-/// covered by anything drawn over it (a dialog, the gallery, an ad), which a hit test at its middle
+/// <para>A control can take the focus while a tap could reach it: shown and not covered by
+/// anything drawn over it (a dialog, the gallery, an ad), which a hit test at its middle
 /// decides. So an open overlay keeps the focus inside it without a list of overlays. Controls in a
 /// scrolled list count while the list itself can be reached, also those scrolled out of view
-/// (moving the focus to one scrolls it into view).</para>
+/// (moving the focus to one scrolls it into view). A greyed-out control takes the focus too, so a
+/// keyboard or speech user learns that it is there and why it cannot be used; Enter and Space on
+/// it do nothing.</para>
 /// <para>Order: blocks (a <see cref="FocusGroup"/>, a scroll content, or a single control) in
 /// reading order on the screen, rows from the top and each row from the left; inside a block in
 /// the order of the scene tree.</para>
@@ -62,10 +64,18 @@ public sealed class FocusNavigator
     }
 
     /// <summary>The focused control, or null.</summary>
-    public Widget? focused { get; private set; }
+    public Widget? focused
+    {
+        get;
+        private set => scene_.SetDrawn(ref field, value);
+    }
 
     /// <summary>The focus ring shows (the keyboard is in use).</summary>
-    public bool ringVisible { get; private set; }
+    public bool ringVisible
+    {
+        get;
+        private set => scene_.SetDrawn(ref field, value);
+    }
 
     /// <summary>Raised after the focus moved while the ring shows, with the newly focused control.</summary>
     public event Action<Widget>? Moved;
@@ -73,14 +83,16 @@ public sealed class FocusNavigator
     /// <summary>Whether <paramref name="w"/> is a kind of widget that takes the focus.</summary>
     public static bool IsControl(Widget? w) => w is Button or InputField;
 
-    static bool Usable(Widget w) =>
-        // Not by its alpha: a control fading in or out is there all the same.
-        w.IsAlive() && w.isVisible && w switch
-        {
-            Button b => b.interactable,
-            InputField f => f.interactable,
-            _ => false,
-        };
+    /// <summary>Whether a tap on the control would do anything now.</summary>
+    public static bool IsAvailable(Widget w) => w switch
+    {
+        Button b => b.interactable,
+        InputField f => f.interactable,
+        _ => false,
+    };
+
+    // Not by its alpha: a control fading in or out is there all the same.
+    static bool Usable(Widget w) => w.IsAlive() && w.isVisible;
 
     /// <summary>Whether the control can take the focus now (see the class notes).</summary>
     public bool CanFocus(Widget? w)
@@ -349,7 +361,8 @@ public sealed class FocusNavigator
     }
 
     /// <summary>Enter or Space with the ring up: presses the focused button, or gives the focused
-    /// text field the keyboard. Returns whether anything was pressed.</summary>
+    /// text field the keyboard. Returns whether the key went to the focused control, also when
+    /// that control is greyed out and nothing happens (the key must not reach a shortcut then).</summary>
     public bool Press()
     {
         if (!ringVisible || focused is not { } w || !CanFocus(w))
@@ -360,7 +373,8 @@ public sealed class FocusNavigator
                 b.Click();
                 return true;
             case InputField f:
-                ui_.Focus(f);
+                if (f.interactable)
+                    ui_.Focus(f);
                 return true;
         }
         return false;
@@ -591,10 +605,16 @@ public sealed class FocusNavigator
     }
 
     /// <summary>What is said when the control takes the focus: its name, kind and state.</summary>
-    public static string Describe(Widget w) => w switch
+    /// <remarks>A greyed-out control is said to be unavailable, with <see cref="Widget.unavailableReason"/> when it has one.</remarks>
+    public static string Describe(Widget w)
     {
-        InputField f => $"{NameOf(f)}, text field, {(f.text.Length == 0 ? "empty" : f.text)}",
-        Button { interactable: false } b => $"{NameOf(b)}, button, unavailable",
-        _ => $"{NameOf(w)}, button",
-    };
+        var said = w switch
+        {
+            InputField f => $"{NameOf(f)}, text field, {(f.text.Length == 0 ? "empty" : f.text)}",
+            _ => $"{NameOf(w)}, button",
+        };
+        if (IsAvailable(w))
+            return said;
+        return string.IsNullOrWhiteSpace(w.unavailableReason) ? $"{said}, unavailable" : $"{said}, unavailable: {w.unavailableReason}";
+    }
 }

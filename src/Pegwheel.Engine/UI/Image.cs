@@ -8,12 +8,12 @@ namespace Pegwheel.Engine.UI;
 /// </summary>
 public class Image : Widget
 {
-    public Sprite? sprite { get; set; }
+    public Sprite? sprite { get; set => SetDrawn(ref field, value); }
 
-    public ColorRGBA color { get; set; } = ColorRGBA.white;
+    public ColorRGBA color { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = ColorRGBA.white;
 
     /// <summary>Keep the sprite's width-to-height ratio: the picture is fitted inside the rect and centred.</summary>
-    public bool preserveAspect { get; set; }
+    public bool preserveAspect { get; set => SetDrawn(ref field, value); }
 
     /// <summary>The colour to draw with: <see cref="color"/>, any tint, and <see cref="Widget.drawAlpha"/>.</summary>
     public virtual ColorRGBA drawColor
@@ -64,16 +64,16 @@ public sealed class Button : Image
 {
     public UIEvent onClick { get; } = new();
 
-    public bool interactable { get; set; } = true;
+    public bool interactable { get; set => SetDrawn(ref field, value); } = true;
 
-    public ColorRGBA normalColor { get; set; } = ColorRGBA.white;
+    public ColorRGBA normalColor { get; set => SetDrawn(ref field, value); } = ColorRGBA.white;
 
-    public ColorRGBA pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public ColorRGBA pressedColor { get; set => SetDrawn(ref field, value); } = new(0.78f, 0.78f, 0.78f, 1f);
 
-    public ColorRGBA disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public ColorRGBA disabledColor { get; set => SetDrawn(ref field, value); } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>A touch that began on the button is over it now.</summary>
-    public bool isPressed { get; internal set; }
+    public bool isPressed { get; internal set => SetDrawn(ref field, value); }
 
     public ButtonState state => !interactable ? ButtonState.Disabled : isPressed ? ButtonState.Pressed : ButtonState.Normal;
 
@@ -115,23 +115,23 @@ public sealed class Button : Image
 /// </summary>
 public sealed class Text : Widget
 {
-    public string text { get; set; } = "";
+    public string text { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = "";
 
-    public ColorRGBA color { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    public ColorRGBA color { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.2f, 0.2f, 0.2f, 1f);
 
     /// <summary>Font size (em height) in canvas units.</summary>
-    public float fontSize { get; set; } = 14f;
+    public float fontSize { get; set => SetDrawn(ref field, value); } = 14f;
 
-    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor alignment { get; set => SetDrawn(ref field, value); } = TextAnchor.UpperLeft;
 
-    public bool wrap { get; set; } = true;
+    public bool wrap { get; set => SetDrawn(ref field, value); } = true;
 
-    public bool bestFit { get; set; }
+    public bool bestFit { get; set => SetDrawn(ref field, value); }
 
     /// <summary>The smallest size <see cref="bestFit"/> may shrink to.</summary>
-    public float minFontSize { get; set; } = 8f;
+    public float minFontSize { get; set => SetDrawn(ref field, value); } = 8f;
 
-    public bool bold { get; set; }
+    public bool bold { get; set => SetDrawn(ref field, value); }
 
     /// <summary><see cref="color"/> with <see cref="Widget.drawAlpha"/>.</summary>
     public ColorRGBA drawColor => color.WithAlpha(color.a * drawAlpha);

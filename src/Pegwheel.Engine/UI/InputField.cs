@@ -22,7 +22,13 @@ namespace Pegwheel.Engine.UI;
 public sealed class InputField : Widget
 {
     string text_ = "";
-    int caret_;
+
+    /// <summary>The caret's index; a move shows (the caret is drawn there), so it is flagged.</summary>
+    int caret_
+    {
+        get;
+        set => SetDrawn(ref field, value);
+    }
 
     public string text
     {
@@ -40,7 +46,7 @@ public sealed class InputField : Widget
         set => caret_ = SnapCaret(Math.Clamp(value, 0, text_.Length));
     }
 
-    public bool interactable { get; set; } = true;
+    public bool interactable { get; set => SetDrawn(ref field, value); } = true;
 
     public bool isFocused => sceneObject.Scene.UI.focusedField == this;
 
@@ -53,21 +59,21 @@ public sealed class InputField : Widget
     /// <summary>Runs with the text when Enter is pressed, before <see cref="onEndEdit"/>.</summary>
     public UIEvent<string> onSubmit { get; } = new();
 
-    public string placeholder { get; set; } = "";
+    public string placeholder { get; set => SetDrawn(ref field, value); } = "";
 
-    public ColorRGBA textColor { get; set; } = new(0.1f, 0.1f, 0.1f, 1f);
+    public ColorRGBA textColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.1f, 0.1f, 0.1f, 1f);
 
-    public ColorRGBA placeholderColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+    public ColorRGBA placeholderColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public ColorRGBA backgroundColor { get; set; } = ColorRGBA.white;
+    public ColorRGBA backgroundColor { get; set { if (field == value) return; field = value; MarkLookChanged(); } } = ColorRGBA.white;
 
     /// <summary>Font size (em height) in canvas units.</summary>
-    public float fontSize { get; set; } = 14f;
+    public float fontSize { get; set => SetDrawn(ref field, value); } = 14f;
 
-    public TextAnchor alignment { get; set; } = TextAnchor.MiddleLeft;
+    public TextAnchor alignment { get; set => SetDrawn(ref field, value); } = TextAnchor.MiddleLeft;
 
     /// <summary>Inset of the text from the rect's edges, canvas units.</summary>
-    public float textPadding { get; set; } = 6f;
+    public float textPadding { get; set => SetDrawn(ref field, value); } = 6f;
 
     public override bool blocksTouches => true;
 
@@ -118,6 +124,7 @@ public sealed class InputField : Widget
         if (clean == text_)
             return;
         text_ = clean;
+        MarkDrawChanged();
         caret_ = SnapCaret(Math.Min(caret_, text_.Length));
         if (notify)
             onValueChanged.InvokeGuarded(Scene, $"InputField '{name}' onValueChanged", text_);
@@ -159,6 +166,7 @@ public sealed class InputField : Widget
         if (next == text_)
             return;
         text_ = next;
+        MarkDrawChanged();
         caret_ = SnapCaret(Math.Clamp(caret_, 0, text_.Length));
         onValueChanged.InvokeGuarded(Scene, $"InputField '{name}' onValueChanged", text_);
     }

@@ -25,23 +25,23 @@ public sealed class ScrollContent : Widget
     float offset_;
     float contentHeight_;
 
-    public float spacing { get; set { field = value; MarkLayoutChanged(); } }
+    public float spacing { get; set => SetLayout(ref field, value); }
 
-    public float paddingLeft { get; set { field = value; MarkLayoutChanged(); } }
+    public float paddingLeft { get; set => SetLayout(ref field, value); }
 
-    public float paddingRight { get; set { field = value; MarkLayoutChanged(); } }
+    public float paddingRight { get; set => SetLayout(ref field, value); }
 
-    public float paddingTop { get; set { field = value; MarkLayoutChanged(); } }
+    public float paddingTop { get; set => SetLayout(ref field, value); }
 
-    public float paddingBottom { get; set { field = value; MarkLayoutChanged(); } }
+    public float paddingBottom { get; set => SetLayout(ref field, value); }
 
-    public int columns { get; set { field = value; MarkLayoutChanged(); } } = 1;
+    public int columns { get; set => SetLayout(ref field, value); } = 1;
 
     /// <summary>Canvas units moved by one wheel notch.</summary>
     public float scrollSensitivity { get; set; } = 40f;
 
     /// <summary>Filled behind the children; clear by default.</summary>
-    public ColorRGBA backgroundColor { get; set; } = ColorRGBA.clear;
+    public ColorRGBA backgroundColor { get; set => SetDrawn(ref field, value); } = ColorRGBA.clear;
 
     public override bool blocksTouches => true;
 

@@ -45,7 +45,9 @@ public sealed class UISystem
     public const float MinTextScale = 1f, MaxTextScale = 2f;
 
     /// <summary>How much larger than designed screen-space text is drawn (the user's text size,
-    /// 1 to 2). Text grows as far as its rect holds it, never past it, and never below its
+    /// 1 to 2). The screens' layouts carry what they have room for by a larger canvas scale
+    /// (<see cref="Canvas.textZoom"/>), so their controls grow with their text; the rest grows
+    /// text inside its rect as far as the rect holds it, never past it and never below its
     /// designed size, so a larger size cannot make texts overlap.</summary>
     public float textScale
     {
@@ -72,13 +74,31 @@ public sealed class UISystem
     internal Stamp LayoutStamp => new(scene_.HierarchyVersion, layoutVersion_, scene_.Screen.width, scene_.Screen.height);
 
     /// <summary>A layout field of a widget, scroll content or canvas changed.</summary>
-    internal void MarkLayoutChanged() => layoutVersion_++;
+    internal void MarkLayoutChanged()
+    {
+        layoutVersion_++;
+        scene_.MarkDrawChanged();
+    }
+
+    /// <summary>Counts changes of the widgets' colours and texts: a pass over the widgets that
+    /// depends only on those (and on the hierarchy) can skip frames on which it did not move.</summary>
+    public long LookVersion { get; private set; }
+
+    internal void MarkLookChanged()
+    {
+        LookVersion++;
+        scene_.MarkDrawChanged();
+    }
 
     /// <summary>The clipboard Ctrl+V pastes from; the head sets the system's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>The input field that has the keyboard, or null.</summary>
-    public InputField? focusedField { get; private set; }
+    public InputField? focusedField
+    {
+        get;
+        private set => scene_.SetDrawn(ref field, value);
+    }
 
     /// <summary>Pixels a touch must travel before it scrolls a scroll content instead of tapping.</summary>
     public float dragThreshold { get; set; } = 10f;

@@ -31,28 +31,28 @@ public class Widget : Component
     (Vector2 scale, Vector2 offset) transform_;
 
     /// <summary>Lower-left anchor in 0..1 of the parent rect.</summary>
-    public Vector2 anchorMin { get; set { field = value; MarkLayoutChanged(); } } = Vector2.Zero;
+    public Vector2 anchorMin { get; set => SetLayout(ref field, value); } = Vector2.Zero;
 
     /// <summary>Upper-right anchor in 0..1 of the parent rect.</summary>
-    public Vector2 anchorMax { get; set { field = value; MarkLayoutChanged(); } } = Vector2.One;
+    public Vector2 anchorMax { get; set => SetLayout(ref field, value); } = Vector2.One;
 
     /// <summary>Offset of the lower-left corner from its anchor, in canvas units.</summary>
-    public Vector2 offsetMin { get; set { field = value; MarkLayoutChanged(); } }
+    public Vector2 offsetMin { get; set => SetLayout(ref field, value); }
 
     /// <summary>Offset of the upper-right corner from its anchor, in canvas units.</summary>
-    public Vector2 offsetMax { get; set { field = value; MarkLayoutChanged(); } }
+    public Vector2 offsetMax { get; set => SetLayout(ref field, value); }
 
     /// <summary>The point of the rect (0..1) that <see cref="scale"/> keeps in place.</summary>
-    public Vector2 pivot { get; set { field = value; MarkLayoutChanged(); } } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set => SetLayout(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Drawn scale about the pivot, applied to children too.</summary>
-    public Vector2 scale { get; set { field = value; MarkLayoutChanged(); } } = Vector2.One;
+    public Vector2 scale { get; set => SetLayout(ref field, value); } = Vector2.One;
 
     /// <summary>Drawn shift in canvas units, applied to children too.</summary>
-    public Vector2 translation { get; set { field = value; MarkLayoutChanged(); } }
+    public Vector2 translation { get; set => SetLayout(ref field, value); }
 
     /// <summary>Opacity 0..1, multiplied down the tree.</summary>
-    public float alpha { get; set; } = 1f;
+    public float alpha { get; set => SetDrawn(ref field, value); } = 1f;
 
     /// <summary>
     /// When set, a touch that begins over this widget is taken by the UI even though the widget
@@ -64,6 +64,10 @@ public class Widget : Component
     /// <summary>What the control is called when it is spoken or listed (a button that shows only a
     /// glyph); null: the first text shown in it, or its object's name.</summary>
     public string? accessibleName { get; set; }
+
+    /// <summary>Why the control is greyed out, said after its name when it takes the keyboard focus
+    /// while it cannot be used (null or empty: no reason is given).</summary>
+    public string? unavailableReason { get; set; }
 
     /// <summary>A control that takes the keyboard focus when it appears while the focus ring shows
     /// (the main button of a panel or dialog), so Enter presses what the screen offers first.</summary>
@@ -152,10 +156,24 @@ public class Widget : Component
         }
     }
 
+    /// <summary>Sets a layout value, marking the layout changed when it differs.</summary>
+    protected void SetLayout<T>(ref T field, T value)
+    {
+        if (Assign.Changed(ref field, value))
+            MarkLayoutChanged();
+    }
+
     internal void MarkLayoutChanged()
     {
         if (sceneObject_ is not null)
             Scene.UI.MarkLayoutChanged();
+    }
+
+    /// <summary>A colour or text that decides how the widget looks changed.</summary>
+    internal void MarkLookChanged()
+    {
+        if (sceneObject_ is not null)
+            Scene.UI.MarkLookChanged();
     }
 
     /// <summary>The rect the anchors and offsets give inside <paramref name="parent"/>.</summary>

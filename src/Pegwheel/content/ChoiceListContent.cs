@@ -48,6 +48,8 @@ public static class ChoiceListContent
 
         var heading = AddText(scene, card.sceneObject, "heading", "", 16, Muted, TextAnchor.MiddleLeft, bold: true);
         heading.minFontSize = 11;
+        // Two lines where a large text size leaves one too short for it.
+        heading.wrap = true;
         heading.SetTopRow(top: 4, height: HeadingHeight - 4, left: Inset + 6, right: Inset);
         list.heading = heading;
 

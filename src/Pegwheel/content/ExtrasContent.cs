@@ -1,8 +1,11 @@
+using System.Globalization;
 using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
+using Pegwheel.services;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 using Glyph = Pegwheel.content.ExtrasKit.Glyph;
 
@@ -178,12 +181,13 @@ public static class ExtrasContent
 
     static SettingsPanel BuildSettings(Scene scene, PlayParts play)
     {
-        var (root, card, title) = ExtrasKit.Modal(scene, "SettingsPanel", PanelSortingOrder, new Vector2(440, 400), "Settings");
+        var (root, card, title) = ExtrasKit.Modal(scene, "SettingsPanel", PanelSortingOrder, new Vector2(440, 480), "Settings");
+        root.GetComponent<CardFit>()!.minSize = new Vector2(300, 480);
 
         Widget Line(string name, float top, string caption)
         {
             var row = ExtrasKit.Group(scene, name, card.sceneObject);
-            row.SetTopRow(top, 52, 20, 20);
+            row.SetTopRow(top, 48, 20, 20);
             var label = ExtrasKit.Label(scene, row.sceneObject, "caption", caption, 18, TextAnchor.MiddleLeft, bold: true);
             label.anchorMin = Vector2.Zero;
             label.anchorMax = new Vector2(0.3f, 1f);
@@ -193,22 +197,29 @@ public static class ExtrasContent
             return controls;
         }
 
-        var soundRow = Line("sound", 72, "Sound");
+        var soundRow = Line("sound", 66, "Sound");
         var sound = ExtrasKit.Pill(scene, soundRow.sceneObject, "SoundToggle", "Sound on");
         sound.SetStretch();
-        var volumeRow = Line("volume", 134, "Volume");
+        var volumeRow = Line("volume", 122, "Volume");
         var quieter = ExtrasKit.Pill(scene, volumeRow.sceneObject, "Quieter", "−");
         var volume = ExtrasKit.Label(scene, volumeRow.sceneObject, "value", "100 %", 20, TextAnchor.MiddleCenter, bold: true);
         var louder = ExtrasKit.Pill(scene, volumeRow.sceneObject, "Louder", "+");
         ExtrasKit.Row([quieter, volume, louder], 8);
-        var lengthRow = Line("length", 196, "Spin length");
+        var lengthRow = Line("length", 178, "Spin length");
         var lengths = SettingsPanel.Lengths.Select(l => ExtrasKit.Pill(scene, lengthRow.sceneObject, "Length" + l, l.ToString())).ToArray();
         ExtrasKit.Row(lengths, 8);
 
         var hint = ExtrasKit.Label(scene, card.sceneObject, "hint", "A short spin stops sooner, a long one later: the axle brakes harder or softer. The odds stay the peg shares.", 15, TextAnchor.UpperLeft);
         hint.wrap = true;
         hint.color = ExtrasKit.Ink.WithAlpha(0.75f);
-        hint.SetTopRow(top: 258, height: 52, left: 22, right: 22);
+        hint.SetTopRow(top: 232, height: 50, left: 22, right: 22);
+
+        var sizeRow = Line("textSize", 290, "Text size");
+        var sizes = Settings.TextScales.Select(p => ExtrasKit.Pill(scene, sizeRow.sceneObject, "TextSize" + p, p.ToString(CultureInfo.InvariantCulture) + " %")).ToArray();
+        ExtrasKit.Row(sizes, 6);
+        var speechRow = Line("speech", 346, "Speech");
+        var speech = ExtrasKit.Pill(scene, speechRow.sceneObject, "SpeechToggle", "Speech on");
+        speech.SetStretch();
 
         var close = ExtrasKit.Pill(scene, card.sceneObject, "Close", "Close", ExtrasKit.Accent);
         PlaceBottomRow(close);
@@ -224,6 +235,9 @@ public static class ExtrasContent
         panel.louder = louder;
         panel.volumeLabel = volume;
         panel.lengthButtons = lengths;
+        panel.textSizeButtons = sizes;
+        panel.speechButton = speech;
+        panel.speechLabel = speech.GetComponentInChildren<Text>();
         panel.chosen = ExtrasKit.Accent;
         panel.unchosen = ExtrasKit.FieldBack;
         panel.PlayInk = ExtrasKit.Ink;
@@ -257,12 +271,13 @@ public static class ExtrasContent
     static PasteList BuildPaste(Scene scene, Wheel wheel, PlayParts play)
     {
         var (root, card, title) = ExtrasKit.Modal(scene, "PasteListPanel", PanelSortingOrder, new Vector2(480, 620), "Paste a list");
+        root.GetComponent<CardFit>()!.minSize = new Vector2(300, 420);
 
         var input = scene.CreateObject("line", card.sceneObject).AddComponent<InputField>();
         input.backgroundColor = ColorRGBA.white;
         input.textColor = ExtrasKit.Ink;
         input.placeholder = "Type a choice, Enter adds it; Ctrl+V pastes a list";
-        input.placeholderColor = ExtrasKit.Ink.WithAlpha(0.45f);
+        input.placeholderColor = ColorContrast.Hint(ExtrasKit.Ink, input.backgroundColor);
         input.fontSize = 17;
         input.characterLimit = 200;
         input.SetTopRow(top: 66, height: 44, left: 20, right: 124);
@@ -384,24 +399,43 @@ public static class ExtrasContent
     }
 }
 
-/// <summary>A card centred in its canvas, as large as <see cref="maxSize"/> where the canvas has
-/// room and 16 units short of the canvas's edges where it has not.</summary>
+/// <summary>A card centred in its canvas above the banner's strip, as large as <see cref="maxSize"/>
+/// where the canvas has room and 16 units short of the canvas's edges (and the strip) where it has not.</summary>
 public sealed class CardFit : Component
 {
     public Widget? card;
     public Vector2 maxSize = new(460, 640);
 
+    /// <summary>Smallest card its contents are laid out for (a card without a scrolling list needs
+    /// its whole height); null: the card may get as small as the window makes it.</summary>
+    public Vector2? minSize;
+
+    /// <summary>The banner's strip, window pixels.</summary>
+    float Reserve => PlayLayout.BannerReserve(Scene.Screen.height, Scene.Screen.dpi / 96f);
+
+    /// <summary>The largest scale factor at which the card still gets its whole <see cref="maxSize"/>:
+    /// a larger text size grows the card's canvas no further than that.</summary>
+    public float MostScale() =>
+        MathF.Min(Scene.Screen.width / (maxSize.X + 32f), (Scene.Screen.height - Reserve) / (maxSize.Y + 32f));
+
+    /// <summary>The largest scale factor at which the card gets its <see cref="minSize"/>: a window
+    /// too small for it draws the whole card smaller rather than its rows over each other.</summary>
+    public float FitScale() => minSize is { } min
+        ? MathF.Min(Scene.Screen.width / (min.X + 32f), (Scene.Screen.height - Reserve) / (min.Y + 32f))
+        : float.PositiveInfinity;
+
     protected override void Update()
     {
         if (!card.IsAlive() || GetComponent<Canvas>() is not { } canvas)
             return;
-        var room = canvas.rect.size - new Vector2(32f);
+        var reserve = Reserve / (canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f);
+        var room = canvas.rect.size - new Vector2(32f, 32f + reserve);
         var size = Vector2.Max(Vector2.Min(maxSize, room), new Vector2(200f, 200f));
-        var min = -size * 0.5f;
-        if (card.offsetMin != min)
+        var min = new Vector2(-size.X * 0.5f, reserve * 0.5f - size.Y * 0.5f);
+        if (card.offsetMin != min || card.offsetMax != min + size)
         {
             card.offsetMin = min;
-            card.offsetMax = size * 0.5f;
+            card.offsetMax = min + size;
         }
     }
 }
@@ -438,8 +472,8 @@ public sealed class ExtrasLayout : Component
     protected override void Update()
     {
         var canvas = GetComponent<Canvas>();
-        if (canvas is not null && follow.IsAlive() && canvas.scaleFactor != follow.scaleFactor)
-            canvas.scaleFactor = follow.scaleFactor;
+        if (canvas is not null && follow.IsAlive())
+            canvas.FollowScale(follow);
         if (Key() != key_)
             Relayout();
         var result = screen?.StateMgr?.Is(PLAY_STATE._RESULT) ?? false;

@@ -26,7 +26,7 @@ public static class GalleryContent
     /// <summary>Above the play screen's canvases and the edit popup, which opens the gallery.</summary>
     public const int SortingOrder = 20;
 
-    /// <summary>Slot height and the grid, in canvas units.</summary>
+    /// <summary>Slot height and the grid (its most columns; a narrow card has fewer), in canvas units.</summary>
     public const float SlotHeight = 88f;
     public const int Columns = 5;
 
@@ -150,6 +150,11 @@ public sealed class AboveBanner : Component
 {
     public Widget? card;
 
+    ScrollContent? list_;
+
+    /// <summary>Canvas units of height the gallery needs for its title and a few rows of icons.</summary>
+    const float MinHeight = 480f;
+
     /// <summary>Air between the card and the banner, canvas units.</summary>
     const float Air = 8f;
 
@@ -157,6 +162,24 @@ public sealed class AboveBanner : Component
     {
         if (!card.IsAlive() || card.canvas is not { } canvas)
             return;
+        if (canvas.sceneObject == sceneObject.parent)
+        {
+            // Its own canvas: one unit a pixel, larger with a larger text size as far as the card
+            // keeps the width its tiles are made for.
+            float W = Scene.Screen.width, H = Scene.Screen.height;
+            var zoom = MathF.Max(1f, MathF.Min(Scene.UI.textScale, MathF.Min(W / PlayLayout.NarrowestCanvas, H / MinHeight)));
+            if (canvas.scaleFactor != zoom)
+                canvas.scaleFactor = zoom;
+            canvas.textZoom = zoom;
+        }
+        // As many columns as keep a slot about as wide as it is tall (a narrow card, a large text size: fewer).
+        if ((list_ ??= card.sceneObject.GetComponentInChildren<ScrollContent>()) is { } list)
+        {
+            var inner = list.rect.width - list.paddingLeft - list.paddingRight;
+            var columns = Math.Clamp((int)((inner + list.spacing) / (GalleryContent.SlotHeight * 0.9f + list.spacing)), 3, GalleryContent.Columns);
+            if (list.columns != columns)
+                list.columns = columns;
+        }
         var scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
         var reserve = PlayLayout.BannerReserve(Scene.Screen.height, Scene.Screen.dpi / 96f) / scale;
         var height = Scene.Screen.height / scale;

@@ -46,14 +46,17 @@ public static class PegwheelScene
     static readonly ColorRGBA Background = ColorRGBA.FromHex("#1D2230");
 
     /// <summary>
-    /// Makes what every scene shares and nothing else touches (the play pictures, the save file's
+    /// Makes what every scene shares and nothing else touches (with <paramref name="settings"/>
+    /// the settings file's serializer, needed first, the play pictures, the save file's
     /// serializer, and with <paramref name="icons"/> the painted icon atlas, which is otherwise
     /// painted on its first draw), so a caller may run it on a worker while the main thread is
     /// busy elsewhere (opening the window, building the scene); whoever needs one of them first
     /// finds it ready, or waits for the one still being made.
     /// </summary>
-    public static void WarmUp(bool icons)
+    public static void WarmUp(bool icons, bool settings = true)
     {
+        if (settings)
+            Pegwheel.services.Settings.WarmUp();
         _ = PlayArt.Shared;
         _ = SelectionStore.Serializer;
         if (icons)
@@ -106,7 +109,9 @@ public static class PegwheelScene
         ThinSectorsContent.Build(scene, wheelParts.Wheel, camera);
         // The pad is painted through the main camera; the popup moves it above the edited choice.
         var pad = DrawingContent.Build(scene, camera);
-        PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput).play = play.Play;
+        var popup = PopupContent.Build(scene, wheelParts.Wheel, images, pad, play.PrizeInput);
+        popup.play = play.Play;
+        popup.pointer = flapper.Pointer.children.FirstOrDefault(c => c.name == "arrow") ?? flapper.Pointer;
         play.Play.saveProblem = SaveProblemContent.Build(scene);
         var extras = ExtrasContent.Build(scene, wheelParts, flapper, play);
 

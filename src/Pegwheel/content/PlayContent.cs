@@ -4,6 +4,7 @@ using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
 using Pegwheel.services;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 using Glyph = Pegwheel.content.PlayArt.Glyph;
 
@@ -429,7 +430,7 @@ public static class PlayContent
         field.backgroundColor = ColorRGBA.white;
         field.textColor = Ink;
         field.placeholder = "Shown before the winner's name";
-        field.placeholderColor = Ink.WithAlpha(0.45f);
+        field.placeholderColor = ColorContrast.Hint(Ink, field.backgroundColor);
         field.fontSize = 20;
         field.characterLimit = 40;
         field.anchorMin = new Vector2(0.26f, 0);
@@ -519,7 +520,7 @@ public sealed class PlayLayout : Component
     /// <summary>Buttons whose whole look (label and glyph too) fades while they are not interactable.</summary>
     public Button[] buttons = [];
 
-    (int, int, Vec3, Quat, float) key_;
+    (int, int, Vec3, Quat, Vector2, float, float) key_;
 
     /// <summary>
     /// Canvas units the corner buttons take on each side of the row under the wheel counter, when
@@ -564,7 +565,7 @@ public sealed class PlayLayout : Component
 
     protected override void Update()
     {
-        var k = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi);
+        var k = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, camera?.lensShift ?? default, Scene.Screen.dpi, Scene.UI.textScale);
         if (k != key_)
             Relayout();
         if (badge.IsAlive())
@@ -583,9 +584,26 @@ public sealed class PlayLayout : Component
     /// it, margins included.</summary>
     internal const float TopNeed = 130f, BottomNeed = 162f, LeftNeed = 312f, RightNeed = 232f;
 
+    /// <summary>The row the corner buttons take under the wheel counter when they cannot stand beside it.</summary>
+    internal const float CornerRow = ExtrasLayout.Side + ExtrasLayout.Gap;
+
+    /// <summary>Narrowest the prize line gets between the corner buttons under the counter; a canvas
+    /// narrower than <see cref="NarrowLine"/> gives it a row of its own below them.</summary>
+    const float LineBetweenCorners = 220f;
+
+    internal const float NarrowLine = LineBetweenCorners + 2f * (ExtrasLayout.Inset + 2f * ExtrasLayout.Side + ExtrasLayout.Gap + 6f);
+
+    /// <summary>Canvas units the portrait layout needs above the disc on a canvas <paramref name="canvasWidth"/> wide.</summary>
+    internal static float TopNeedAt(float canvasWidth) => canvasWidth < NarrowLine ? TopNeed + CornerRow : TopNeed;
+
     /// <summary>The pointer stands on the disc's rim at the top and reaches this far above the rim
     /// band, in rim band radii; nothing is laid over it.</summary>
     internal const float PointerReach = 0.17f;
+
+    /// <summary>How far the pointer reaches above the rim band, in rim band radii, where the camera
+    /// comes nearest (a window as wide as the disc's room between the columns or wider): it stands
+    /// above the disc, and perspective shows it further out the nearer the camera looks.</summary>
+    internal const float PointerReachNear = 0.24f;
 
     /// <summary>
     /// Lays the canvas out for the current window and camera. The scale factor starts from the
@@ -595,22 +613,39 @@ public sealed class PlayLayout : Component
     /// </summary>
     public void Relayout()
     {
-        key_ = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, Scene.Screen.dpi);
+        var textScale = Scene.UI.textScale;
+        key_ = (Scene.Screen.width, Scene.Screen.height, camera?.sceneObject.position ?? default, camera?.sceneObject.rotation ?? default, camera?.lensShift ?? default, Scene.Screen.dpi, textScale);
         var canvas = GetComponent<Canvas>();
         if (canvas is null)
             return;
         float W = Scene.Screen.width, H = Scene.Screen.height;
-        var basis = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
         var reservePx = BannerReserve(H);
         var discPx = DiscRect(1f) ?? new Rect(W * 0.1f, H * 0.3f, W * 0.8f, W * 0.8f);
         var pointerPx = discPx.height * 0.5f * PointerReach;
-        var portrait = MathF.Min(basis, MathF.Min((H - discPx.yMax - pointerPx) / TopNeed, (discPx.yMin - reservePx) / BottomNeed));
-        var side = MathF.Min(basis, MathF.Min(discPx.xMin / LeftNeed, (W - discPx.xMax) / RightNeed));
-        sideBySide = side > portrait * 1.05f;
-        var s = Math.Clamp(sideBySide ? side : portrait, 0.6f, 2f);
+        (float s, bool sideBySide) Fit(Rect d, float most)
+        {
+            var pointer = d.height * 0.5f * PointerReach;
+            var topNeed = TopNeedAt(W / most);
+            var portrait = MathF.Min(most, MathF.Min((H - d.yMax - pointer) / topNeed, (d.yMin - reservePx) / BottomNeed));
+            // A canvas this narrow puts the prize line under the corner buttons: one row more above.
+            if (TopNeedAt(W / portrait) > topNeed)
+                portrait = MathF.Min(portrait, (H - d.yMax - pointer) / TopNeedAt(W / portrait));
+            var side = MathF.Min(most, MathF.Min(d.xMin / LeftNeed, (W - d.xMax) / RightNeed));
+            var beside = side > portrait * 1.05f;
+            return (Math.Clamp(beside ? side : portrait, 0.6f, 2f * Math.Max(1f, most)), beside);
+        }
+        (var s, sideBySide) = Fit(discPx, LargestScale(W, H, textScale));
+        // What the same window gives at the designed text size: the text zoom is the growth over it.
+        var designed = s;
+        if (textScale > 1f)
+        {
+            var (centre, diameter) = DiscRoom(W, H, Scene.Screen.dpi / 96f);
+            designed = Fit(new Rect(centre.X - diameter * 0.5f, centre.Y - diameter * 0.5f, diameter, diameter), LargestScale(W, H, 1f)).s;
+        }
         canvas.scaleFactor = s;
+        canvas.textZoom = Math.Clamp(s / designed, 1f, textScale);
         if (exitCard?.canvas is { } exitCanvas && exitCanvas != canvas)
-            exitCanvas.scaleFactor = s;
+            exitCanvas.FollowScale(canvas, W / (ExitWidth + 32f));
         float cw = W / s, ch = H / s;
         var reserve = reservePx / s;
         var disc = new Rect(discPx.x / s, discPx.y / s, discPx.width / s, discPx.height / s);
@@ -623,13 +658,18 @@ public sealed class PlayLayout : Component
         {
             Top(playTop, rowW, 48, 12);
             Top(editTop, rowW, 48, 12);
-            Top(prizeLine, cornerWidth > 0f ? MathF.Min(lineW, cw - 2f * cornerWidth) : lineW, 56, 68);
+            if (cw < NarrowLine)
+                Top(prizeLine, lineW, 56, 68 + CornerRow);
+            else
+                Top(prizeLine, cornerWidth > 0f ? MathF.Min(lineW, cw - 2f * cornerWidth) : lineW, 56, 68);
             Bottom(playBar, barW, barH, reserve + gap);
             Bottom(editBar, barW, barH, reserve + gap);
             foreach (var a in new[] { playAction, prizeAction, editAction })
                 Bottom(a, barW, actionH, reserve + gap + barH + 14f);
             Arrange(Children(playBar), horizontal: true, gap: 12);
             Arrange(Children(editBar), horizontal: true, gap: 12);
+            Compact(Children(playBar), (barW - 24f) / 3f, canvas.textRest);
+            Compact(Children(editBar), (barW - 24f) / 3f, canvas.textRest);
         }
         else
         {
@@ -650,6 +690,8 @@ public sealed class PlayLayout : Component
                 Corner(a, new Vector2(0, 0), leftW, actionH, 16, reserve + gap);
             Arrange(Children(playBar), horizontal: false, gap: 10);
             Arrange(Children(editBar), horizontal: false, gap: 10);
+            Compact(Children(playBar), rightW, canvas.textRest);
+            Compact(Children(editBar), rightW, canvas.textRest);
         }
         Centre(start, 240, actionH);
         Centre(again, 240, actionH);
@@ -657,7 +699,7 @@ public sealed class PlayLayout : Component
         if (prizeRow is not null)
             prizeRow.SetStretch();
         if (exitCard is not null)
-            exitCard.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Min(cw - 32f, 440f), 236f));
+            exitCard.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Min(W / (exitCard.canvas?.scaleFactor ?? s) - 32f, ExitWidth), 236f));
         FitSprites();
     }
 
@@ -673,6 +715,22 @@ public sealed class PlayLayout : Component
         return (banner + 4f) * density;
     }
 
+    /// <summary>Fewest canvas units across that the screens' layouts are made for: a larger text size
+    /// makes the canvas no narrower than this.</summary>
+    public const float NarrowestCanvas = 300f;
+
+    /// <summary>The scale factor the controls take where the disc leaves them room: the window's
+    /// shorter side over <see cref="ReferenceSide"/>, times the user's text size as far as the canvas
+    /// stays <see cref="NarrowestCanvas"/> units wide (never less than at the designed size).</summary>
+    public static float LargestScale(float W, float H, float textScale)
+    {
+        var basis = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
+        return MathF.Max(basis, MathF.Min(basis * textScale, W / NarrowestCanvas));
+    }
+
+    /// <summary>Share of its designed diameter the disc keeps beside the columns at a larger text size.</summary>
+    const float SideDiscKeep = 0.85f;
+
     /// <summary>The disc keeps at least this share of the window's shorter side; the controls
     /// shrink (down to their smallest scale) before it gets smaller.</summary>
     const float DiscShare = 0.5f;
@@ -682,32 +740,55 @@ public sealed class PlayLayout : Component
     /// pixels: its rim band's centre (window pixels, y up) and diameter. Above and below the disc
     /// (portrait) or between columns left and right of it (side by side), whichever gives the larger
     /// disc; the controls keep the scale the window's size gives them unless the disc would fall
-    /// under <see cref="DiscShare"/> of the shorter side, then shrink for it.
+    /// under <see cref="DiscShare"/> of the shorter side, then shrink for it. A larger
+    /// <paramref name="textScale"/> makes the controls larger (<see cref="LargestScale"/>) and the
+    /// disc smaller, down to the same share.
     /// </summary>
-    public static (Vector2 Centre, float Diameter) DiscRoom(float W, float H, float density)
+    public static (Vector2 Centre, float Diameter) DiscRoom(float W, float H, float density, float textScale = 1f)
     {
-        var basis = Math.Clamp(MathF.Min(W, H) / ReferenceSide, 0.8f, 2f);
+        var basis = LargestScale(W, H, textScale);
         var reserve = BannerReserve(H, density);
         // The pointer stands over the disc's top: the disc's diameter and that much more.
         var tall = 1f + PointerReach * 0.5f;
         const float margin = 8f;
-        (Vector2, float) Room(float s)
+        // The room at scale s, and whether it is the room between the columns held by the window's
+        // width while the height has more to give.
+        (Vector2 Centre, float Diameter, bool Narrow) Room(float s)
         {
-            var portrait = MathF.Min(W * 0.96f, (H - reserve - (TopNeed + BottomNeed) * s) / tall);
-            var side = MathF.Min((H - reserve - 2f * margin * s) / tall, W - (LeftNeed + RightNeed) * s);
+            var portrait = MathF.Min(W * 0.96f, (H - reserve - (TopNeedAt(W / s) + BottomNeed) * s) / tall);
+            float bottom = reserve + margin * s, top = H - margin * s;
+            var across = W - (LeftNeed + RightNeed) * s;
+            var tallBeside = 1f + PointerReachNear * 0.5f;
+            var side = MathF.Min((top - bottom) / tallBeside, across);
             if (side > portrait * 1.05f)
-                return (new Vector2(LeftNeed * s + side * 0.5f, reserve + margin * s + side * 0.5f), side);
-            return (new Vector2(W * 0.5f, reserve + BottomNeed * s + portrait * 0.5f), portrait);
+            {
+                // In the middle of the room between the columns, its pointer still under the top edge.
+                var y = MathF.Min((bottom + top) * 0.5f, top - side * (tallBeside - 0.5f));
+                return (new Vector2((LeftNeed * s + W - RightNeed * s) * 0.5f, y), side, side == across);
+            }
+            return (new Vector2(W * 0.5f, reserve + BottomNeed * s + portrait * 0.5f), portrait, false);
         }
         var want = DiscShare * MathF.Min(W, H);
+        // Beside the columns the disc is all the room the choices' list gets: larger text keeps
+        // most of the disc the designed size gives it there, so the list's names do not shrink.
+        if (textScale > 1f)
+        {
+            var (centre, designed) = DiscRoom(W, H, density);
+            // Between the columns (wider on the left) the disc stands right of the window's middle.
+            if (MathF.Abs(centre.X - W * 0.5f) > 0.5f)
+                want = MathF.Max(want, SideDiscKeep * designed);
+        }
         var s = basis;
         var room = Room(s);
-        while (room.Item2 < want && s > 0.6f)
+        // A window about as wide as it is high (4:3, 5:4) squeezes the disc between the columns and
+        // leaves bands above and below it: there the controls give up the size the window's height
+        // gives them, down to their designed size, for a disc as high as the window allows.
+        while ((room.Diameter < want || room.Narrow && s > 1f) && s > 0.6f)
         {
-            s = MathF.Max(0.6f, s - 0.05f);
+            s = MathF.Max(room.Diameter < want ? 0.6f : 1f, s - 0.05f);
             room = Room(s);
         }
-        return room;
+        return (room.Centre, room.Diameter);
     }
 
     static readonly Vec3[] RimDirections = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitZ, -Vec3.UnitZ];
@@ -809,6 +890,37 @@ public sealed class PlayLayout : Component
                 list.Add(b);
         }
         return list;
+    }
+
+    /// <summary>The exit question's card width; a larger text size grows it no wider than the window.</summary>
+    const float ExitWidth = 440f;
+
+    /// <summary>Narrowest a bar button keeps its glyph beside its label at, canvas units.</summary>
+    const float GlyphAndLabelWidth = 140f, GlyphColumn = 56f;
+
+    /// <summary>
+    /// Bar buttons <paramref name="width"/> units wide: from <see cref="GlyphAndLabelWidth"/> down
+    /// (a narrow canvas), or that times <paramref name="textRest"/> (the text size the canvas's scale
+    /// does not carry), the glyph gives way and the label takes the whole button, on two lines
+    /// where one does not hold it; wider, glyph and label as made.
+    /// </summary>
+    static void Compact(List<Widget> buttons, float width, float textRest)
+    {
+        // The glyph's column stays as made; the label's room is what grows with the text.
+        var compact = width - GlyphColumn < (GlyphAndLabelWidth - GlyphColumn) * textRest;
+        foreach (var b in buttons)
+        {
+            var glyph = b.sceneObject.children.FirstOrDefault(c => c.name == "glyph");
+            var label = b.sceneObject.children.FirstOrDefault(c => c.name == "label")?.GetComponent<Text>();
+            if (glyph is null || label is null)
+                continue;
+            glyph.SetActive(!compact);
+            label.wrap = compact;
+            if (compact)
+                label.SetStretch(6, 4, 6, 4);
+            else
+                label.SetStretch(44, 0, 12, 0);
+        }
     }
 
     /// <summary>Shares the parent's width (or height) equally among <paramref name="items"/>, with gaps.</summary>

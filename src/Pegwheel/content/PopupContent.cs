@@ -3,6 +3,7 @@ using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.images;
 using Pegwheel.screens;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.content;
@@ -52,10 +53,18 @@ public static class PopupContent
     /// <summary>Widest the card gets, canvas units (a wide window centres it).</summary>
     public const float CardMaxWidth = 560f;
 
+    /// <summary>Width the card's rows are laid out for (the pegs row with the colour beside it):
+    /// a larger text size grows the card no narrower than this.</summary>
+    public const float CardMinWidth = 490f;
+
+    /// <summary>Width the card's rows are laid out for with the colour on a row of its own, and the
+    /// height that row adds.</summary>
+    public const float NarrowWidth = 380f, NarrowExtra = Row + 12f;
+
     /// <summary>Room around the card and the view, canvas units.</summary>
     public const float Margin = 12f;
 
-    const float Row = 48f, LabelWidth = 86f, Inset = 18f;
+    internal const float Row = 48f, LabelWidth = 86f, Inset = 18f;
 
     static readonly ColorRGBA Backdrop = ColorRGBA.FromHex("#0E1018").WithAlpha(0.82f);
     static readonly ColorRGBA Card = ColorRGBA.FromHex("#F4F1FA");
@@ -114,8 +123,10 @@ public static class PopupContent
         // Name: a finished edit (Enter, Esc, a tap elsewhere) renames, once per edit that typed.
         RowLabel(scene, c, "Name", top: 56);
         var name = AddField(scene, c, "inputName", "Name of the choice");
+        name.characterLimit = Selection.MaxNameLength;
         name.SetTopRow(top: 56, height: Row, left: Inset + LabelWidth, right: Inset);
         BindFinishedEdit(name, popup.rename);
+        name.onValueChanged.AddListener(popup.previewName);
 
         // Pegs, and the colour beside them.
         const float pegsTop = 116;
@@ -143,7 +154,7 @@ public static class PopupContent
 
         // Icon: the current picture in a light box, and the button that opens the gallery.
         const float iconTop = 176, iconSide = 64;
-        RowLabel(scene, c, "Icon", top: iconTop + (iconSide - Row) * 0.5f);
+        var iconLabel = RowLabel(scene, c, "Icon", top: iconTop + (iconSide - Row) * 0.5f);
         var iconBox = AddImage(scene, c, "iconBox", Secondary);
         Place(iconBox, Inset + LabelWidth, iconTop, iconSide, iconSide);
         var iconImage = AddImage(scene, iconBox.sceneObject, "icon", ColorRGBA.white);
@@ -159,7 +170,7 @@ public static class PopupContent
         // Drawing: Draw shows the pad in the edit view and paints on it there; the pad also saves
         // itself every few seconds, "Save drawing" writes it now.
         const float drawTop = 252;
-        RowLabel(scene, c, "Drawing", top: drawTop);
+        var drawLabel = RowLabel(scene, c, "Drawing", top: drawTop);
         // Draw | Clear | Save drawing, after the row's label.
         Button DrawButton(string name, string caption, float from, float to, float left, float right)
         {
@@ -179,6 +190,12 @@ public static class PopupContent
         var drawStatus = AddText(scene, c, "drawStatus", "", 14, Muted, TextAnchor.MiddleLeft);
         drawStatus.minFontSize = 9;
         drawStatus.SetTopRow(top: drawTop + Row + 1, height: 18, left: Inset + LabelWidth, right: Inset);
+
+        // A narrow card (a large text size) gives the colour a row of its own under the pegs.
+        var colourLabel = RowLabel(scene, c, "Colour", top: pegsTop + NarrowExtra);
+        colourLabel.sceneObject.SetActive(false);
+        layout.Narrowing(colourLabel, [swatchFrame, nextColour], colourLeft - (Inset + LabelWidth),
+            [iconLabel, iconBox, choose, drawLabel, draw, clearDrawing, saveDrawing, drawStatus], drawLabel, [draw, drawStatus]);
 
         // The prize text is one text for all wheels: its field is the edit screen's, not the
         // card's. The popup fills it and takes it when an edit that typed finishes.
@@ -282,12 +299,13 @@ public static class PopupContent
         });
     }
 
-    static void RowLabel(Scene scene, SceneObject card, string text, float top)
+    static Text RowLabel(Scene scene, SceneObject card, string text, float top)
     {
         var label = AddText(scene, card, "label" + text, text, 18, Muted, TextAnchor.MiddleLeft);
         label.SetTopRow(top: top, height: Row, left: Inset, right: 0);
         label.anchorMax = new Vector2(0, 1);
         label.offsetMax = new Vector2(Inset + LabelWidth - 8, -top);
+        return label;
     }
 
     /// <summary>A fixed-size widget with its top-left corner <paramref name="left"/>, <paramref name="top"/> from the parent's top-left.</summary>
@@ -325,7 +343,7 @@ public static class PopupContent
         field.backgroundColor = Field;
         field.textColor = Ink;
         field.placeholder = placeholder;
-        field.placeholderColor = Muted.WithAlpha(0.7f);
+        field.placeholderColor = ColorContrast.Hint(Ink, Field);
         field.fontSize = 20;
         field.textPadding = 10;
         return field;
@@ -354,32 +372,115 @@ public sealed class PopupLayout : Component
     public Widget? card;
     public Widget? view;
 
-    (int, int, float) key_;
+    (int, int, float, float) key_;
 
     protected override void Start() => Relayout();
 
     protected override void Update()
     {
-        if ((Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi) != key_)
+        if ((Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi, Scene.UI.textScale) != key_)
             Relayout();
     }
 
     public void Relayout()
     {
-        key_ = (Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi);
+        key_ = (Scene.Screen.width, Scene.Screen.height, Scene.Screen.dpi, Scene.UI.textScale);
         if (!canvas.IsAlive() || !card.IsAlive() || !view.IsAlive())
             return;
         float W = Scene.Screen.width, H = Scene.Screen.height;
-        var s = Math.Clamp(MathF.Min(W, H) / PlayLayout.ReferenceSide, 0.8f, 2f);
+        var basis = Math.Clamp(MathF.Min(W, H) / PlayLayout.ReferenceSide, 0.8f, 2f);
+        // The card keeps its height whole above the banner (a window too low for it makes it smaller);
+        // a larger text size grows it as far as the view above keeps some room and the canvas its width.
+        var room = H - BannerReserve();
+        var designed = MathF.Min(basis, room / (PopupContent.CardHeight + 2 * PopupContent.Margin + MinViewAtDesigned));
+        float Scale(float cardWidth, float extra) => MathF.Max(designed, MathF.Min(basis * Scene.UI.textScale,
+            MathF.Min(W / (cardWidth + 2 * PopupContent.Margin), room / (PopupContent.CardHeight + extra + 3 * PopupContent.Margin + MinView))));
+        var s = Scale(PopupContent.CardMinWidth, 0f);
+        var narrow = colourLabel_ is not null && Scale(PopupContent.NarrowWidth, PopupContent.NarrowExtra) > s + 0.01f;
+        if (narrow)
+            s = Scale(PopupContent.NarrowWidth, PopupContent.NarrowExtra);
         canvas.scaleFactor = s;
+        canvas.textZoom = s / designed;
+        Narrow(narrow);
+        var height = PopupContent.CardHeight + (narrow ? PopupContent.NarrowExtra : 0f);
         var bottom = BannerReserve() / s + PopupContent.Margin;
-        var width = MathF.Min(W / s - 2 * PopupContent.Margin, PopupContent.CardMaxWidth);
+        const float m = PopupContent.Margin;
+        var width = MathF.Min(W / s - 2 * m, PopupContent.CardMaxWidth);
+        var (aboveW, aboveH) = (W / s - 2 * m, H / s - bottom - height - 2 * m);
+        // A wide window puts the view beside the card, where its square is larger: the drawing pad
+        // then has room for a finger, where a strip above the card would leave it a thumbnail.
+        var besideWidth = narrow ? PopupContent.NarrowWidth : PopupContent.CardMinWidth;
+        var (besideW, besideH) = (W / s - besideWidth - 3 * m, H / s - bottom - m);
+        beside = MathF.Min(besideW, besideH) > MathF.Min(aboveW, aboveH) && besideH >= height;
+        if (beside)
+        {
+            width = MathF.Min(PopupContent.CardMaxWidth, MathF.Max(besideWidth, W / s - besideH - 3 * m));
+            // The card stands at the right, centred in the height above the banner.
+            var lift = bottom + MathF.Max(0f, (besideH - height) * 0.5f);
+            card.anchorMin = new Vector2(1, 0);
+            card.anchorMax = new Vector2(1, 0);
+            card.offsetMin = new Vector2(-m - width, lift);
+            card.offsetMax = new Vector2(-m, lift + height);
+            view.SetStretch(m, bottom, width + 2 * m, m);
+            return;
+        }
         card.anchorMin = new Vector2(0.5f, 0);
         card.anchorMax = new Vector2(0.5f, 0);
         card.offsetMin = new Vector2(-width * 0.5f, bottom);
-        card.offsetMax = new Vector2(width * 0.5f, bottom + PopupContent.CardHeight);
-        view.SetStretch(PopupContent.Margin, bottom + PopupContent.CardHeight + PopupContent.Margin, PopupContent.Margin, PopupContent.Margin);
+        card.offsetMax = new Vector2(width * 0.5f, bottom + height);
+        view.SetStretch(m, bottom + height + m, m, m);
     }
+
+    /// <summary>The view stands beside the card (a wide window) rather than above it.</summary>
+    public bool beside { get; private set; }
+
+    Text? colourLabel_, drawLabel_;
+    (Widget w, Vector2 min, Vector2 max)[] colour_ = [], below_ = [];
+    Widget[] drawRow_ = [];
+    float colourShift_;
+    bool narrow_;
+
+    /// <summary>The card's parts that move when it is narrow: the colour's label (shown only then),
+    /// the colour's controls (moved <paramref name="shift"/> units left, onto a row of their own)
+    /// and the rows under the pegs (moved down a row); the drawing row's label gives way to its
+    /// buttons (<paramref name="drawRow"/>: those starting after the label start at the card's inset).</summary>
+    public void Narrowing(Text colourLabel, Widget[] colour, float shift, Widget[] below, Text drawLabel, Widget[] drawRow)
+    {
+        drawLabel_ = drawLabel;
+        drawRow_ = drawRow;
+        colourLabel_ = colourLabel;
+        colour_ = [.. colour.Select(w => (w, w.offsetMin, w.offsetMax))];
+        below_ = [.. below.Select(w => (w, w.offsetMin, w.offsetMax))];
+        colourShift_ = shift;
+        narrow_ = false;
+        key_ = default;
+    }
+
+    void Narrow(bool on)
+    {
+        if (on == narrow_ || colourLabel_ is null)
+            return;
+        narrow_ = on;
+        colourLabel_.sceneObject.SetActive(on);
+        var down = new Vector2(0f, on ? -PopupContent.NarrowExtra : 0f);
+        foreach (var (w, min, max) in colour_)
+        {
+            var left = new Vector2(on ? -colourShift_ : 0f, 0f);
+            w.offsetMin = min + left + down;
+            // A control stretched to the card's right edge keeps that edge.
+            w.offsetMax = max + (w.anchorMax.X == 0f ? left : Vector2.Zero) + down;
+        }
+        foreach (var (w, min, max) in below_)
+        {
+            var widen = on && drawRow_.Contains(w) ? new Vector2(-PopupContent.LabelWidth, 0f) : Vector2.Zero;
+            w.offsetMin = min + down + widen;
+            w.offsetMax = max + down;
+        }
+        drawLabel_?.sceneObject.SetActive(!on);
+    }
+
+    /// <summary>Least height, canvas units, the view above the card keeps at a larger text size, and at the designed size.</summary>
+    const float MinView = 120f, MinViewAtDesigned = 24f;
 
     /// <summary>The bottom strip a banner ad takes, window pixels, as the play screen keeps it free:
     /// 32, 50 or 90 density-independent pixels by the window's height, and a little air.</summary>

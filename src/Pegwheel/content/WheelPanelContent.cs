@@ -2,6 +2,7 @@ using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 using static Pegwheel.content.PopupContent;
 
@@ -65,7 +66,7 @@ public static class WheelPanelContent
         field.backgroundColor = ColorRGBA.white;
         field.textColor = PlayContent.Ink;
         field.placeholder = "Name this wheel, e.g. Lunch";
-        field.placeholderColor = PlayContent.Ink.WithAlpha(0.45f);
+        field.placeholderColor = ColorContrast.Hint(PlayContent.Ink, field.backgroundColor);
         field.fontSize = 20;
         field.textPadding = 10;
         field.characterLimit = 40;

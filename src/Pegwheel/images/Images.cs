@@ -54,6 +54,10 @@ public sealed class Images : Component
     /// <summary>Called with the slot the user picked (the edit popup takes the slot's icon).</summary>
     public Action<imageSlot>? onSelect;
 
+    /// <summary>Raised on the main thread when a picture file read in the background has become an
+    /// entry (its name): whatever was laid out before it arrived may now show it.</summary>
+    public event Action<string>? FileLoaded;
+
     bool reportedNoTemplate_;
 
     /// <summary>The picture of an entry whose file does not decode: the atlas's last sprite.</summary>
@@ -251,6 +255,7 @@ public sealed class Images : Component
         if (ImageCodec.TryDecode(bytes, out var texture, out var failure, name_))
         {
             addImage(name_, Sprite.Create(texture, new Vector2(0.5f, 0.5f), name: name_));
+            FileLoaded?.Invoke(name_);
             return;
         }
         if (failure.Failure == ImageDecodeFailure.TooLarge)
@@ -260,6 +265,7 @@ public sealed class Images : Component
         }
         Log.Warning($"{dataPath}: {failure.Message}; shown as a broken picture");
         addImage(name_, brokenPicture);
+        FileLoaded?.Invoke(name_);
     }
 
     /// <summary>A bare slot for a gallery set up without a slot template, so lookups still work.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pegwheel.content;
 using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
@@ -10,7 +11,7 @@ namespace Pegwheel.images;
 
 /// <summary>
 /// The drawing pad. While the primary pointer is held on the pad, one brush stamp a frame is
-/// placed on it; a camera of the scene renders the pad and its stamps into <see cref="RTexture"/>,
+/// placed on it, and a jump since the last frame's stamp is filled with stamps in between; a camera of the scene renders the pad and its stamps into <see cref="RTexture"/>,
 /// and that picture is written as "image/savedImage.png" in the data folder whenever
 /// <see cref="Save"/> is called, and every 5 seconds from the tenth second on when the drawing
 /// changed since it was last written. The gallery lists the file as the entry "savedImage". At
@@ -55,6 +56,16 @@ public sealed class drawing : Component
     /// the picture paints nothing. Null: the pointer's window position is cast through the camera.
     /// </summary>
     public Image? drawView;
+
+    /// <summary>Why the picture at <paramref name="path"/> could not be written, short: the disk's
+    /// state when the system names it, else the folder it goes into (never the temporary file).</summary>
+    static string FailureReason(string path, Exception e)
+    {
+        var reason = Pegwheel.wheel.SaveFailure.From(path, e).Reason;
+        return reason.StartsWith("the file could not be written", StringComparison.Ordinal) || Directory.Exists(path)
+            ? "the picture folder cannot be written (" + Path.GetDirectoryName(path) + ")"
+            : reason;
+    }
 
     /// <summary>The gallery entry the picture file makes ("savedImage").</summary>
     public static string EntryName => Path.GetFileNameWithoutExtension(PicturePath);
@@ -145,29 +156,64 @@ public sealed class drawing : Component
         if (touches.Count == 0 || touches[0].phase is not (TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary))
         {
             stroke_ = false;
+            last_ = null;
             return;
         }
         if (touches[0].phase == TouchPhase.Began)
+        {
             stroke_ = StartsOnPad(touches[0].position);
+            last_ = null;
+        }
         if (!stroke_)
             return;
         if (Brush is not { } brush || !drawCam.IsAlive())
             return;
-        if (PointerRay(drawCam, touches[0].position) is not { } ray)
+        // Off the pad the line breaks: coming back starts a new one rather than joining along the edge.
+        if (PointerRay(drawCam, touches[0].position) is not { } ray
+            || !Scene.Physics.Raycast(ray, out var hit, float.PositiveInfinity, PaintMask))
+        {
+            last_ = null;
             return;
-        if (!Scene.Physics.Raycast(ray, out var hit, float.PositiveInfinity, PaintMask))
-            return;
+        }
 
         var sheet = myRenderer.IsAlive() ? myRenderer.sceneObject : sceneObject;
+        var at = sheet.InverseTransformPoint(hit.point);
+        // The pointer is sampled once a frame, so a fast drag jumps further than a dot is wide:
+        // dots in between join the two samples into one line.
+        if (last_ is { } from)
+        {
+            var step = DotSpacing * BrushSize;
+            var between = step > 0 ? Math.Min(MaxJoinDots, (int)MathF.Ceiling(Vec3.Distance(from, at) / step) - 1) : 0;
+            for (var i = 1; i <= between; i++)
+                Stamp(brush, sheet, sheet.TransformPoint(Vec3.Lerp(from, at, i / (float)(between + 1))));
+        }
+        Stamp(brush, sheet, hit.point);
+        last_ = at;
+        changed = true;
+    }
+
+    /// <summary>Dots of a joined line stand this far apart, in the sheet's units at brush size 1:
+    /// a third of a dot's width, so the line's edge shows no scallops.</summary>
+    const float DotSpacing = DrawingContent.DotDiameter / 3f;
+
+    /// <summary>Most dots one frame's jump is joined with (a jump across the whole pad at the
+    /// smallest brush needs far fewer).</summary>
+    const int MaxJoinDots = 512;
+
+    /// <summary>Where the last dot of the held stroke went, in the sheet's frame; null before the
+    /// stroke's first dot and after it left the pad.</summary>
+    Vec3? last_;
+
+    void Stamp(Template brush, SceneObject sheet, Vec3 onSheet)
+    {
         var stamp = Scene.Instantiate(brush, sheet);
         // One world unit above the hit, so the stamp is drawn over the paper (the sheet faces world
         // +y where it is parked and where the edit popup puts it); the local rotation and scale
         // make it lie in the sheet's plane at the brush's size.
-        stamp.position = hit.point + Vec3.UnitY;
+        stamp.position = onSheet + Vec3.UnitY;
         stamp.localRotation = Quat.Identity;
         stamp.localScale = new Vec3(BrushSize);
         stamps_.Add(stamp);
-        changed = true;
     }
 
     /// <summary>Whether a press at <paramref name="window"/> lands on the pad itself: on the
@@ -235,7 +281,9 @@ public sealed class drawing : Component
         catch (Exception e)
         {
             Log.Error(e.Message);
-            Saved?.Invoke(null, e.Message);
+            // The popup has one short line for it: the plain reason a user can act on ("the disk
+            // is full"), as a failed save of the wheels gives; the log keeps the system's words.
+            Saved?.Invoke(null, e is IOException or UnauthorizedAccessException ? FailureReason(path, e) : e.Message);
             return;
         }
         changed = false;

@@ -100,6 +100,8 @@ public sealed class Access : Component
     protected override void OnDestroy()
     {
         Scene.UI.navigation.Moved -= OnFocusMoved;
+        if (settings is not null)
+            settings.Changed -= OnSettingsChanged;
         if (play?._Wheel is { } wheel)
             wheel.Saved -= OnSaved;
     }
@@ -113,6 +115,8 @@ public sealed class Access : Component
         if (!Scene.Speech.fixedByCommandLine)
             Scene.Speech.enabled = s.Speech;
         Scene.UI.textScale = s.TextScale / 100f;
+        appliedSize_ = s.TextScale;
+        s.Changed += OnSettingsChanged;
         if (Scene.Speech.Engine.available && Scene.Speech.enabled)
             Log.Info($"Speech through {Scene.Speech.Engine.name}");
         NameControls();
@@ -126,8 +130,16 @@ public sealed class Access : Component
         }
     }
 
+    /// <summary>The text size the disc was last fitted for: larger controls leave it less room.</summary>
+    float fittedFor_ = 1f;
+
     protected override void Update()
     {
+        if (Scene.UI.textScale != fittedFor_ && play.IsAlive())
+        {
+            fittedFor_ = Scene.UI.textScale;
+            play.startCam();
+        }
         if (spinButton.IsAlive())
             spinButton.enabled = play?.StateMgr?.Is(PLAY_STATE._WAITING) == true;
         KeepListFocus();
@@ -178,6 +190,14 @@ public sealed class Access : Component
                     buttons[i].accessibleName = SpinWords(length) + (length == chosen ? ", chosen" : "");
                 }
             }
+            var size = Settings.TextScale;
+            if (size != namedSize_)
+            {
+                namedSize_ = size;
+                var buttons = settingsPanel.textSizeButtons;
+                for (var i = 0; i < buttons.Length && i < Settings.TextScales.Length; i++)
+                    buttons[i].accessibleName = TextSizeWords(Settings.TextScales[i]) + (Settings.TextScales[i] == size ? ", chosen" : "");
+            }
         }
         if (!choiceList.IsAlive() || !choiceList.isShown)
             return;
@@ -200,6 +220,7 @@ public sealed class Access : Component
 
     string? namedVolume_;
     SpinLength? namedLength_;
+    int namedSize_;
     readonly Dictionary<ChoiceRow, (string?, string?, string?)> rowNames_ = [];
 
     /// <summary>
@@ -269,9 +290,13 @@ public sealed class Access : Component
             s.TextScale = sizes[next];
             s.Save();
         }
-        Scene.UI.textScale = s.TextScale / 100f;
-        Scene.Speech.Say(string.Format(CultureInfo.InvariantCulture, "Text size {0} percent", s.TextScale));
+        else
+        {
+            Scene.Speech.Say(TextSizeWords(s.TextScale));
+        }
     }
+
+    static string TextSizeWords(int percent) => string.Format(CultureInfo.InvariantCulture, "Text size {0} percent", percent);
 
     /// <summary>Switches speech on or off and keeps the choice in the settings.</summary>
     public void SetSpeech(bool on)
@@ -280,6 +305,19 @@ public sealed class Access : Component
         s.Speech = on;
         s.Save();
         Scene.Speech.enabled = on;
+    }
+
+    int appliedSize_ = 100;
+
+    /// <summary>A text size chosen anywhere (the keys, the settings panel) takes effect and is said.</summary>
+    void OnSettingsChanged(Settings s)
+    {
+        if (s.TextScale != appliedSize_)
+        {
+            appliedSize_ = s.TextScale;
+            Scene.UI.textScale = s.TextScale / 100f;
+            Scene.Speech.Say(TextSizeWords(s.TextScale));
+        }
     }
 
     /// <summary>

@@ -74,7 +74,7 @@ public sealed class Celebration : Component
         if (!canvas.IsAlive())
             return;
         if (follow.IsAlive())
-            canvas.scaleFactor = follow.scaleFactor;
+            canvas.FollowScale(follow);
         var origin = Origin();
         var random = Scene.Random;
         for (var i = 0; i < Pieces; i++)

@@ -66,6 +66,8 @@ public sealed class ChoiceList : Component
     {
         if (!panel.IsAlive() || !scroll.IsAlive())
             return;
+        if (wheel.IsAlive() && layout.IsAlive() && layout.DiscRect(1f) is { } disc)
+            wheel.buttonsTooSmall = ButtonPixels(disc) < LeastButtonPixels;
         var show = play.IsAlive() && play.isEdit && wheel.IsAlive() && Wheel.curSet_ is not null && !wheel.LabelButtonsFit;
         if (panel.sceneObject.activeSelf != show)
             panel.sceneObject.SetActive(show);
@@ -74,6 +76,13 @@ public sealed class ChoiceList : Component
         Place();
         Bind(wheel!.Selections_);
     }
+
+    /// <summary>Side, window pixels, below which a label's pencil and plus are too small for a
+    /// mouse or a finger to hit: the list takes their place.</summary>
+    public const float LeastButtonPixels = 16f;
+
+    /// <summary>Side, window pixels, of a label's buttons on a disc drawn <paramref name="disc"/> (pixels) on the screen.</summary>
+    public static float ButtonPixels(Rect disc) => Wheel.ButtonSide / WheelContent.RimBandRadius * MathF.Min(disc.width, disc.height) * 0.5f;
 
     /// <summary>Scrolls the list so the row of choice <paramref name="index"/> is in view.</summary>
     public void ShowChoice(int index)

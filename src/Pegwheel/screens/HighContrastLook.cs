@@ -11,7 +11,10 @@ namespace Pegwheel.screens;
 /// stands at 7:1 or more (the sector keeps its hue, the white dividers and the theme's white ring
 /// round the disc stand out against it), and every text of the screen-space panels that stands at
 /// less than 7:1 on the panel or button under it gets a darker background (light text) or darker
-/// ink (dark text). Everything is put back when another theme is chosen. Main thread.
+/// ink (dark text); a text field's typed text and its placeholder stand at 7:1 on the field.
+/// Everything is put back when another theme is chosen. The texts are looked at again only when
+/// something they depend on changed (objects shown, hidden, made or rebuilt; a widget's colour or
+/// text), not every frame. Main thread.
 /// </summary>
 public sealed class HighContrastLook : Component
 {
@@ -21,9 +24,16 @@ public sealed class HighContrastLook : Component
     /// <summary>The theme root whose showing switches the look on.</summary>
     public SceneObject? theme;
 
-    readonly Dictionary<object, (ColorRGBA original, ColorRGBA applied)> changed_ = [];
+    /// <summary>What a colour was before the look changed it, what the look made it, and how to
+    /// read, write and check it, by the thing and property it belongs to.</summary>
+    readonly Dictionary<object, Change> changed_ = [];
     readonly List<Widget> widgets_ = [];
     bool on_;
+
+    /// <summary>The scene's hierarchy and widget-look counts the look was last applied at.</summary>
+    (long Hierarchy, long Look) appliedAt_ = (-1, -1);
+
+    sealed record Change(ColorRGBA Original, ColorRGBA Applied, Func<ColorRGBA> Read, Action<ColorRGBA> Write, Func<bool> Alive);
 
     public bool isOn => on_;
 
@@ -31,11 +41,22 @@ public sealed class HighContrastLook : Component
     {
         var want = theme.IsAlive() && theme.activeInHierarchy;
         if (want)
-            Apply();
+        {
+            if (!on_ || appliedAt_ != Stamp())
+            {
+                Apply();
+                // Taken after the look's own writes, which count as changes too.
+                appliedAt_ = Stamp();
+            }
+        }
         else if (on_)
+        {
             Restore();
+        }
         on_ = want;
     }
+
+    (long, long) Stamp() => (Scene.HierarchyVersion, Scene.UI.LookVersion);
 
     /// <summary>The contrast ratio of two colours, 1 to 21.</summary>
     public static float Contrast(ColorRGBA a, ColorRGBA b) => ColorContrast.Ratio(a, b);
@@ -58,7 +79,7 @@ public sealed class HighContrastLook : Component
         foreach (var piece in Scene.All<Piece>())
         {
             if (piece.GetComponent<MeshRenderer>() is { } r && r.material is { } m)
-                Set(m, m.color, DarkenAgainst(piece._Color, ColorRGBA.white), (o, c) => ((Material)o).color = c);
+                Set(m, DarkenAgainst(piece._Color, ColorRGBA.white), () => m.color, c => m.color = c, () => true);
         }
         foreach (var canvas in Scene.All<Canvas>())
         {
@@ -67,16 +88,31 @@ public sealed class HighContrastLook : Component
             canvas.CollectWidgets(widgets_);
             foreach (var w in widgets_)
             {
+                if (w is InputField field && field.isVisible)
+                    ApplyToField(field);
                 if (w is not Text text || !text.isVisible || text.color.a < 0.5f || Behind(text) is not { } back)
                     continue;
                 if (Contrast(text.color, back.color) >= MinContrast)
                     continue;
                 if (ColorContrast.Luminance(text.color) > ColorContrast.Luminance(back.color))
-                    Set(back, back.color, DarkenAgainst(back.color, text.color), (o, c) => ((Image)o).color = c);
+                    Set(back, DarkenAgainst(back.color, text.color), () => back.color, c => back.color = c, back.IsAlive);
                 else
-                    Set(text, text.color, DarkenAgainst(text.color, back.color), (o, c) => ((Text)o).color = c);
+                    Set(text, DarkenAgainst(text.color, back.color), () => text.color, c => text.color = c, text.IsAlive);
             }
         }
+    }
+
+    /// <summary>A field's typed text darkened to 7:1 on the field where it is lighter, and its
+    /// placeholder the faintest shade of that text that still stands at 7:1.</summary>
+    void ApplyToField(InputField field)
+    {
+        var paper = field.backgroundColor;
+        if (paper.a < 0.9f)
+            return;
+        if (Contrast(field.textColor, paper) < MinContrast)
+            Set((field, nameof(field.textColor)), DarkenAgainst(field.textColor, paper), () => field.textColor, c => field.textColor = c, field.IsAlive);
+        if (Contrast(field.placeholderColor, paper) < MinContrast)
+            Set((field, nameof(field.placeholderColor)), ColorContrast.Hint(field.textColor, paper, MinContrast), () => field.placeholderColor, c => field.placeholderColor = c, field.IsAlive);
     }
 
     /// <summary>The nearest solid image at or above the text that it is drawn on.</summary>
@@ -96,40 +132,32 @@ public sealed class HighContrastLook : Component
     }
 
     /// <summary>Sets a colour, remembering the one it replaced; a colour someone else changed since is the new original.</summary>
-    void Set(object target, ColorRGBA current, ColorRGBA wanted, Action<object, ColorRGBA> write)
+    void Set(object key, ColorRGBA wanted, Func<ColorRGBA> read, Action<ColorRGBA> write, Func<bool> alive)
     {
-        if (changed_.TryGetValue(target, out var known) && current == known.applied)
+        var current = read();
+        if (changed_.TryGetValue(key, out var known) && current == known.Applied)
         {
-            if (known.applied == wanted)
+            if (known.Applied == wanted)
                 return;
-            changed_[target] = (known.original, wanted);
+            changed_[key] = known with { Applied = wanted };
         }
         else
         {
             if (current == wanted)
                 return;
-            changed_[target] = (current, wanted);
+            changed_[key] = new Change(current, wanted, read, write, alive);
         }
-        write(target, wanted);
+        write(wanted);
     }
 
     void Restore()
     {
-        foreach (var (target, (original, applied)) in changed_)
+        foreach (var change in changed_.Values)
         {
-            switch (target)
-            {
-                case Material m when m.color == applied:
-                    m.color = original;
-                    break;
-                case Image i when i.IsAlive() && i.color == applied:
-                    i.color = original;
-                    break;
-                case Text t when t.IsAlive() && t.color == applied:
-                    t.color = original;
-                    break;
-            }
+            if (change.Alive() && change.Read() == change.Applied)
+                change.Write(change.Original);
         }
         changed_.Clear();
+        appliedAt_ = (-1, -1);
     }
 }

@@ -86,11 +86,8 @@ public sealed class HistoryPanel : OverlayPanel
         var index = laid.FindIndex(s => s._Board == piece.sceneObject);
         if (index < 0)
             return;
-        var total = 0;
-        foreach (var s in laid)
-            total += Math.Max(0, s._Weight);
         var winner = laid[index];
-        History.Add(new HistoryEntry(DateTimeOffset.UtcNow, wheel.LastSet, index, winner._Name, Math.Max(0, winner._Weight), total, ResultHistory.LayoutOf(Laid())));
+        History.Add(new HistoryEntry(DateTimeOffset.UtcNow, wheel.LastSet, index, winner._Name, Math.Max(0, winner._Weight), (int)Wheel.PegsOf(laid), ResultHistory.LayoutOf(Laid())));
         if (isOpen)
             Refresh();
     }
@@ -138,6 +135,27 @@ public sealed class HistoryPanel : OverlayPanel
             buttonRow.SetActive(!on);
     }
 
+    /// <summary>"wheel 2", or "wheel 2 · Lunch" when that wheel has a title now.</summary>
+    static string WheelName(int index)
+    {
+        var sets = Wheel.SelectionC?.SelectionSets;
+        var title = sets is not null && index >= 0 && index < sets.Count ? sets[index]?.Title : null;
+        var number = string.Create(CultureInfo.InvariantCulture, $"wheel {index + 1}");
+        return string.IsNullOrWhiteSpace(title) ? number : number + " · " + title;
+    }
+
+    /// <summary>When a result came, as short as still says which day: the time alone today, the
+    /// weekday within the last week, the date within the year, else the date with its year.</summary>
+    internal static string When(DateTimeOffset time, DateTimeOffset now)
+    {
+        var days = (now.Date - time.Date).TotalDays;
+        var format = days == 0 ? "HH:mm"
+            : days > 0 && days < 7 ? "ddd HH:mm"
+            : time.Year == now.Year ? "d MMM HH:mm"
+            : "d MMM yyyy";
+        return time.ToString(format, CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Rebuilds the panel's rows from the history and the current wheel.</summary>
     public void Refresh()
     {
@@ -145,7 +163,7 @@ public sealed class HistoryPanel : OverlayPanel
         var f = History.FiguresFor(wheel?.LastSet ?? 0, laid);
         figures = f;
         if (title.IsAlive())
-            title.text = string.Create(CultureInfo.InvariantCulture, $"History of wheel {(wheel?.LastSet ?? 0) + 1}");
+            title.text = "History of " + WheelName(wheel?.LastSet ?? 0);
         if (!list.IsAlive() || makeRow is null)
             return;
         foreach (var child in list.sceneObject.children.ToArray())
@@ -163,15 +181,19 @@ public sealed class HistoryPanel : OverlayPanel
         }
         makeRow(null, [f.Summary], true);
         var latest = History.Entries.Reverse().Take(LatestShown).ToList();
-        makeRow(null, [latest.Count == 0 ? "No results yet" : "Latest results"], true);
+        makeRow(null, [latest.Count == 0 ? NoResults : "Latest results"], true);
+        var now = DateTimeOffset.Now;
         foreach (var e in latest)
-        {
-            var when = e.Time.ToLocalTime().ToString("ddd HH:mm", CultureInfo.InvariantCulture);
-            makeRow(null, [string.Create(CultureInfo.InvariantCulture, $"{when}   wheel {e.Wheel + 1}   {e.Choice}")], false);
-        }
+            makeRow(null, [$"{When(e.Time.ToLocalTime(), now)}   {WheelName(e.Wheel)}   {e.Choice}"], false);
         if (clearButton.IsAlive())
+        {
             clearButton.interactable = History.Entries.Count > 0;
+            clearButton.unavailableReason = NoResults;
+        }
     }
+
+    /// <summary>The history's heading while it is empty, and why Clear history is greyed out then.</summary>
+    public const string NoResults = "No results yet";
 
     static string Percent(double share) => ShareText.Percent(share);
 }

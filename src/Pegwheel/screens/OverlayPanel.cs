@@ -37,8 +37,11 @@ public abstract class OverlayPanel : Component
 
     protected override void Update()
     {
-        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas && canvas.scaleFactor != follow.scaleFactor)
-            canvas.scaleFactor = follow.scaleFactor;
+        if (follow.IsAlive() && root?.GetComponent<Canvas>() is { } canvas)
+        {
+            var fit = root.GetComponent<content.CardFit>();
+            canvas.FollowScale(follow, fit?.MostScale() ?? float.PositiveInfinity, fit?.FitScale() ?? float.PositiveInfinity);
+        }
     }
 
     /// <summary>Fills the panel for what it shows now, then opens it.</summary>

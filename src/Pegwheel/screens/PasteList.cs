@@ -150,7 +150,10 @@ public sealed class PasteList : OverlayPanel
         if (status.IsAlive())
             status.text = Status(parsed);
         if (useButton.IsAlive())
+        {
             useButton.interactable = parsed.Choices.Count > 0;
+            useButton.unavailableReason = "No choice read yet";
+        }
         if (!CanMakeWheel)
             makesNewWheel = false;
         if (newWheelOption.IsAlive())

@@ -27,7 +27,7 @@ public sealed class SaveProblem : Component
 
     Action? retry_;
     Action? dismiss_;
-    (int, int) laidOutFor_;
+    (int, int, float) laidOutFor_;
 
     /// <summary>Whether the message shows now.</summary>
     public bool isShowing => sceneObject.activeSelf;
@@ -120,13 +120,19 @@ public sealed class SaveProblem : Component
     /// <summary>One canvas unit is a pixel at a 540-pixel short side, as on the play screen.</summary>
     void Layout()
     {
-        var size = (Scene.Screen.width, Scene.Screen.height);
+        var size = (Scene.Screen.width, Scene.Screen.height, Scene.UI.textScale);
         if (size == laidOutFor_ || GetComponent<Canvas>() is not { } canvas)
             return;
         laidOutFor_ = size;
         float w = size.width, h = size.height;
-        var s = Math.Clamp(MathF.Min(w, h) / 540f, 0.8f, 2f);
+        // Above the banner's strip, which stays usable under the message.
+        var reserve = content.PlayLayout.BannerReserve(h, Scene.Screen.dpi / 96f);
+        var designed = Math.Clamp(MathF.Min(w, h) / 540f, 0.8f, 2f);
+        // A larger text size grows the card as far as the window holds it whole.
+        var s = MathF.Max(designed, MathF.Min(designed * size.textScale, MathF.Min(w / content.PlayLayout.NarrowestCanvas, (h - reserve) / (300f + 32f))));
         canvas.scaleFactor = s;
-        card?.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Min(w / s - 32f, 460f), MathF.Min(h / s - 32f, 300f)));
+        canvas.textZoom = s / designed;
+        card?.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, reserve / s * 0.5f),
+            new Vector2(MathF.Min(w / s - 32f, 460f), MathF.Min((h - reserve) / s - 32f, 300f)));
     }
 }

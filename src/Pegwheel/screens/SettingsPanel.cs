@@ -7,7 +7,8 @@ using Pegwheel.services;
 namespace Pegwheel.screens;
 
 /// <summary>
-/// The settings panel: sound on or off, the volume in tenths, and the spin length. Every change is
+/// The settings panel: sound on or off, the volume in tenths, the spin length, the text size and
+/// speech on or off. Every change is
 /// kept in settings.json at once and reaches the parts that follow it (the sound mix, the disc's
 /// braking) through the settings' change event. Opens with its button; its close button and Esc
 /// close it. Main thread only.
@@ -22,6 +23,12 @@ public sealed class SettingsPanel : OverlayPanel
 
     public static readonly SpinLength[] Lengths = [SpinLength.Short, SpinLength.Normal, SpinLength.Long];
 
+    /// <summary>The text size buttons, in the order of <see cref="Settings.TextScales"/>.</summary>
+    public Button[] textSizeButtons = [];
+
+    public Button? speechButton;
+    public Text? speechLabel;
+
     /// <summary>Faces of a chosen and of an unchosen option.</summary>
     public ColorRGBA chosen = ColorRGBA.white, unchosen = ColorRGBA.white;
 
@@ -34,13 +41,19 @@ public sealed class SettingsPanel : OverlayPanel
         base.Start();
         Settings.Changed += Show;
         soundButton?.onClick.AddListener(() => Change(s => s.Muted = !s.Muted));
-        quieter?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, -1)));
-        louder?.onClick.AddListener(() => Change(s => s.Volume = Step(s.Volume, +1)));
+        quieter?.onClick.AddListener(() => Change(s => s.Volume = SoundControl.Step(s.Volume, -1)));
+        louder?.onClick.AddListener(() => Change(s => s.Volume = SoundControl.Step(s.Volume, +1)));
         for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
         {
             var length = Lengths[i];
             lengthButtons[i].onClick.AddListener(() => Change(s => s.SpinLength = length));
         }
+        for (var i = 0; i < textSizeButtons.Length && i < Settings.TextScales.Length; i++)
+        {
+            var percent = Settings.TextScales[i];
+            textSizeButtons[i].onClick.AddListener(() => Change(s => s.TextScale = percent));
+        }
+        speechButton?.onClick.AddListener(ToggleSpeech);
         Show(Settings);
     }
 
@@ -51,9 +64,18 @@ public sealed class SettingsPanel : OverlayPanel
             settings_.Changed -= Show;
     }
 
-    /// <summary>The volume one tenth up or down, on the tenths.</summary>
-    static float Step(float volume, int by) => Math.Clamp(MathF.Round(volume * 10f) + by, 0f, 10f) / 10f;
+    /// <summary>Speech the other way from how it is now (which <c>--speech</c> may have decided), kept
+    /// in the settings; said when it comes on.</summary>
+    void ToggleSpeech()
+    {
+        var on = !Scene.Speech.enabled;
+        Scene.Speech.enabled = on;
+        Change(s => s.Speech = on);
+        if (on)
+            Scene.Speech.Say("Speech on");
+    }
 
+    /// <summary>The volume one tenth up or down, on the tenths.</summary>
     void Change(Action<Settings> change)
     {
         change(Settings);
@@ -77,23 +99,47 @@ public sealed class SettingsPanel : OverlayPanel
         {
             soundButton.color = sounding ? chosen : unchosen;
             soundButton.interactable = device;
+            soundButton.unavailableReason = NoDevice;
         }
         if (soundLabel.IsAlive())
             soundLabel.color = sounding ? ColorRGBA.white : PlayInk;
         if (volumeLabel.IsAlive())
             volumeLabel.text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(s.Volume * 100f):0} %");
         if (quieter.IsAlive())
-            quieter.interactable = s.Volume > 0f;
-        if (louder.IsAlive())
-            louder.interactable = s.Volume < 1f;
-        for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
         {
-            var on = Lengths[i] == s.SpinLength;
-            lengthButtons[i].color = on ? chosen : unchosen;
-            if (lengthButtons[i].GetComponentInChildren<Text>(includeInactive: true) is { } t)
-                t.color = on ? ColorRGBA.white : PlayInk;
+            quieter.interactable = s.Volume > 0f;
+            quieter.unavailableReason = "The sound is at its quietest";
+        }
+        if (louder.IsAlive())
+        {
+            louder.interactable = s.Volume < 1f;
+            louder.unavailableReason = "The sound is at its loudest";
+        }
+        for (var i = 0; i < lengthButtons.Length && i < Lengths.Length; i++)
+            Choose(lengthButtons[i], Lengths[i] == s.SpinLength);
+        for (var i = 0; i < textSizeButtons.Length && i < Settings.TextScales.Length; i++)
+            Choose(textSizeButtons[i], Settings.TextScales[i] == s.TextScale);
+        // Without a speech service nothing can be said: the switch says so instead of "Speech on".
+        var voice = Scene.Speech.Engine.available;
+        if (speechLabel.IsAlive())
+            speechLabel.text = !voice ? NoVoice : Scene.Speech.enabled ? "Speech on" : "Speech off";
+        if (speechButton.IsAlive())
+        {
+            Choose(speechButton, voice && Scene.Speech.enabled);
+            speechButton.interactable = voice;
         }
     }
+
+    /// <summary>An option's face and ink for whether it is the chosen one.</summary>
+    void Choose(Button option, bool on)
+    {
+        option.color = on ? chosen : unchosen;
+        if (option.GetComponentInChildren<Text>(includeInactive: true) is { } t)
+            t.color = on ? ColorRGBA.white : PlayInk;
+    }
+
+    /// <summary>What the speech switch says on a machine without a speech service.</summary>
+    public const string NoVoice = "No speech service";
 
     /// <summary>What the sound switch says on a machine without a sound device.</summary>
     public const string NoDevice = "No sound device";

@@ -8,8 +8,9 @@ namespace Pegwheel.screens;
 
 /// <summary>
 /// Mute and volume: applies the settings to the scene's sound mix at start and whenever they
-/// change, and flips mute with M or the speaker button (kept in settings.json at once). The
-/// button shows a speaker, or a crossed-out one while muted. Main thread only.
+/// change, flips mute with M or the speaker button, and steps the volume a tenth down with "["
+/// and up with "]", saying where it is ("Volume 7 of 10"); all of it kept in settings.json at
+/// once. The button shows a speaker, or a crossed-out one while muted. Main thread only.
 /// </summary>
 public sealed class SoundControl : Component
 {
@@ -36,8 +37,31 @@ public sealed class SoundControl : Component
 
     protected override void Update()
     {
-        if (Input.Raw.Pressed(Key.M) && !Input.Raw.Control)
+        var raw = Input.Raw;
+        if (raw.Control)
+            return;
+        if (raw.Pressed(Key.M))
             Toggle();
+        foreach (var key in raw.KeysPressed)
+        {
+            if (key is Key.LeftBracket or Key.RightBracket)
+                StepVolume(key == Key.RightBracket ? +1 : -1);
+        }
+    }
+
+    /// <summary>Steps of the volume: tenths.</summary>
+    public const int VolumeSteps = 10;
+
+    /// <summary><paramref name="volume"/> moved <paramref name="by"/> tenths, rounded to a tenth, 0 to 1.</summary>
+    public static float Step(float volume, int by) => Math.Clamp(MathF.Round(volume * VolumeSteps) + by, 0f, VolumeSteps) / VolumeSteps;
+
+    /// <summary>The volume <paramref name="by"/> tenths up or down, kept and said.</summary>
+    public void StepVolume(int by)
+    {
+        SetVolume(Step(Settings.Volume, by));
+        var tenths = (int)MathF.Round(Settings.Volume * VolumeSteps);
+        Log.Info($"Volume {tenths} of {VolumeSteps}");
+        Scene.Speech.Say($"Volume {tenths} of {VolumeSteps}" + (Settings.Muted ? ", sound is muted" : ""));
     }
 
     /// <summary>Mutes or unmutes every sound and keeps the choice.</summary>

@@ -48,7 +48,7 @@ public sealed class WheelPanel : Component
     protected override void Update()
     {
         if (canvas.IsAlive() && follow.IsAlive())
-            canvas.scaleFactor = follow.scaleFactor;
+            canvas.FollowScale(follow);
     }
 
     /// <summary>Opens the panel on the current wheel: its title in the field, Delete usable when
@@ -61,7 +61,10 @@ public sealed class WheelPanel : Component
             titleField.SetTextWithoutNotify(wheel.WheelTitle);
         var deletable = wheel.SetCount > 1;
         if (deleteButton.IsAlive())
+        {
             deleteButton.interactable = deletable;
+            deleteButton.unavailableReason = OnlyWheelReason;
+        }
         if (deleteReason.IsAlive())
             deleteReason.sceneObject.SetActive(!deletable);
         Face(asking: false);

@@ -30,7 +30,7 @@ public sealed partial class editpopup
         savingDrawing_ = false;
         if (picture is null)
         {
-            ShowDrawStatus("The drawing was not saved: " + error);
+            ShowDrawStatus("The drawing was not saved: " + error?.TrimEnd('.') + ".");
             return;
         }
         if (images.IsAlive())

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pegwheel.content;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
 using Pegwheel.Engine.UI;
@@ -40,6 +41,10 @@ public sealed partial class editpopup : Component
     /// <summary>The camera that shows the edited choice while the popup is open; it is put above the
     /// choice's name tag, looking down the tag's own axes.</summary>
     public Camera? editCam;
+
+    /// <summary>The pointer over the disc's rim; the edit view takes it in where the edited sector
+    /// lies near enough to it (set by scene data).</summary>
+    public SceneObject? pointer;
 
     /// <summary>The picture widget showing <see cref="editCam"/>'s view; in Draw mode the pad is painted through it.</summary>
     public Image? editView;
@@ -96,6 +101,9 @@ public sealed partial class editpopup : Component
     /// <summary>What <see cref="deleteReason"/> says.</summary>
     public const string LastChoiceReason = "A wheel keeps at least one choice";
 
+    /// <summary>Why "−" is greyed out at one peg, said when it takes the keyboard focus.</summary>
+    public const string FewestPegsReason = "One peg is the fewest a choice can have";
+
     /// <summary>The choice being edited: null until the first <see cref="pop"/>, kept after the popup
     /// closes, replaced by the next <see cref="pop"/>. A choice lowered to 0 pegs leaves the wheel at
     /// the next layout, and the popup keeps editing the detached record.</summary>
@@ -131,6 +139,8 @@ public sealed partial class editpopup : Component
         ArgumentNullException.ThrowIfNull(pi_);
         SetOpen(true);
         mySelection = pi_;
+        if (wheel.IsAlive())
+            wheel.previewChoice = pi_;
         ShowLimit(null);
         ShowDrawStatus("");
         if (inputName.IsAlive())
@@ -246,6 +256,8 @@ public sealed partial class editpopup : Component
             return;
         s._Name = inputName.IsAlive() ? inputName.text : s._Name;
         Relayout();
+        if (s._Name.Length >= Selection.MaxNameLength)
+            ShowLimit(NameLimitReason);
         Usage.Rename(s._Name);
     }
 
@@ -339,6 +351,8 @@ public sealed partial class editpopup : Component
     void SetOpen(bool open)
     {
         SetDrawMode(false);
+        if (!open && wheel.IsAlive())
+            wheel.previewChoice = null;
         sceneObject.SetActive(open);
         if (editCam.IsAlive())
             editCam.enabled = open;
@@ -366,7 +380,7 @@ public sealed partial class editpopup : Component
     /// off-centre in the view, and strokes across the view would land slanted on the paper.</summary>
     void AimAt(SceneObject tag)
     {
-        var at = AimPoint(tag);
+        var at = AimPoint(tag) + TowardsPointer(tag, AimPoint(tag));
         if (editCam.IsAlive())
         {
             editCam.sceneObject.rotation = tag.rotation;
@@ -388,9 +402,39 @@ public sealed partial class editpopup : Component
         return tag.position;
     }
 
+    /// <summary>Half the edit view's span, world units at the tag, less what the pointer needs
+    /// round its middle to show whole; and how far across the view may move off the tag, so the
+    /// name keeps well inside it.</summary>
+    const float PointerRoom = PopupContent.EditViewSpan * 0.5f - 0.7f, MostShift = 2.3f;
+
+    /// <summary>
+    /// How far across (along the view's up axis) the view moves from <paramref name="at"/> so the
+    /// pointer shows too: zero when it already does, and when the edited sector lies too far round
+    /// the disc from the pointer for any move the name can afford. Only across: along the bisector
+    /// the view already runs from the hub to the rim band.
+    /// </summary>
+    Vec3 TowardsPointer(SceneObject tag, Vec3 at)
+    {
+        if (!pointer.IsAlive())
+            return Vec3.Zero;
+        var up = Vec3.Transform(Vec3.UnitY, tag.rotation);
+        var right = Vec3.Transform(Vec3.UnitX, tag.rotation);
+        var offset = pointer.position - at;
+        if (MathF.Abs(Vec3.Dot(offset, right)) > PointerRoom)
+            return Vec3.Zero;
+        var across = Vec3.Dot(offset, up);
+        var need = MathF.Abs(across) - PointerRoom;
+        if (need <= 0f || need > MostShift)
+            return Vec3.Zero;
+        return up * (MathF.Sign(across) * need);
+    }
+
     /// <summary>Why <paramref name="s"/> can take no more pegs (its own cap or the wheel's), or null.</summary>
     string? PegLimit(Selection s) =>
         wheel.IsAlive() ? wheel.PegLimitReason(s) : s._Weight >= Selection.MaxPins ? $"{Selection.MaxPins} pegs is the most a choice can have" : null;
+
+    /// <summary>Said on the card when a name reached <see cref="Selection.MaxNameLength"/> (a paste was cut there).</summary>
+    public static readonly string NameLimitReason = $"A name keeps at most {Selection.MaxNameLength} characters";
 
     void ShowLimit(string? reason)
     {
@@ -404,15 +448,24 @@ public sealed partial class editpopup : Component
         if (pinCounter.IsAlive())
             pinCounter.text = s._Weight.ToString(CultureInfo.InvariantCulture);
         if (minusButton.IsAlive())
+        {
             minusButton.interactable = s._Weight > 1;
+            minusButton.unavailableReason = FewestPegsReason;
+        }
         // At a cap "+" greys out and the card says which cap it is.
         var full = PegLimit(s);
         if (plusButton.IsAlive())
+        {
             plusButton.interactable = full is null;
+            plusButton.unavailableReason = full;
+        }
         ShowLimit(full);
         var deletable = wheel.IsAlive() && wheel.Selections.Count > 1;
         if (deleteButton.IsAlive())
+        {
             deleteButton.interactable = deletable;
+            deleteButton.unavailableReason = LastChoiceReason;
+        }
         if (deleteReason.IsAlive())
             deleteReason.sceneObject.SetActive(!deletable);
     }

@@ -36,6 +36,7 @@ public sealed partial class play
             return;
         var o = cam.sceneObject;
         o.position = start_pos;
+        SetLensShift(cam, Vector2.Zero);
         Log.TraceWarning(string.Format(CultureInfo.InvariantCulture, "testCameraRay Camera camH {0}", o.position.Y));
         for (var i = 0; i < MaxCameraSteps; i++)
         {

@@ -19,6 +19,14 @@ public sealed partial class play
     {
         ClearResult();
         _doneInput();
+        // Said before any ad plays: an ad watched for a wheel that cannot come would be a promise broken.
+        if (_Wheel?.WheelLimitReason() is { } full)
+        {
+            Log.Info("play.onNew refused: " + full);
+            if (saveProblem.IsAlive())
+                saveProblem.Show(NoMoreWheelsTitle, full + ". Delete a wheel (edit mode, the wheel's name) to make room.", retry: null);
+            return;
+        }
         if (_Wheel is not null && _Wheel.SetCount > 1)
         {
             Ads?.ShowRewardedAd();
@@ -242,9 +250,17 @@ public sealed partial class play
         Scene.Application.Quit();
     }
 
+    /// <summary>Heading of the notice when New wheel is pressed with the save file full of wheels.</summary>
+    public const string NoMoreWheelsTitle = "No room for another wheel";
+
+    /// <summary>Why Save and New wheel are greyed out while their ads load, said when they take the keyboard focus.</summary>
+    public const string AdLoadingReason = "Waiting for an ad to load";
+
     static void SetInteractable(Button? button, bool value)
     {
-        if (button.IsAlive())
-            button.interactable = value;
+        if (!button.IsAlive())
+            return;
+        button.interactable = value;
+        button.unavailableReason = AdLoadingReason;
     }
 }

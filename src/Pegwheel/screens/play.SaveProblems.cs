@@ -34,19 +34,26 @@ public sealed partial class play
     }
 
     /// <summary>
-    /// At start: a save file that held more than a wheel or a file may have is said on screen
-    /// (what was left out, and where the whole file was copied), since the next write keeps only
-    /// what is shown. A file that could not be read at all is said first and alone.
+    /// At start: a save file that was damaged or too large and was set aside is said on screen (and
+    /// where it is kept), or else one that held more than a wheel or a file may have (what was left
+    /// out, and where the whole file was copied), since the next write keeps only what is shown. A
+    /// file that could not be read for its permissions is said first and alone.
     /// </summary>
     void ShowLoadTrimmed()
     {
-        if (_Wheel is not { SaveFileProblem: null, LoadTrimmed: { } trimmed } || !saveProblem.IsAlive())
+        if (_Wheel is not { SaveFileProblem: null } wheel || !saveProblem.IsAlive())
             return;
-        saveProblem.Show(TrimmedTitle, "The save file holds more than Pegwheel can show:\n" + trimmed, retry: null);
+        if (wheel.LoadSetAside is { } setAside)
+            saveProblem.Show(SetAsideTitle, setAside, retry: null);
+        else if (wheel.LoadTrimmed is { } trimmed)
+            saveProblem.Show(TrimmedTitle, "The save file holds more than Pegwheel can show:\n" + trimmed, retry: null);
     }
 
     /// <summary>Heading of the notice about a save file loaded within the caps.</summary>
     public const string TrimmedTitle = "Some of the save file was left out";
+
+    /// <summary>Heading of the notice about a save file that could not be read and was set aside.</summary>
+    public const string SetAsideTitle = "Save file could not be read";
 
     /// <summary>Writes the wheels again as they are now; a new failure shows again.</summary>
     void RetryWrite()

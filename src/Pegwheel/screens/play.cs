@@ -167,7 +167,11 @@ public sealed partial class play : Component
 
         // The first extra wheel is free: only further ones wait for a loaded rewarded ad.
         if (playNewButton.IsAlive() && NewButton.IsAlive())
-            playNewButton.interactable = NewButton.interactable || (_Wheel?.SetCount ?? 0) <= 1;
+        {
+            var full = _Wheel?.WheelLimitReason();
+            playNewButton.interactable = full is null && (NewButton.interactable || (_Wheel?.SetCount ?? 0) <= 1);
+            playNewButton.unavailableReason = full ?? AdLoadingReason;
+        }
     }
 
     /// <summary>

@@ -78,6 +78,10 @@ public sealed class ResultHistory
     readonly List<HistoryEntry> entries_ = [];
     bool warnedWrite_;
 
+    /// <summary>Lines not yet in the file (a full disk, a file in the way), oldest first; written
+    /// ahead of the next line. At most <see cref="MaxEntries"/>.</summary>
+    readonly List<byte[]> unwritten_ = [];
+
     /// <param name="folder">The data folder; null keeps the history in memory only.</param>
     public ResultHistory(string? folder, Log? log = null, long maxBytes = DefaultMaxBytes)
     {
@@ -204,23 +208,59 @@ public sealed class ResultHistory
     {
         if (folder_ is null)
             return;
+        unwritten_.Add(bytes);
+        if (unwritten_.Count > MaxEntries)
+            unwritten_.RemoveAt(0);
+        var kept = unwritten_.Count - 1;
+        var written = 0;
         try
         {
             Directory.CreateDirectory(folder_);
-            var path = FilePath!;
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > 0 && info.Length + bytes.Length > MaxBytes)
-                File.Move(path, PreviousFilePath!, overwrite: true);
-            // One write of the whole line to a file opened for appending: a crash leaves it whole or absent.
-            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-                stream.Write(bytes);
-            warnedWrite_ = false;
+            for (; written < unwritten_.Count; written++)
+                AppendLine(unwritten_[written]);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (!warnedWrite_)
-                log_?.Warning($"Cannot write {FileName}: {ex.Message}");
+                log_?.Warning($"Cannot write {FileName}: {ex.Message}; results are kept until it can be written");
             warnedWrite_ = true;
+        }
+        unwritten_.RemoveRange(0, written);
+        if (unwritten_.Count == 0)
+        {
+            if (kept > 0)
+                log_?.Info($"{FileName}: wrote {kept} result(s) kept while it could not be written");
+            warnedWrite_ = false;
+        }
+    }
+
+    /// <summary>Appends one whole line, rolling the file first when it would grow past
+    /// <see cref="MaxBytes"/>. A write that fails part-way is cut off again, so the file never holds
+    /// half a line that the next one would run into.</summary>
+    void AppendLine(byte[] bytes)
+    {
+        var path = FilePath!;
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > 0 && info.Length + bytes.Length > MaxBytes)
+            File.Move(path, PreviousFilePath!, overwrite: true);
+        // One write of the whole line to a file opened for appending: a crash leaves it whole or absent.
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1);
+        var before = stream.Length;
+        try
+        {
+            stream.Write(bytes);
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            try
+            {
+                stream.SetLength(before);
+            }
+            catch (IOException)
+            {
+            }
+            throw;
         }
     }
 
@@ -228,6 +268,7 @@ public sealed class ResultHistory
     public void Clear()
     {
         entries_.Clear();
+        unwritten_.Clear();
         if (folder_ is not null)
         {
             foreach (var path in new[] { FilePath!, PreviousFilePath! })

@@ -184,6 +184,15 @@ public sealed class Settings
         TextScale = nearest;
     }
 
+    /// <summary>Has the serializer build what it needs for this type (first use of either
+    /// direction costs ~20 ms of reflection): called on a worker early in the start, so the read
+    /// before the window opens and the write as it closes find it done. Thread-safe.</summary>
+    public static void WarmUp()
+    {
+        var bytes = new Settings().Serialize();
+        JsonSerializer.Deserialize<Settings>(bytes, Options);
+    }
+
     /// <summary>The file's text for these settings.</summary>
     public byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
 

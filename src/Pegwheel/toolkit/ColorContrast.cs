@@ -31,16 +31,8 @@ public static class ColorContrast
         if (Ratio(ink, paper) >= ratio)
             return ink;
         var towards = Luminance(paper) > 0.18f ? ColorRGBA.black : ColorRGBA.white;
-        float lo = 0f, hi = 1f;
-        for (var i = 0; i < 24; i++)
-        {
-            var mid = (lo + hi) * 0.5f;
-            if (Ratio(Mix(ink, towards, mid), paper) >= ratio)
-                hi = mid;
-            else
-                lo = mid;
-        }
-        return Mix(ink, towards, hi);
+        var (_, reads) = Flip(t => Ratio(Mix(ink, towards, t), paper) < ratio);
+        return Mix(ink, towards, reads);
     }
 
     /// <summary>Contrast at which white text keeps its white and gets a dark edge instead of turning dark.</summary>
@@ -63,6 +55,42 @@ public static class ColorContrast
         if (white >= EdgedRatio)
             return (ColorRGBA.white, DarkInk.WithAlpha(0.85f));
         return (Readable(DarkInk, paper), ColorRGBA.clear);
+    }
+
+    /// <summary>
+    /// The colour of a hint (a text field's placeholder) in <paramref name="ink"/>, the field's
+    /// text colour, on <paramref name="paper"/>: the ink faded towards the paper as far as it can
+    /// go while it still stands at <paramref name="ratio"/> (and a little over, so rounding to
+    /// screen colours keeps it there), so it reads as fainter than typed text yet readable.
+    /// Opaque: a translucent hint's contrast would depend on whatever is drawn under the field.
+    /// </summary>
+    public static ColorRGBA Hint(ColorRGBA ink, ColorRGBA paper, float ratio = TextRatio)
+    {
+        var opaque = ink.WithAlpha(1f);
+        var target = ratio + HintMargin;
+        if (Ratio(opaque, paper) < target)
+            return Readable(opaque, paper, target);
+        var (reads, _) = Flip(t => Ratio(Mix(opaque, paper, t), paper) >= target);
+        return Mix(opaque, paper.WithAlpha(1f), reads);
+    }
+
+    const float HintMargin = 0.15f;
+
+    /// <summary>Where between 0 and 1 <paramref name="below"/>, true from 0 up to some point and
+    /// false after it, turns false: the last value found true and the first found false, 24
+    /// halvings apart.</summary>
+    static (float Last, float First) Flip(Func<float, bool> below)
+    {
+        float lo = 0f, hi = 1f;
+        for (var i = 0; i < 24; i++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (below(mid))
+                lo = mid;
+            else
+                hi = mid;
+        }
+        return (lo, hi);
     }
 
     static ColorRGBA Mix(ColorRGBA ink, ColorRGBA towards, float t) =>

@@ -41,6 +41,11 @@ public static class ChoiceListText
                 skipped.Add(new SkippedLine(i + 1, line, error));
                 continue;
             }
+            if (name.Length > Selection.MaxNameLength)
+            {
+                skipped.Add(new SkippedLine(i + 1, line, string.Create(CultureInfo.InvariantCulture, $"name over {Selection.MaxNameLength} characters")));
+                continue;
+            }
             if (choices.Count >= Wheel.MaxChoicesPerWheel)
             {
                 skipped.Add(new SkippedLine(i + 1, line, string.Create(CultureInfo.InvariantCulture, $"over {Wheel.MaxChoicesPerWheel:N0} choices")));

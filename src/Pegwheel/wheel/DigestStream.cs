@@ -1,15 +1,18 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Pegwheel.wheel;
 
 /// <summary>
-/// A write-only stream that passes what is written on to another stream and keeps a SHA-256
+/// A write-only stream that passes what is written on to another stream and keeps a 128-bit
 /// digest of it: the save file is streamed to disk and remembered by its digest, so telling
-/// whether the wheels changed since never needs the file's bytes in memory.
+/// whether the wheels changed since never needs the file's bytes in memory. The digest only
+/// ever compares the app's own output with itself in one run (nobody chooses its input to make
+/// two collide), so a fast non-cryptographic hash does: a cryptographic one loaded the system's
+/// crypto library at every start, about 5 MB of memory.
 /// </summary>
 sealed class DigestStream(Stream inner) : Stream
 {
-    readonly IncrementalHash hash_ = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    readonly XxHash128 hash_ = new();
 
     /// <summary>The digest of everything written so far.</summary>
     public byte[] Digest() => hash_.GetCurrentHash();
@@ -32,7 +35,7 @@ sealed class DigestStream(Stream inner) : Stream
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
-        hash_.AppendData(buffer);
+        hash_.Append(buffer);
         inner.Write(buffer);
     }
 
@@ -43,11 +46,4 @@ sealed class DigestStream(Stream inner) : Stream
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
 
     public override void SetLength(long value) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-            hash_.Dispose();
-        base.Dispose(disposing);
-    }
 }

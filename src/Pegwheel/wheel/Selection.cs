@@ -18,6 +18,13 @@ public sealed class Selection
     /// </summary>
     public const int MaxPins = 1000;
 
+    /// <summary>
+    /// Most UTF-16 code units a choice's name may have: far more than a sector or the result line
+    /// can show, and a bound on what fitting a label costs (a pasted document as a name would
+    /// stall every layout). The name field stops here; a longer name in a file is cut on load.
+    /// </summary>
+    public const int MaxNameLength = 200;
+
     /// <summary>Shown on the choice's label and in the result line.</summary>
     [XmlAttribute("name")]
     public string _Name = "";

@@ -60,7 +60,7 @@ public static class SelectionStore
 
     /// <summary>Writes the document for <paramref name="container"/> to <paramref name="stream"/> as
     /// it goes (see <see cref="Serialize(SelectionContainer)"/>); the stream stays open. Returns the
-    /// SHA-256 digest of what was written.</summary>
+    /// digest of what was written (<see cref="DigestStream"/>).</summary>
     public static byte[] Serialize(SelectionContainer container, Stream stream)
     {
         using var digest = new DigestStream(stream);
@@ -71,7 +71,7 @@ public static class SelectionStore
         return digest.Digest();
     }
 
-    /// <summary>The SHA-256 digest of the document for <paramref name="container"/>, without
+    /// <summary>The digest of the document for <paramref name="container"/>, without
     /// keeping the document: equal digests, equal files.</summary>
     public static byte[] Digest(SelectionContainer container) => Serialize(container, Stream.Null);
 
@@ -85,13 +85,17 @@ public static class SelectionStore
     /// editor that re-saved the file). Elements come in any order, unknown ones are skipped, absent
     /// ones keep the record's initial values. Throws <see cref="InvalidDataException"/> for anything
     /// that is not such a document: bad encoding, bad XML, wrong root, values that are not numbers.
+    /// Such a UTF-8-looking file that declares another encoding (an editor saving in its local
+    /// code page) is read in the declared one.
     /// </summary>
     public static SelectionContainer Parse(Stream stream)
     {
-        Span<byte> head = stackalloc byte[4];
+        Span<byte> head = stackalloc byte[DeclarationBytes];
         var start = stream.Position;
         var n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        var (encoding, skip) = DetectEncoding(head[..n]);
+        var (encoding, skip) = DetectEncoding(head[..Math.Min(n, 4)]);
+        if (skip == 0 && encoding is UTF8Encoding && DeclaredEncoding(head[..n]) is { } declared)
+            encoding = declared;
         stream.Position = start + skip;
         try
         {
@@ -113,6 +117,38 @@ public static class SelectionStore
         catch (Exception e) when (e is XmlException or DecoderFallbackException)
         {
             throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    /// <summary>How far into a file its XML declaration is looked for.</summary>
+    const int DeclarationBytes = 256;
+
+    static readonly System.Text.RegularExpressions.Regex declaredEncoding_ = new(
+        @"^\s*<\?xml\s[^?>]*?\bencoding\s*=\s*[""']([A-Za-z][A-Za-z0-9._-]{0,39})[""']",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>The encoding a declaration at the start of <paramref name="head"/> names (Latin-1,
+    /// a Windows, ISO or East Asian code page), with a decoder that throws where the code page has
+    /// no character for the bytes; null when it names none, a Unicode form (those are told apart by their
+    /// bytes), or one this runtime does not know.</summary>
+    internal static Encoding? DeclaredEncoding(ReadOnlySpan<byte> head)
+    {
+        var text = Encoding.ASCII.GetString(head);
+        var match = declaredEncoding_.Match(text);
+        if (!match.Success)
+            return null;
+        var name = match.Groups[1].Value;
+        if (name.StartsWith("utf", StringComparison.OrdinalIgnoreCase) || name.StartsWith("ucs", StringComparison.OrdinalIgnoreCase)
+            || name.Equals("unicode", StringComparison.OrdinalIgnoreCase) || name.Equals("us-ascii", StringComparison.OrdinalIgnoreCase))
+            return null;
+        try
+        {
+            Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+            return Encoding.GetEncoding(name, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
+        }
+        catch (ArgumentException)
+        {
+            return null;
         }
     }
 

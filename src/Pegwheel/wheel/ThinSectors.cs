@@ -59,9 +59,7 @@ public sealed class ThinSectors : Component
     {
         if (!wheel.IsAlive() || !view.IsAlive() || wheel.Selections_.Count == 0)
             return 0f;
-        var pegs = 0;
-        foreach (var s in wheel.Selections_)
-            pegs += Math.Max(0, s._Weight);
+        var pegs = Wheel.PegsOf(wheel.Selections_);
         if (pegs == 0)
             return 0f;
         var o = wheel.sceneObject;
@@ -151,10 +149,7 @@ public sealed class ThinSectors : Component
         var turn = MathF.Atan2(p.Z, p.X) / MathF.Tau;
         if (turn < 0f)
             turn += 1f;
-        var total = 0;
-        foreach (var s in wheel.Selections_)
-            total += Math.Max(0, s._Weight);
-        var at = turn * total;
+        var at = turn * Wheel.PegsOf(wheel.Selections_);
         var sum = 0f;
         foreach (var s in wheel.Selections_)
         {
@@ -192,9 +187,7 @@ public sealed class ThinSectors : Component
     public static Texture ColourTexture(IReadOnlyList<Selection> sectors)
     {
         var pixels = new byte[ColourTexels * 4];
-        var total = 0;
-        foreach (var s in sectors)
-            total += Math.Max(0, s._Weight);
+        var total = Wheel.PegsOf(sectors);
         if (total > 0)
         {
             var rgb = new double[ColourTexels * 3];

@@ -40,8 +40,15 @@ public sealed partial class Wheel
     /// in a wheel of seven pegs) to keep their buttons; the list takes over from there.</summary>
     public const float AddButtonRadius = 0.115f, EditButtonRadius = 0.215f, ButtonSide = 0.07f;
 
-    /// <summary>A label's text, along its local +x, ends this far from the label's origin, near the rim.</summary>
-    const float TextEnd = 0.135f;
+    /// <summary>A sector's name, along its label's local +x, ends this far from the label's origin:
+    /// short of the rim, so that on screen (the label stands above the board, which perspective
+    /// pushes outwards) it keeps clear of a peg on its bisector and of the flapper's pivot when it
+    /// rests under the pointer.</summary>
+    const float TextEnd = 0.1f;
+
+    /// <summary>How far from the centre a name may reach where no peg or pivot stands in its way
+    /// (the whole disc's name, on a chord beside the hub): inside the rim band.</summary>
+    const float NameReach = 0.435f;
 
     static readonly Vec3 PegScale = new(0.005f, 1f, 0.005f);
     static readonly Vec3 DividerPosition = new(0.25f, 0f, -0.25f);
@@ -69,12 +76,25 @@ public sealed partial class Wheel
     protected override void Start()
     {
         if (images is not null)
+        {
+            images.FileLoaded += OnPictureFileLoaded;
             images.scanAll();
+        }
         else
             Log.Error("The wheel has no icon gallery");
         ReadSelections();
         Init();
         rigidBody = GetComponent<Rigidbody>();
+    }
+
+    /// <summary>Set when a picture file a choice of the current wheel names was read after the
+    /// disc was laid out without it.</summary>
+    bool pictureArrived_;
+
+    void OnPictureFileLoaded(string name)
+    {
+        if (curSet_?.Selections.Any(s => s._icon == name) == true)
+            pictureArrived_ = true;
     }
 
     /// <summary>
@@ -85,6 +105,15 @@ public sealed partial class Wheel
     protected override void Update()
     {
         InkNames();
+        // Picture files are read after the first layout: a choice showing one gets it once the
+        // disc rests (a layout mid-spin would rebuild what is turning).
+        if (pictureArrived_ && !isSpin())
+        {
+            pictureArrived_ = false;
+            Log.Info("A picture a choice shows was read; laying the disc out again");
+            Init();
+            return;
+        }
         if (curSet_ is not { } set || ShowsChoices(set.Selections))
             return;
         Log.Warning("The disc did not show the current wheel's choices; laid out again");
@@ -308,7 +337,10 @@ public sealed partial class Wheel
 
         // At the wheel's caps the add buttons stay in place, greyed out.
         if (tag.GetComponentInChildren<LabelControls>(includeInactive: true)?.addButton is { } add)
+        {
             add.interactable = insertLimit_ is null;
+            add.unavailableReason = insertLimit_;
+        }
 
         var span = l * s._Weight;
         var h = span * 0.5f;
@@ -320,7 +352,7 @@ public sealed partial class Wheel
         if (tag.GetComponentInChildren<TextLabel>(includeInactive: true) is { } text)
         {
             var fit = new NameFit(text, tag, s._Name, span, inner, k) { Board = board.GetComponent<MeshRenderer>() };
-            ShowName(fit, ButtonsShown);
+            ShowName(fit, ButtonsShown && s != previewChoice_);
             InkName(fit);
             nameFits_.Add(fit);
         }
@@ -392,8 +424,29 @@ public sealed partial class Wheel
     public void toggleUI(bool show_)
     {
         Log.Info(Invariant($"toggleUI_ count {UIs_.Count} {show_}"));
+        ApplyButtons(() => showUI_ = show_);
+    }
+
+    /// <summary>The labels' buttons are drawn too small to hit (a small window shows the disc small):
+    /// edit mode then lists the choices, as it does when the buttons would overlap.</summary>
+    public bool buttonsTooSmall
+    {
+        get => tooSmall_;
+        set
+        {
+            if (value != tooSmall_)
+                ApplyButtons(() => tooSmall_ = value);
+        }
+    }
+
+    bool tooSmall_;
+
+    /// <summary>Makes a change to what decides <see cref="ButtonsShown"/> and shows or hides the
+    /// buttons, names and icons to match.</summary>
+    void ApplyButtons(Action change)
+    {
         var was = ButtonsShown;
-        showUI_ = show_;
+        change();
         var shown = ButtonsShown;
         foreach (var ui in UIs_)
         {
@@ -405,7 +458,7 @@ public sealed partial class Wheel
         foreach (var fit in nameFits_)
         {
             if (fit.Text.IsAlive())
-                ShowName(fit, shown);
+                ShowName(fit, shown && fit.Tag != previewChoice_?._Tag);
         }
         ShowIcons();
     }
@@ -415,12 +468,12 @@ public sealed partial class Wheel
 
     /// <summary>The labels' edit buttons of the current build fit beside each other; when they do
     /// not, they are never shown.</summary>
-    public bool LabelButtonsFit => buttonsFit_;
+    public bool LabelButtonsFit => buttonsFit_ && !tooSmall_;
 
     bool buttonsFit_ = true;
 
     /// <summary>The labels show their edit buttons now.</summary>
-    bool ButtonsShown => showUI_ && buttonsFit_;
+    bool ButtonsShown => showUI_ && buttonsFit_ && !tooSmall_;
 
     /// <summary>Whether the plus buttons (the innermost) of every two neighbouring sectors, of
     /// <paramref name="sum"/> pegs in all, stand far enough apart never to overlap.</summary>

@@ -17,10 +17,13 @@ public sealed partial class Wheel
     public const int MaxWheels = 1_000;
 
     /// <summary>Pegs of the choices of <paramref name="set"/> that are laid out (weight above 0).</summary>
-    public static long PegsOf(SelectionSet set)
+    public static long PegsOf(SelectionSet set) => PegsOf(set.Selections);
+
+    /// <summary>Pegs of those of <paramref name="choices"/> that are laid out (weight above 0).</summary>
+    public static long PegsOf(IEnumerable<Selection> choices)
     {
         long sum = 0;
-        foreach (var s in set.Selections)
+        foreach (var s in choices)
         {
             if (s._Weight > 0)
                 sum += s._Weight;
@@ -37,6 +40,10 @@ public sealed partial class Wheel
             return Invariant($"{MaxPegsPerWheel:N0} pegs is the most a wheel can have");
         return null;
     }
+
+    /// <summary>Why the save file can take no further wheel, or null when it can.</summary>
+    public string? WheelLimitReason() =>
+        SelectionC.SelectionSets.Count >= MaxWheels ? Invariant($"{MaxWheels:N0} wheels is the most a save file can hold") : null;
 
     /// <summary>Why the current wheel cannot take one more choice of one peg, or null when it can.</summary>
     public string? ChoiceLimitReason()
@@ -55,7 +62,8 @@ public sealed partial class Wheel
     /// <see cref="MaxWheels"/> and choices past <see cref="MaxChoicesPerWheel"/> are left out, peg
     /// counts are clamped to <see cref="Selection.MaxPins"/> and a wheel's pegs scaled down to
     /// <see cref="MaxPegsPerWheel"/> (every choice keeps at least one), negative counts read as 0
-    /// (off the disc), and colour channels clamped to 0..1 (NaN as 0). One warning per repair.
+    /// (off the disc), names cut to <see cref="Selection.MaxNameLength"/>, and colour channels
+    /// clamped to 0..1 (NaN as 0). One warning per repair.
     /// </summary>
     /// <returns>What was left out or changed that the next write would lose from the file, one
     /// plain sentence each for the user; empty when nothing was.</returns>
@@ -83,9 +91,19 @@ public sealed partial class Wheel
                 list.RemoveRange(MaxChoicesPerWheel, list.Count - MaxChoicesPerWheel);
             }
             var clampedPins = 0;
+            var cutNames = 0;
             foreach (var s in list)
             {
                 s._Name ??= "";
+                if (s._Name.Length > Selection.MaxNameLength)
+                {
+                    var cut = Selection.MaxNameLength;
+                    if (char.IsLowSurrogate(s._Name[cut]) && char.IsHighSurrogate(s._Name[cut - 1]))
+                        cut--;
+                    Log.Warning(Invariant($"Choice \"{s._Name[..cut]}…\" has a name of {s._Name.Length} characters; cut to {cut}"));
+                    s._Name = s._Name[..cut];
+                    cutNames++;
+                }
                 s._icon ??= "none";
                 if (s._Weight > Selection.MaxPins)
                 {
@@ -100,6 +118,8 @@ public sealed partial class Wheel
                 }
                 RepairColour(s);
             }
+            if (cutNames > 0)
+                trimmed.Add(Invariant($"Wheel {k + 1} has {cutNames:N0} name(s) longer than {Selection.MaxNameLength} characters; each is cut to {Selection.MaxNameLength}."));
             if (clampedPins > 0)
                 trimmed.Add(Invariant($"Wheel {k + 1} has {clampedPins:N0} choice(s) of more than {Selection.MaxPins:N0} pegs; each keeps {Selection.MaxPins:N0}."));
             if (ScalePegs(set, k))

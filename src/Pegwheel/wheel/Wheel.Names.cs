@@ -43,6 +43,27 @@ public sealed partial class Wheel
 
     readonly List<NameFit> nameFits_ = [];
 
+    /// <summary>The choice the edit popup shows close up, or null: its name is fitted as the play
+    /// screen fits it, clear of the edit buttons' room (the close-up leaves the buttons out), so
+    /// the popup shows the name as the disc will show it.</summary>
+    public Selection? previewChoice
+    {
+        get => previewChoice_;
+        set
+        {
+            if (value == previewChoice_)
+                return;
+            previewChoice_ = value;
+            foreach (var fit in nameFits_)
+            {
+                if (fit.Text.IsAlive())
+                    ShowName(fit, ButtonsShown && fit.Tag != value?._Tag);
+            }
+        }
+    }
+
+    Selection? previewChoice_;
+
     /// <summary>The icons of the current build: they give way to the edit buttons, which sit where they do.</summary>
     readonly List<SceneObject> icons_ = [];
 
@@ -90,7 +111,7 @@ public sealed partial class Wheel
         // chord is taken at its far side, inside the rim band, so every line stays on the disc.
         var half = text.lineHeight * (1f + LineAdvance * (NameLines - 1)) * 0.5f;
         var offset = WholeDiscNameClear + half;
-        var reach = LabelRadius + TextEnd;
+        var reach = NameReach;
         var far = offset + half;
         var chord = 2f * MathF.Sqrt(MathF.Max(0f, reach * reach - far * far));
         text.anchor = TextAnchor.MiddleCenter;

@@ -109,9 +109,9 @@ public sealed partial class Wheel
     /// <summary>Appends a wheel of ITEM1 to ITEM4, makes it current, saves and rebuilds the disc.</summary>
     public void NewSelections()
     {
-        if (SelectionC.SelectionSets.Count >= MaxWheels)
+        if (WheelLimitReason() is { } full)
         {
-            Log.Warning(Invariant($"{MaxWheels:N0} wheels is the most a save file can hold; no wheel was added"));
+            Log.Warning(full + "; no wheel was added");
             return;
         }
         updated = true;

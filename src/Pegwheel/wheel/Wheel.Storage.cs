@@ -25,6 +25,11 @@ public sealed partial class Wheel
     /// only what is shown, so the file as it was is copied aside first.</summary>
     public string? LoadTrimmed { get; private set; }
 
+    /// <summary>What the user is told at start about a save file that was damaged or too large to
+    /// read and was set aside (why, and where it is kept now), or null. Without it the default
+    /// wheel would stand where the user's wheels were, with nothing saying where they went.</summary>
+    public string? LoadSetAside { get; private set; }
+
     /// <summary>Why the last write of the save file failed; null once a write succeeded.</summary>
     public SaveFailure? LastSaveFailure { get; private set; }
 
@@ -53,9 +58,10 @@ public sealed partial class Wheel
         untouchableFile_ = null;
         SaveFileProblem = null;
         LoadTrimmed = null;
+        LoadSetAside = null;
         var kind = Scene.Files is null ? FileKind.Missing : FileProbe.Probe(path).Kind;
         if (kind is FileKind.Directory or FileKind.Special)
-            LeaveAlone(path, FileProbe.Describe(kind));
+            LeaveAlone(path, FileProbe.Describe(path, kind));
         var loaded = kind == FileKind.Regular ? LoadFile(path) : null;
         if (loaded is not null)
         {
@@ -172,12 +178,13 @@ public sealed partial class Wheel
                     return container;
                 }
             }
-            SetAside(path, Invariant($"is {length} bytes, more than a save file can be"));
+            var tooLarge = Invariant($"is {length} bytes, more than a save file can be");
+            SetAsideAtLoad(path, tooLarge, Invariant($"it is larger than {SelectionStore.MaxFileBytes / (1024 * 1024)} MB"));
             return null;
         }
         catch (InvalidDataException e)
         {
-            SetAside(path, "cannot be parsed (" + e.Message + ")");
+            SetAsideAtLoad(path, "cannot be parsed (" + e.Message + ")", "it is damaged or not a Pegwheel save file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -186,6 +193,16 @@ public sealed partial class Wheel
             LeaveAlone(path, "cannot be read (" + e.Message + ")");
         }
         return null;
+    }
+
+    /// <summary>Sets a file that could not be loaded aside and words the notice for the screen:
+    /// <paramref name="why"/> for the user, <paramref name="reason"/> for the log.</summary>
+    void SetAsideAtLoad(string path, string reason, string why)
+    {
+        var head = "Pegwheel could not read its save file (" + why + "), so it shows the default wheel.";
+        LoadSetAside = SetAside(path, reason, out var backup)
+            ? head + "\nYour file is kept as " + backup + "."
+            : head + "\nThe file could not be moved aside, so nothing will be saved over it: " + path;
     }
 
     /// <summary>Refuses to touch what is at the save path for the rest of the run (until a reload
@@ -197,7 +214,9 @@ public sealed partial class Wheel
         // named when a save runs into it.
         SaveFileProblem = reason.StartsWith("cannot be read", StringComparison.Ordinal)
             ? "Pegwheel could not read its save file, so it shows the default wheel and saves nothing over your wheels.\nFile: " + path + "\nMake the file readable (its permissions), then press Retry."
-            : null;
+            : FileProbe.BrokenLinkTarget(path) is { } target
+                ? "Pegwheel's save file is a link to " + target + ", which is not there, so it shows the default wheel and saves nothing there.\nFile: " + path + "\nMake the linked file reachable (a folder not mounted?), then press Retry."
+                : null;
         untouchableFile_ = reason.StartsWith("cannot be read", StringComparison.Ordinal)
             ? "Pegwheel could not read the save file there at start, so it does not write over it"
             : "what is where the save file goes " + reason + ", and Pegwheel does not write over it";
@@ -206,10 +225,12 @@ public sealed partial class Wheel
 
     /// <summary>Moves a damaged save file to "&lt;name&gt;.bad-&lt;UTC time&gt;" beside it and warns; false
     /// (with an error, and writing blocked) when it is still there and could not be moved.</summary>
-    bool SetAside(string path, string reason)
+    bool SetAside(string path, string reason) => SetAside(path, reason, out _);
+
+    bool SetAside(string path, string reason, out string backup)
     {
         var stamped = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var backup = stamped;
+        backup = stamped;
         // Two damaged files within one second (a reload right after a crash) keep both copies.
         for (var n = 2; File.Exists(backup) || Directory.Exists(backup); n++)
             backup = Invariant($"{stamped}-{n}");

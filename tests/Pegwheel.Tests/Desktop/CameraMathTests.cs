@@ -18,13 +18,16 @@ public class CameraMathTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Projection_DrawsPointsWherePickingFindsThem(bool mirror)
+    [InlineData(true, 0f, 0f)]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(true, 0.35f, -0.2f)]
+    [InlineData(false, -0.5f, 0.4f)]
+    public void Projection_DrawsPointsWherePickingFindsThem(bool mirror, float shiftX, float shiftY)
     {
         var scene = new Scene();
         scene.Screen.SetSize(540, 960);
         var cam = MakeCamera(scene, mirror);
+        cam.lensShift = new Vector2(shiftX, shiftY);
         var vp = cam.GetViewMatrix() * cam.GetProjectionMatrix(cam.aspect, openGlDepth: true);
         var random = new Random(5);
         for (var i = 0; i < 50; i++)
@@ -39,7 +42,14 @@ public class CameraMathTests
             var ray = cam.ScreenPointToRay(new Vec3(drawn.X, drawn.Y, 0));
             var along = Vec3.Dot(world - ray.origin, ray.direction);
             Assert.True((ray.GetPoint(along) - world).Length() < 1e-3f);
+            var viewportRay = cam.ViewportPointToRay(new Vector2(drawn.X / 540, drawn.Y / 960));
+            Assert.True((viewportRay.direction - ray.direction).Length() < 1e-4f);
         }
+        // What lies on the view axis is drawn at the shifted middle of the picture.
+        var onAxis = cam.sceneObject.position + Vec3.Transform(Vec3.UnitZ * 5f, cam.sceneObject.rotation);
+        var axis = CameraMath.Project(vp, onAxis, 540, 960)!.Value;
+        Assert.Equal((shiftX + 1f) * 270f, axis.X, 0.01f);
+        Assert.Equal((shiftY + 1f) * 480f, axis.Y, 0.01f);
     }
 
     [Theory]

@@ -66,6 +66,33 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
+    /// <summary>Both ways of smoothing edges reach the picture: across the top of the rim the
+    /// stairs of a one-sample-a-pixel picture show a dozen colours (background stripes, rim,
+    /// band); smoothed, the blends along the curve add many more.</summary>
+    [XvfbFact]
+    public void Window_MultisampledOrFiltered_DrawsTheRimWithSmoothEdges()
+    {
+        foreach (var (msaa, said) in new[] { ("on", "edges smoothed by 4x multisampling"), ("off", "edges smoothed by the edge filter") })
+        {
+            var shot = Path.Combine(dir_, $"smooth-{msaa}.png");
+            var data = Path.Combine(dir_, "data-" + msaa);
+            var r = DesktopProcess.Run(["--frames", "30", "--msaa", msaa, "--screenshot", shot, "--data-dir", data], xvfb: true);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            Assert.Contains(said, File.ReadAllText(Path.Combine(data, "pegwheel.log")));
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            var colours = new HashSet<int>();
+            for (var y = 120; y < 230; y++)
+            {
+                for (var x = 300; x < 480; x++)
+                {
+                    var i = (y * image.Width + x) * 3;
+                    colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+                }
+            }
+            Assert.True(colours.Count >= 30, $"--msaa {msaa}: only {colours.Count} colours across the rim's edge");
+        }
+    }
+
     /// <summary>A 200 % screen (X11's Xft.dpi at 192): the window opens at twice the layout's pixels,
     /// 1080x1920 for the 540x960 layout, and the scene works at that density.</summary>
     [XvfbFact]

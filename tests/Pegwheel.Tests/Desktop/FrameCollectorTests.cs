@@ -268,10 +268,18 @@ public class FrameCollectorTests
     }
 
     [Fact]
-    public void Label_BehindTheCamera_NotDrawn()
+    public void Label_BehindTheCamera_NotPlaced_PlacedOnceTurnedIntoView()
     {
         var f = new Fixture();
         f.Label.sceneObject.localPosition = new Vec3(0, 20, 0);
-        Assert.DoesNotContain(f.Collect().Passes.Single().Items, i => i.Kind == DrawKind.Label);
+        var pass = f.Collect().Passes.Single();
+        var label = pass.Items.Single(i => i.Kind == DrawKind.Label);
+        Assert.False(FrameCollector.Place(ref label, pass));
+        // Kept in the disc's frame: turning the disc over brings it in front of the camera
+        // without another walk of the scene.
+        f.Disc.sceneObject.localRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI);
+        pass = f.Collect().Passes.Single();
+        label = pass.Items.Single(i => i.Kind == DrawKind.Label);
+        Assert.True(FrameCollector.Place(ref label, pass));
     }
 }

@@ -22,6 +22,8 @@ public class HeadOptionsTests
         Assert.Null(o.Speech);
         Assert.Equal(true, HeadOptions.Parse(["--speech", "on"], out _)!.Speech);
         Assert.Equal(false, HeadOptions.Parse(["--speech", "off"], out _)!.Speech);
+        Assert.Null(o.Msaa);
+        Assert.Equal("off", HeadOptions.Parse(["--msaa", "off"], out _)!.Msaa);
     }
 
     [Fact]
@@ -58,6 +60,8 @@ public class HeadOptionsTests
     [InlineData("'enter' is not frame:key", "--keys", "enter")]
     [InlineData("--speech needs on or off", "--speech")]
     [InlineData("--speech needs on or off", "--speech", "loud")]
+    [InlineData("--msaa needs on, off or auto", "--msaa")]
+    [InlineData("--msaa needs on, off or auto", "--msaa", "8x")]
     [InlineData("--size needs", "--size", "960")]
     [InlineData("--size needs", "--size", "100x100")]
     public void Parse_BadArguments_Refused(string message, params string[] args)

@@ -170,13 +170,17 @@ public sealed class ScriptTextTests
         Assert.Single(memory.Lines, m => m.Contains("No font has the character U+0378"));
     }
 
-    /// <summary>Emoji the shipped fonts lack (food, party) come from the machine's monochrome emoji
-    /// font (the one <c>.ci/run</c> installs), in both weights, rather than drawing as boxes.</summary>
+    /// <summary>Characters the shipped fonts lack come from the machine's fonts (those
+    /// <c>.ci/run</c> installs), in both weights, rather than drawing as boxes: emoji (food,
+    /// party) from a monochrome emoji font, Korean syllables and letters from a Korean font.</summary>
     [Theory]
     [InlineData(0x1F355)]
     [InlineData(0x1F389)]
     [InlineData(0x1F32E)]
-    public void EmojiTheShippedFontsLack_ComeFromTheMachinesFonts(int codepoint)
+    [InlineData(0xAC00)]
+    [InlineData(0xD55C)]
+    [InlineData(0x3131)]
+    public void CharactersTheShippedFontsLack_ComeFromTheMachinesFonts(int codepoint)
     {
         Assert.Null(new FontSet(new Log(), Assets, _ => null).FaceFile(codepoint, false));
         var machine = new FontSet(new Log(), Assets);
@@ -186,6 +190,29 @@ public sealed class ScriptTextTests
             Assert.True(face is not null, $"U+{codepoint:X4} has no font (bold {bold})");
             Assert.DoesNotContain(Assets, face);
         }
+    }
+
+    /// <summary>An atlas rasterises what text asks for: ASCII at first; the first Latin-1 or
+    /// typographic character brings the whole common set in (one new atlas, not one per letter);
+    /// any other character only itself.</summary>
+    [Fact]
+    public void Atlases_HoldAsciiUntilTextAsksForMore()
+    {
+        var fonts = new FontSet(new Log(), Assets, _ => null);
+        Assert.All(fonts.Rasterised('A', false), c => Assert.InRange(c, 32, 126));
+        Assert.Equal(95, fonts.Rasterised('A', false).Count);
+
+        var common = fonts.Rasterised('é', false);
+        Assert.Contains('ü', common);
+        Assert.Contains('€', common);
+        Assert.Contains('é', common);
+        Assert.DoesNotContain('П', common);
+        // The bold face has its own atlases, still ASCII only.
+        Assert.Equal(95, fonts.Rasterised('A', true).Count);
+
+        var before = common.Count;
+        Assert.Contains('П', fonts.Rasterised('П', false));
+        Assert.Equal(before + 1, fonts.Rasterised('A', false).Count);
     }
 
     /// <summary>Without the machine's fonts, only the shipped ones draw: CJK falls to boxes.</summary>

@@ -25,28 +25,35 @@ public sealed class SpeechCommandTests : IDisposable
 
     string[] Said() => File.Exists(Record) ? File.ReadAllLines(Record) : [];
 
-    /// <summary>Waits (bounded) for the worker thread's commands to have run.</summary>
-    string[] WaitForLines(int count)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (Said().Length < count && DateTime.UtcNow < until)
-            Thread.Sleep(20);
-        return Said();
-    }
+    /// <summary>The commands run on the calling thread, so each has run when Speak returns.</summary>
+    static readonly Action<Action> Inline = work => work();
 
     [Fact]
     public void Speak_RunsTheCommandWithoutAShell_CancelFirst_TextAsOneArgument()
     {
         var bin = FakeSpdSay();
-        var engine = SpeechDispatcherSpeech.Find(new Log(), bin + Path.PathSeparator + "/nonexistent")!;
+        var engine = SpeechDispatcherSpeech.Find(new Log(), bin + Path.PathSeparator + "/nonexistent", Inline)!;
         Assert.NotNull(engine);
         var marker = Path.Combine(dir_, "owned");
 
         // A choice's name is outside input: nothing in it may become an option or a command.
         engine.Speak($"Result is --rate=100 $(touch {marker}); `touch {marker}` |\nx");
 
-        Assert.Equal(["[--cancel]", $"[--][Result is --rate=100 $(touch {marker}); `touch {marker}` | x]"], WaitForLines(2));
+        Assert.Equal(["[--cancel]", $"[--][Result is --rate=100 $(touch {marker}); `touch {marker}` | x]"], Said());
         Assert.False(File.Exists(marker));
+    }
+
+    /// <summary>On the worker thread, as the app runs it: waiting until quiet (as the app does at
+    /// exit) returns once the commands of everything said have run.</summary>
+    [Fact]
+    public void WaitUntilQuiet_ReturnsOnceTheWorkerHasRunEveryCommand()
+    {
+        var engine = SpeechDispatcherSpeech.Find(new Log(), FakeSpdSay())!;
+
+        engine.Speak("one");
+
+        Assert.True(engine.WaitUntilQuiet(TimeSpan.FromSeconds(30)));
+        Assert.Equal(["[--cancel]", "[--][one]"], Said());
     }
 
     [Fact]
@@ -72,7 +79,8 @@ public sealed class SpeechCommandTests : IDisposable
         var r = DesktopProcess.Run(["--frames", "150", "--data-dir", data, "--keys", "10:tab,20:enter"], xvfb: true, environment: env);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
-        var said = WaitForLines(4);
+        // The app waits for its last words to reach the service before it exits.
+        var said = Said();
         Assert.Contains("[--][Start, button]", said);
         Assert.Contains("[--][Spin the wheel, button]", said);
         Assert.All(said.Where((_, i) => i % 2 == 0), line => Assert.Equal("[--cancel]", line));
@@ -96,12 +104,11 @@ public sealed class SpeechCommandTests : IDisposable
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        var engine = SpeechDispatcherSpeech.Find(log, bin)!;
+        var engine = SpeechDispatcherSpeech.Find(log, bin, Inline)!;
 
         engine.Speak("one");
-        WaitForLines(2);
         engine.Speak("two");
-        var said = WaitForLines(4);
+        var said = Said();
 
         Assert.Equal(["[--cancel]", "[--][one]", "[--cancel]", "[--][two]"], said);
         var warning = Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);

@@ -79,6 +79,20 @@ public class TextFitTests
         Assert.Equal(["red green", "blue"], layout.Lines);
     }
 
+    /// <summary>Shrinking in steps must not jump past the size that fits: a label grown to twice its
+    /// size in a box that holds it at its own size comes back to that size, not a step below it.</summary>
+    [Theory]
+    [InlineData(36f, 90f, 18f)]
+    [InlineData(40f, 100f, 20f)]
+    [InlineData(30f, 77f, 15.4f)]
+    public void Fit_Shrinking_LandsCloseUnderTheLargestSizeThatFits(float size, float width, float largest)
+    {
+        // "Strawberry" is 5 em wide in the monospace measure.
+        var layout = TextFit.Fit("Strawberry", size, width, 40, Mono, minSize: 8);
+        Assert.InRange(layout.Size, largest * 0.99f, largest + 0.01f);
+        Assert.Equal(["Strawberry"], layout.Lines);
+    }
+
     [Fact]
     public void Fit_NeverSplitsASurrogatePairOrAccent()
     {

@@ -161,4 +161,34 @@ public sealed class WedgeFitTests
     {
         Assert.Equal(seen, FrameCollector.ScreenHalfAngle(new(xx, xy), new(yx, yy), laid), 3);
     }
+
+    /// <summary>At a larger text size the smallest size grows too; where that cuts a name on a crowded
+    /// disc, the name falls back towards the designed minimum rather than being cut, and keeps the
+    /// larger size wherever it fits.</summary>
+    [Theory]
+    [InlineData("Choice num 22", 60, false)]
+    [InlineData("Pizza", 12, false)]
+    [InlineData("Choice num 22 with a much longer tail than any sector holds", 60, true)]
+    public void LargerText_CutName_FallsBackTowardsTheDesignedMinimum(string name, int sectors, bool cutAnyway)
+    {
+        const float scaled = 2f * Min;
+        var atScaled = WedgeFit.Fit(name, 72f, scaled, 209f, MathF.PI / sectors, 34f, 2, 0, Unit);
+        var l = WedgeFit.Fit(name, 72f, scaled, 209f, MathF.PI / sectors, 34f, 2, 0, Unit, leastSize: Min)!;
+
+        Assert.NotNull(l);
+        var cut = l.Lines[^1].EndsWith(TextFit.Ellipsis, StringComparison.Ordinal);
+        Assert.Equal(cutAnyway, cut);
+        if (atScaled is not null && !atScaled.Lines[^1].EndsWith(TextFit.Ellipsis, StringComparison.Ordinal))
+        {
+            Assert.Equal(atScaled.Size, l.Size);
+            Assert.Equal(atScaled.Lines, l.Lines);
+        }
+        else
+            Assert.InRange(l.Size, Min, scaled);
+        if (cutAnyway)
+            Assert.Equal(Min, l.Size);
+        else
+            Assert.Equal(name, string.Join(" ", l.Lines));
+        AssertInside(l, sectors);
+    }
 }

@@ -108,6 +108,38 @@ public class DrawingTests
         });
     }
 
+    /// <summary>A drag faster than a dot's width a frame: the samples are joined into one
+    /// unbroken line from the press on; a move off the pad breaks it.</summary>
+    [Fact]
+    public void Painting_FastDrag_JoinsSuccessiveSamplesIntoOneLine()
+    {
+        using var h = new DrawingHarness();
+        Vec3[] path = [new(-1.5f, 0f, -1f), new(1.5f, 0f, -1f), new(1.5f, 0f, 1.2f)];
+        h.Host.Input.Touches(new Touch(0, TouchPhase.Began, h.ScreenOf(path[0])))
+            .Touches(new Touch(0, TouchPhase.Moved, h.ScreenOf(path[1])))
+            .Touches(new Touch(0, TouchPhase.Moved, h.ScreenOf(path[2])))
+            // Off the pad and back: no line along the way.
+            .Touches(new Touch(0, TouchPhase.Moved, h.ScreenOf(new Vec3(0f, 0f, 40f))))
+            .Touches(new Touch(0, TouchPhase.Moved, h.ScreenOf(new Vec3(-1.5f, 0f, 1.2f))))
+            .Touches(new Touch(0, TouchPhase.Ended, h.ScreenOf(new Vec3(-1.5f, 0f, 1.2f))));
+
+        h.Host.Step(6, 1.0 / 60.0);
+
+        var dots = h.Stamps.Select(s => s.position - Vec3.UnitY).ToArray();
+        var radius = DrawingContent.DotDiameter * h.Pad.BrushSize * DrawingContent.PadSize * 0.5f;
+        float Gap(Vec3 p) => dots.Min(d => Vec3.Distance(d, p));
+        for (var leg = 0; leg < 2; leg++)
+        {
+            for (var t = 0f; t <= 1f; t += 0.01f)
+            {
+                var p = Vec3.Lerp(path[leg], path[leg + 1], t);
+                Assert.True(Gap(p) < radius * 0.5f, $"a gap in the line at {p}");
+            }
+        }
+        Assert.True(Gap(new Vec3(0f, 0f, 1.2f)) > radius, "the line ran along the way off the pad and back");
+        Assert.True(Gap(new Vec3(-1.5f, 0f, 1.2f)) < 1e-3f, "the sample after coming back is painted");
+    }
+
     [Theory]
     [InlineData(TouchPhase.Began, 2)]
     [InlineData(TouchPhase.Moved, 2)]

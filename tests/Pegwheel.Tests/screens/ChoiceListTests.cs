@@ -30,7 +30,7 @@ public class ChoiceListTests
 
     /// <summary>Where a widget takes touches on the screen, pixels: its rect within its clip,
     /// through its canvas (projected by the canvas's camera for a canvas in the scene).</summary>
-    static Rect? ScreenRect(Widget w)
+    internal static Rect? ScreenRect(Widget w)
     {
         var canvas = w.canvas!;
         var r = w.drawRect;
@@ -48,7 +48,7 @@ public class ChoiceListTests
     }
 
     /// <summary>Every button and text field a touch could use now, with its rect on the screen.</summary>
-    static List<(Widget W, Rect R)> Tappables(PlayHarness h)
+    internal static List<(Widget W, Rect R)> Tappables(PlayHarness h)
     {
         var found = new List<(Widget, Rect)>();
         var widgets = new List<Widget>();
@@ -65,7 +65,7 @@ public class ChoiceListTests
         return found;
     }
 
-    static void NoneOverlap(List<(Widget W, Rect R)> controls, string where)
+    internal static void NoneOverlap(List<(Widget W, Rect R)> controls, string where)
     {
         for (var i = 0; i < controls.Count; i++)
         {
@@ -100,9 +100,11 @@ public class ChoiceListTests
     [InlineData(60, 960, 540)]
     [InlineData(500, 960, 540)]
     [InlineData(4, 300, 300)]
+    [InlineData(2, 300, 300)]
+    [InlineData(4, 1280, 400)]
     [InlineData(60, 300, 300)]
     [InlineData(60, 1920, 1080)]
-    // The largest text size leaves every control where it was (text grows inside its own rect).
+    // The largest text size grows the controls and leaves the disc less room.
     [InlineData(4, 540, 960, 2f)]
     [InlineData(60, 540, 960, 2f)]
     [InlineData(60, 960, 540, 2f)]
@@ -110,18 +112,23 @@ public class ChoiceListTests
     {
         using var h = InEditMode(n, width, height);
         h.Scene.UI.textScale = textScale;
-        h.Step();
+        // The disc is fitted again for the larger controls, then the list laid over it.
+        h.Step(3);
         var list = h.UI.ChoiceList;
         var choices = h.Wheel.Selections_;
         Assert.Equal(n, choices.Count);
         var where = $"{n} choices at {width}x{height}, text at {textScale:P0}";
 
-        if (n <= 7)
+        // A disc drawn as small as a 300-pixel window draws it leaves the buttons too small to hit.
+        var labels = n <= 7 && Math.Min(width, height) > 300;
+        if (labels)
         {
             // The labels carry the buttons; no list.
             Assert.False(list.isShown, where);
             var controls = Tappables(h);
-            Assert.Equal(2 * n, controls.Count(c => c.W.canvas!.renderMode == CanvasRenderMode.WorldSpace));
+            var onDisc = controls.Where(c => c.W.canvas!.renderMode == CanvasRenderMode.WorldSpace).ToList();
+            Assert.Equal(2 * n, onDisc.Count);
+            Assert.All(onDisc, c => Assert.True(MathF.Min(c.R.width, c.R.height) >= ChoiceList.LeastButtonPixels * 0.9f, $"{where}: {c.W.sceneObject.name} {c.R}"));
             NoneOverlap(controls, where);
             foreach (var s in choices)
                 TapReaches(h, s._Tag!.GetComponentInChildren<itemName>()!.editButton!, where + ": " + s._Name);
@@ -147,7 +154,7 @@ public class ChoiceListTests
         // A real tap on the first, a middle and the last choice opens the popup on it.
         foreach (var i in new[] { 0, n / 2, n - 1 })
         {
-            Widget target = n <= 7 ? choices[i]._Tag!.GetComponentInChildren<itemName>()!.editButton! : Row(list, i).open!;
+            Widget target = labels ? choices[i]._Tag!.GetComponentInChildren<itemName>()!.editButton! : Row(list, i).open!;
             h.Input.Tap(ScreenRect(target)!.Value.center);
             h.Step(2);
             Assert.Same(choices[i], h.Wheel.editpopup!.mySelection);

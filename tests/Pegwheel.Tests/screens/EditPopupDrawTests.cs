@@ -67,7 +67,9 @@ public class EditPopupDrawTests
         var half = PopupContent.EditViewSpan * 0.25f;
         var right = Vec3.Transform(Vec3.UnitX, tag.rotation);
         var up = Vec3.Transform(Vec3.UnitY, tag.rotation);
-        var expected = tag.position + Vec3.UnitY * (editpopup.PadLift + 1f)
+        // The view's middle: the tag, or beside it where the view takes in the pointer too.
+        var middle = h.Popup.editCam!.sceneObject.position - Vec3.UnitY * editpopup.EditCamLift;
+        var expected = middle + Vec3.UnitY * (editpopup.PadLift + 1f)
             + right * (half * (2f * u - 1f)) + up * (half * (2f * v - 1f));
         foreach (var s in stamps)
             Assert.True(Vec3.Distance(expected, s.position) < 0.02f, $"expected {expected}, stamp at {s.position}");
@@ -115,11 +117,13 @@ public class EditPopupDrawTests
         h.Host.Step(9);
 
         var dots = Stamps(h)[before..].Select(s => s.localPosition).ToArray();
-        Assert.Equal(7, dots.Length);
-        // In sheet units (the sheet is one unit wide): a level line from 0.2 to 0.8 of the width, 0.4 up.
+        // In sheet units (the sheet is one unit wide): a level line from 0.2 to 0.8 of the width,
+        // 0.4 up, the frames' samples joined by the dots between them.
+        Assert.True(dots.Length >= 7, $"{dots.Length} dots");
+        Assert.True(MathF.Abs(dots[0].X - -0.3f) < 0.01f && MathF.Abs(dots[^1].X - 0.3f) < 0.01f, $"the line runs from {dots[0]} to {dots[^1]}");
         foreach (var (d, i) in dots.Select((d, i) => (d, i)))
         {
-            Assert.True(MathF.Abs(d.X - (-0.3f + i * 0.1f)) < 0.01f, $"dot {i} at {d}");
+            Assert.True(d.X > -0.31f && d.X < 0.31f, $"dot {i} at {d}");
             Assert.True(MathF.Abs(d.Z - -0.1f) < 0.01f, $"dot {i} at {d}: the stroke is not level");
         }
     }
@@ -230,6 +234,23 @@ public class EditPopupDrawTests
 
         Assert.Empty(Stamps(h));
         Assert.False(h.Popup.drawing!.changed);
+    }
+
+    [Fact]
+    public void SaveDrawing_Fails_SaysWhyInPlainWordsWithoutTheTemporaryFile()
+    {
+        using var h = new EditPopupHarness();
+        h.Open("ITEM2");
+        h.Popup.SetDrawMode(true);
+        Drag(h, ViewPoint(h, 0.5f, 0.5f), frames: 3);
+        var folder = Path.Combine(h.Dir, "image");
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "in the way");
+
+        Assert.True(Control<Button>(h, "saveDrawing").Click());
+        h.Host.Step();
+
+        Assert.Equal("The drawing was not saved: the picture folder cannot be written (" + folder + ").", Control<Text>(h, "drawStatus").text);
     }
 
     [Fact]

@@ -30,7 +30,8 @@ public class EditPopupTests
     public void Pop_FillsTheControlsAndPutsCameraAndPadAboveTheTag()
     {
         using var h = new EditPopupHarness();
-        var s = h.Choice("ITEM2");
+        // Across the disc from the pointer: the view stays centred on the tag.
+        var s = h.Choice("ITEM3");
         s._icon = "star";
         h.Wheel.PrizeText = "Changed elsewhere";
 
@@ -40,7 +41,7 @@ public class EditPopupTests
         Assert.True(p.sceneObject.activeInHierarchy);
         Assert.True(p.editCam!.isActiveAndEnabled);
         Assert.Same(s, p.mySelection);
-        Assert.Equal(("ITEM2", "2"), (p.inputName!.text, p.pinCounter!.text));
+        Assert.Equal(("ITEM3", s._Weight.ToString(System.Globalization.CultureInfo.InvariantCulture)), (p.inputName!.text, p.pinCounter!.text));
         Assert.Same(h.Wheel.images!.get("star"), p.icon!.sprite);
         Assert.True(p.icon.enabled);
         Assert.Equal(new ColorRGBA(s._r, s._g, s._b, 1f), p.color!.color);
@@ -53,6 +54,57 @@ public class EditPopupTests
         Assert.True(MathF.Abs(Quat.Dot(tag.rotation, p.drawing.sceneObject.rotation)) > 0.99999f);
         Assert.Equal(["select_content content=\"editpopup\""], h.Reports());
         Assert.False(h.Wheel.updated);
+    }
+
+    public static TheoryData<string, int, bool> PointerCases => new()
+    {
+        // choice, pegs added (or taken off), the pointer shows
+        { "ITEM1", 0, true },
+        { "ITEM2", 0, true },
+        { "ITEM1", 2, true },
+        { "ITEM2", -1, true },
+        { "ITEM1", -1, true },
+        { "ITEM3", 0, false },
+        { "ITEM4", 2, false },
+    };
+
+    /// <summary>The edit view takes in the pointer over the rim where the edited sector lies near
+    /// it, also after its pegs change (the sector turns); the name stays well inside the view and
+    /// the pad stays under the camera. A sector across the disc keeps the view on its tag.</summary>
+    [Theory]
+    [MemberData(nameof(PointerCases))]
+    public void Pop_SectorNearThePointer_ViewShowsThePointerAndTheWholeName(string choice, int pegs, bool shown)
+    {
+        using var h = new EditPopupHarness();
+        var s = h.Open(choice);
+        for (var i = 0; i < Math.Abs(pegs); i++)
+        {
+            if (pegs > 0)
+                h.Popup.add();
+            else
+                h.Popup.minus();
+        }
+
+        var cam = h.Popup.editCam!;
+        var tan = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        // Inside the square view with a margin, world units at the point's depth.
+        bool InView(Vec3 world, float margin)
+        {
+            var local = Vec3.Transform(world - cam.sceneObject.position, Quat.Inverse(cam.sceneObject.rotation));
+            var half = local.Z * tan - margin;
+            return MathF.Abs(local.X) <= half && MathF.Abs(local.Y) <= half;
+        }
+        var arrow = h.Parts.Flapper.Pointer.SelfAndDescendants().Single(o => o.name == "arrow");
+        var corners = arrow.GetComponent<MeshFilter>()!.mesh!.vertices.Select(arrow.TransformPoint).ToList();
+        Assert.Equal(shown, corners.All(c => InView(c, 0f)));
+
+        var tag = s._Tag!;
+        var nameEnd = tag.GetComponentInChildren<TextLabel>()!.sceneObject.position;
+        Assert.True(InView(tag.position, 1f) && InView(nameEnd, 1f), "the name runs out of the view");
+        var aim = cam.sceneObject.position - Vec3.UnitY * editpopup.EditCamLift;
+        Near(aim + Vec3.UnitY * editpopup.PadLift, h.Popup.drawing!.sceneObject.position);
+        if (!shown)
+            Near(tag.position, aim);
     }
 
     /// <summary>A wheel's only choice has its name across the disc: the view and the pad centre on
@@ -505,6 +557,21 @@ public class EditPopupTests
 
         Assert.Equal("ITEM3!", s._Name);
         Assert.Equal(["select_content content=\"edit.rename\" value=\"ITEM3!\""], h.Reports());
+    }
+
+    [Fact]
+    public void NameField_AHugePaste_StopsAtTheNameCapAndTheCardSaysSo()
+    {
+        using var h = new EditPopupHarness();
+        var s = h.Open("ITEM3");
+        var field = h.Popup.inputName!;
+
+        field.ActivateInputField();
+        field.Insert(new string('z', 200_000));
+        field.DeactivateInputField();
+
+        Assert.Equal("ITEM3" + new string('z', Selection.MaxNameLength - 5), s._Name);
+        Assert.Equal(editpopup.NameLimitReason, h.Popup.limitNote!.text);
     }
 
     [Fact]

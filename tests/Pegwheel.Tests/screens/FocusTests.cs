@@ -22,10 +22,10 @@ public class FocusTests
 
     static string[] Names(PlayHarness h) => [.. Nav(h).Order().Select(FocusNavigator.NameOf)];
 
-    static string? Focused(PlayHarness h) => Nav(h).focused is { } w ? FocusNavigator.NameOf(w) : null;
+    internal static string? Focused(PlayHarness h) => Nav(h).focused is { } w ? FocusNavigator.NameOf(w) : null;
 
     /// <summary>Tab until <paramref name="name"/> has the focus (the keyboard's only way there).</summary>
-    static void TabTo(PlayHarness h, string name)
+    internal static void TabTo(PlayHarness h, string name)
     {
         for (var i = 0; i < 40 && !(Nav(h).ringVisible && Focused(h) == name); i++)
             Press(h, Key.Tab);
@@ -33,7 +33,7 @@ public class FocusTests
     }
 
     /// <summary>Opens a screen with the keyboard alone and lets it settle.</summary>
-    static void Reach(PlayHarness h, string screen)
+    internal static void Reach(PlayHarness h, string screen)
     {
         switch (screen)
         {
@@ -52,7 +52,9 @@ public class FocusTests
                 break;
             case "popup":
                 Reach(h, "edit");
-                TabTo(h, "Edit " + h.Wheel.Selections[1]._Name);
+                // A disc too small for its labels' buttons lists the choices instead.
+                var list = h.UI.ChoiceList;
+                TabTo(h, list.isShown && list.RowOf(1)?.open is { } row ? FocusNavigator.NameOf(row) : "Edit " + h.Wheel.Selections[1]._Name);
                 Press(h, Key.Enter);
                 break;
             case "gallery":
@@ -96,13 +98,44 @@ public class FocusTests
              "New choice before ITEM3", "Edit ITEM3", "New choice before ITEM4", "Edit ITEM4",
              "Prize text", "Cancel", "New wheel", "Save", Banner]
         },
-        { "settings", ["Sound on", "Quieter, volume 100 %", "Short spin", "Normal spin, chosen", "Long spin", "Close", Banner] },
-        { "history", ["Close", Banner] },
-        { "wheel card", ["Name this wheel, e.g. Lunch", "Done", Banner] },
-        { "paste", ["Type a choice, Enter adds it; Ctrl+V pastes a list", "Paste", "Replace this wheel", "Make a new wheel", "Clear", "Cancel", Banner] },
+        {
+            "settings",
+            ["Sound on", "Quieter, volume 100 %", "Louder, volume 100 %", "Short spin", "Normal spin, chosen", "Long spin",
+             "Text size 100 percent, chosen", "Text size 125 percent", "Text size 150 percent", "Text size 200 percent", "Speech on", "Close", Banner]
+        },
+        { "history", ["Clear history", "Close", Banner] },
+        { "wheel card", ["Name this wheel, e.g. Lunch", "Delete wheel", "Done", Banner] },
+        { "paste", ["Type a choice, Enter adds it; Ctrl+V pastes a list", "Paste", "Replace this wheel", "Make a new wheel", "Clear", "Cancel", "Use list", Banner] },
         { "popup", ["Name of the choice", "One peg less", "One peg more", "Next colour", "Choose icon\u2026", "Draw", "Clear", "Save drawing", "Delete", "Done", Banner] },
         { "exit", ["Keep editing", "Leave", "Save", Banner] },
     };
+
+    /// <summary>A greyed-out control takes the focus and says why it cannot be used; Enter and
+    /// Space on it do nothing, and Space does not fall through to a spin either.</summary>
+    [Fact]
+    public void GreyedOutControl_TakesTheFocusSaysWhyAndIgnoresEnterAndSpace()
+    {
+        using var h = new PlayHarness(new PlaySetup { SaveFile = new SelectionContainer { SelectionSets = { new SelectionSet { Selections = { new Selection(1, "Only", Wheel.DefaultPalette[0]) } } } } });
+        h.Settle();
+        Reach(h, "edit");
+        TabTo(h, "Edit Only");
+        Press(h, Key.Enter);
+        var popup = h.Wheel.editpopup!;
+        Assert.False(popup.deleteButton!.interactable);
+
+        TabTo(h, "Delete");
+        Assert.True(Nav(h).ringVisible);
+        Assert.Equal($"Delete, button, unavailable: {editpopup.LastChoiceReason}", h.Speech.Spoken[^1]);
+        TabTo(h, "One peg less");
+        Assert.Equal($"One peg less, button, unavailable: {editpopup.FewestPegsReason}", h.Speech.Spoken[^1]);
+
+        Press(h, Key.Enter);
+        Press(h, Key.Space);
+        Assert.Single(h.Wheel.Selections);
+        Assert.Equal(1, h.Wheel.Selections[0]._Weight);
+        Assert.True(popup.sceneObject.activeInHierarchy);
+        Assert.Equal("One peg less", Focused(h));
+    }
 
     [Theory]
     [MemberData(nameof(Orders))]

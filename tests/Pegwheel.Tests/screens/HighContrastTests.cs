@@ -3,6 +3,7 @@ using Pegwheel.Engine.Input;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.UI;
 using Pegwheel.screens;
+using Pegwheel.toolkit;
 using Pegwheel.wheel;
 
 namespace Pegwheel.Tests.screens;
@@ -60,6 +61,55 @@ public class HighContrastTests
         Assert.False(look.isOn);
         Assert.Equal(colours, h.Scene.All<Piece>().Select(p => p.GetComponent<MeshRenderer>()!.material!.color));
         Assert.Contains(PanelTexts(h), p => HighContrastLook.Contrast(p.text.color, p.back.color) < 7f);
+    }
+
+    /// <summary>The look is applied again when a colour changes after it was applied, not only
+    /// when objects come and go.</summary>
+    [Fact]
+    public void HighContrast_TextRecolouredLater_IsDarkenedAgainOnTheNextFrame()
+    {
+        using var h = new PlayHarness();
+        h.Settle();
+        for (var i = 0; i < ThemeContent.HighContrastIndex; i++)
+            h.Press(Key.T);
+        h.Step(2);
+        var (text, back) = PanelTexts(h).First(p => ColorContrast.Luminance(p.back.color) > 0.5f);
+
+        text.color = new ColorRGBA(0.7f, 0.7f, 0.7f, 1f);
+        h.Step();
+
+        Assert.True(HighContrastLook.Contrast(text.color, back.color) >= 7f, $"{text.text} at {HighContrastLook.Contrast(text.color, back.color):0.00}:1");
+    }
+
+    /// <summary>Every text field's placeholder reads (4.5:1 on the field, 7:1 in high contrast)
+    /// and stays fainter than typed text, in every theme; in high contrast also the fields of a
+    /// panel opened after the theme was chosen.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(ThemeContent.HighContrastIndex)]
+    public void Placeholders_ReadOnTheirFieldsInEveryTheme(int theme)
+    {
+        using var h = new PlayHarness();
+        h.Settle();
+        for (var i = 0; i < theme; i++)
+            h.Press(Key.T);
+        h.Tap(h.UI.Edit);
+        h.Wheel.editpopup!.pop(h.Wheel.Selections[0]);
+        h.Step(2);
+        var high = theme == ThemeContent.HighContrastIndex;
+        var need = high ? 7f : 4.5f;
+
+        var fields = h.Scene.All<InputField>().Where(f => !high || f.isVisible).ToList();
+        Assert.True(fields.Count >= (high ? 2 : 4), $"{fields.Count} fields");
+        Assert.All(fields, f =>
+        {
+            Assert.Equal(1f, f.placeholderColor.a);
+            var hint = HighContrastLook.Contrast(f.placeholderColor, f.backgroundColor);
+            Assert.True(hint >= need, $"{f.name}: \"{f.placeholder}\" at {hint:0.00}:1");
+            Assert.True(hint < HighContrastLook.Contrast(f.textColor, f.backgroundColor), $"{f.name}: the placeholder looks like typed text");
+        });
     }
 
     [Fact]

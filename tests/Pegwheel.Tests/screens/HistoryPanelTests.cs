@@ -62,6 +62,21 @@ public class HistoryPanelTests
         Assert.DoesNotContain(body, t => t.text.EndsWith(" %", StringComparison.Ordinal));
     }
 
+    // Now is Thursday 24 December 2026, 18:00.
+    [Theory]
+    [InlineData("2026-12-24T09:05", "09:05")]
+    [InlineData("2026-12-23T23:59", "Wed 23:59")]
+    [InlineData("2026-12-18T07:00", "Fri 07:00")]
+    [InlineData("2026-12-17T07:00", "17 Dec 07:00")]
+    [InlineData("2026-01-01T04:09", "1 Jan 04:09")]
+    [InlineData("2025-12-24T18:00", "24 Dec 2025")]
+    public void When_SaysWhichDay(string time, string shown)
+    {
+        var now = new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero);
+        var at = DateTimeOffset.Parse(time + "Z", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(shown, HistoryPanel.When(at, now));
+    }
+
     [Fact]
     public void H_OpensThePanel_ItCoversTheScreen_EscClosesIt()
     {
@@ -127,6 +142,33 @@ public class HistoryPanelTests
         h.Tap(h.Parts.Extras!.SoundButton);
         Assert.False(h.Scene.Mix.muted);
         Assert.False(Settings.Load(h.Dir, new Log()).Muted);
+    }
+
+    /// <summary>"[" and "]" step the volume by tenths within 0 to 10, say where it is and keep
+    /// it; with Ctrl held they do nothing.</summary>
+    [Fact]
+    public void Brackets_StepTheVolumeByTenths_SayItAndKeepIt()
+    {
+        using var h = new PlayHarness();
+
+        Press(h, Key.RightBracket);
+        Assert.Equal("Volume 10 of 10", h.Speech.Spoken[^1]);
+        for (var i = 0; i < 3; i++)
+            Press(h, Key.LeftBracket);
+        Assert.Equal("Volume 7 of 10", h.Speech.Spoken[^1]);
+        Assert.Equal(0.7f, h.Scene.Mix.volume, 4);
+        Assert.Equal(0.7f, Settings.Load(h.Dir, new Log()).Volume, 4);
+
+        h.Input.Key(Key.LeftBracket, control: true);
+        h.Step();
+        Assert.Equal(0.7f, h.Scene.Mix.volume, 4);
+
+        for (var i = 0; i < 9; i++)
+            Press(h, Key.LeftBracket);
+        Assert.Equal(0f, h.Scene.Mix.volume);
+        Press(h, Key.M);
+        Press(h, Key.RightBracket);
+        Assert.Equal("Volume 1 of 10, sound is muted", h.Speech.Spoken[^1]);
     }
 
     sealed class NoDeviceAudio : IAudioDevice

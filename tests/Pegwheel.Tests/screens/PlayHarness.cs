@@ -29,11 +29,25 @@ sealed record PlaySetup
     /// <summary>A save file written into the data folder before the scene starts.</summary>
     public SelectionContainer? SaveFile { get; init; }
 
+    /// <summary>Raw bytes written as the save file before the scene starts (a damaged file).</summary>
+    public byte[]? SaveFileBytes { get; init; }
+
+    /// <summary>The save file is made this long (sparse, zeros) before the scene starts.</summary>
+    public long? SaveFileLength { get; init; }
+
+    /// <summary>Picture files (name with extension → bytes) put in the data folder's picture folder.</summary>
+    public IReadOnlyDictionary<string, byte[]>? Pictures { get; init; }
+
     /// <summary>A folder stands where the save file goes when the scene starts.</summary>
     public bool SaveFileIsAFolder { get; init; }
 
     /// <summary>How the data folder opens files for reading (a test makes it fail as permissions would).</summary>
     public Func<string, Stream>? OpenRead { get; init; }
+
+    /// <summary>The scene is started at this size and density ahead of its first frame (as the
+    /// window head starts it while the window opens), then given <see cref="Width"/>,
+    /// <see cref="Height"/> and <see cref="Dpi"/> before that frame.</summary>
+    public (int Width, int Height, float Dpi)? StartedAt { get; init; }
 }
 
 /// <summary>
@@ -52,6 +66,19 @@ sealed class PlayHarness : IDisposable
         Directory.CreateDirectory(Dir);
         if (setup.SaveFile is { } file)
             File.WriteAllBytes(Path.Combine(Dir, "selections_new.xml"), SelectionStore.Serialize(file));
+        if (setup.SaveFileBytes is { } bytes)
+            File.WriteAllBytes(Path.Combine(Dir, "selections_new.xml"), bytes);
+        if (setup.SaveFileLength is { } length)
+        {
+            using var stream = File.Create(Path.Combine(Dir, "selections_new.xml"));
+            stream.SetLength(length);
+        }
+        if (setup.Pictures is { } pictures)
+        {
+            Directory.CreateDirectory(Path.Combine(Dir, "image"));
+            foreach (var (name, picture) in pictures)
+                File.WriteAllBytes(Path.Combine(Dir, "image", name), picture);
+        }
         if (setup.SaveFileIsAFolder)
             Directory.CreateDirectory(Path.Combine(Dir, "selections_new.xml"));
         Log.AddSink(Sink);
@@ -73,10 +100,17 @@ sealed class PlayHarness : IDisposable
             Speech = Speech,
             Audio = setup.Audio ?? new SilentAudio(),
         });
-        scene.Screen.SetSize(setup.Width, setup.Height);
-        scene.Screen.SetDpi(setup.Dpi, Log);
+        var (w, h, dpi) = setup.StartedAt ?? (setup.Width, setup.Height, setup.Dpi);
+        scene.Screen.SetSize(w, h);
+        scene.Screen.SetDpi(dpi, Log);
         Host = new HeadlessHost(scene);
         Parts = PegwheelScene.Build(scene);
+        if (setup.StartedAt is not null)
+        {
+            scene.StartPending();
+            scene.Screen.SetSize(setup.Width, setup.Height);
+            scene.Screen.SetDpi(setup.Dpi, Log);
+        }
         Host.Step();
     }
 

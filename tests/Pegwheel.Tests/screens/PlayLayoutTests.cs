@@ -20,9 +20,16 @@ public class PlayLayoutTests
         var canvas = h.UI.ExitUI.activeInHierarchy ? h.UI.ExitUI.GetComponent<Canvas>()! : h.UI.Canvas;
         var prizeLine = h.UI.PrizeText.sceneObject.parent;
         canvas.CollectWidgets(widgets);
+        var choiceList = h.UI.ChoiceList.panel!.sceneObject;
         foreach (var w in widgets)
         {
             if (!w.isVisible || w is not (Button or InputField) && w.sceneObject != prizeLine)
+                continue;
+            // The list of choices lies over the disc by design; its rows are checked with the list.
+            var inList = false;
+            for (var o = w.sceneObject; o is not null && !inList; o = o.parent)
+                inList = o == choiceList;
+            if (inList)
                 continue;
             var r = w.drawRect;
             list.Add((w.name, Rect.MinMax(canvas.CanvasToScreen(r.min), canvas.CanvasToScreen(r.max))));
@@ -84,6 +91,91 @@ public class PlayLayoutTests
             meets.Add("window edge");
         Assert.True(meets.Count > 0, $"a disc of radius {radius} at {centre} could grow in {width}x{height}; banner top {bannerTop}; " + string.Join(", ", controls.Select(c => $"{c.Name} {c.Box}")));
         Assert.True(2f * radius >= 0.25f * Math.Min(width, height), $"the disc spans only {2f * radius} px");
+    }
+
+    /// <summary>
+    /// Every window shape, tall to very wide: the camera looks down the disc's axis (the rim band is
+    /// a circle and the plate under the disc lies concentric with it, so nothing is seen from the
+    /// side), the pointer shows whole, and the disc, its pointer included, stands in the room the
+    /// controls leave it, centred in it and nearly as large as its tighter side. The room reaches
+    /// from the disc to the nearest control (of the waiting state or of a result), the banner or the
+    /// window's edge on each side.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1350)]
+    [InlineData(800, 800)]
+    [InlineData(300, 300)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(1280, 400)]
+    [InlineData(1600, 500)]
+    [InlineData(1200, 300)]
+    [InlineData(2000, 300)]
+    public void Disc_FacesTheCamera_CentredAndLarge_InTheRoomTheControlsLeave(int width, int height)
+    {
+        using var h = new PlayHarness(new PlaySetup { Width = width, Height = height });
+        h.Settle();
+        h.StartWaiting();
+        h.Step();
+        var controls = Controls(h);
+        Piece._LastPiece = h.PieceOf("ITEM1");
+        h.Machine.NextState(PLAY_STATE._SPIN);
+        h.Step(30);
+        controls.AddRange(Controls(h));
+        var (centre, radius) = Disc(h);
+        var board = Wheel.BoardPlane * WheelContent.WheelScale;
+        var rim = WheelContent.RimBandRadius * WheelContent.WheelScale;
+
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * MathF.Tau / 16f;
+            var p = h.Camera.WorldToScreenPoint(new Vec3(rim * MathF.Cos(a), board, rim * MathF.Sin(a)));
+            Assert.Equal(radius, Vector2.Distance(new Vector2(p.X, p.Y), centre), 0.5f);
+        }
+        var plate = h.Camera.WorldToScreenPoint(new Vec3(0f, ThemeContent.PlateTop, 0f));
+        Assert.True(Vector2.Distance(new Vector2(plate.X, plate.Y), centre) < 0.5f, $"the plate's centre {plate} is off the disc's {centre}");
+
+        // The pointer's arrow shows whole, however near the camera looks.
+        var arrow = h.Scene.Find("arrow")!;
+        foreach (var v in arrow.GetComponent<MeshFilter>()!.mesh!.vertices)
+        {
+            var p = h.Camera.WorldToScreenPoint(arrow.TransformPoint(v));
+            Assert.True(p.X >= 0f && p.X <= width && p.Y <= height, $"the pointer's corner {p} leaves the {width}x{height} window");
+        }
+
+        // The room: from the disc's edge (the pointer's tip at the top) to whatever stands nearest.
+        var top = radius * (1f + PlayLayout.PointerReach);
+        float left = 0f, right = width, below = BannerTop(h), above = height;
+        foreach (var (_, box) in controls)
+        {
+            if (box.yMax > centre.Y - radius && box.yMin < centre.Y + top)
+            {
+                if (box.xMax <= centre.X)
+                    left = MathF.Max(left, box.xMax);
+                else if (box.xMin >= centre.X)
+                    right = MathF.Min(right, box.xMin);
+            }
+            if (box.xMax > centre.X - radius && box.xMin < centre.X + radius)
+            {
+                if (box.yMax <= centre.Y)
+                    below = MathF.Max(below, box.yMax);
+                else if (box.yMin >= centre.Y)
+                    above = MathF.Min(above, box.yMin);
+            }
+        }
+        float gapLeft = centre.X - radius - left, gapRight = right - centre.X - radius;
+        float gapBelow = centre.Y - radius - below, gapAbove = above - centre.Y - top;
+        var shape = $"{width}x{height}: disc {centre} r {radius}; room x {left}..{right}, y {below}..{above}";
+        Assert.True(Math.Min(Math.Min(gapLeft, gapRight), Math.Min(gapBelow, gapAbove)) >= -0.5f, "the disc leaves its room: " + shape);
+        var fits = MathF.Min(right - left, (above - below) / (1f + PlayLayout.PointerReach * 0.5f));
+        Assert.True(2f * radius >= 0.8f * fits, $"the disc takes only {2f * radius} of {fits} px: " + shape);
+        // Centred: what the disc leaves over is shared out on both sides.
+        Assert.True(MathF.Abs(gapLeft - gapRight) <= 0.1f * (right - left) + 2f, "off centre across: " + shape);
+        Assert.True(MathF.Abs(gapBelow - gapAbove) <= 0.1f * (above - below) + 2f, "off centre up and down: " + shape);
     }
 
     [Theory]
@@ -237,6 +329,25 @@ public class PlayLayoutTests
     static bool IsInside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f
         || outer.xMin >= inner.xMin - 0.5f && outer.yMin >= inner.yMin - 0.5f && outer.xMax <= inner.xMax + 0.5f && outer.yMax <= inner.yMax + 0.5f;
+
+    /// <summary>The window head starts the scene at the size and density it asked for while the
+    /// window opens; the window's own size and density, told afterwards, must give the very layout
+    /// a scene started with them would have.</summary>
+    [Theory]
+    [InlineData(540, 960, 144f)]
+    [InlineData(700, 800, 96f)]
+    [InlineData(540, 960, 96.19f)]
+    public void StartedAheadOfTheWindow_LaysOutAsOneStartedInIt(int width, int height, float dpi)
+    {
+        ((Vector2, float) Disc, Vec3 Camera, List<(string, Rect)> Controls) expected;
+        using (var direct = new PlayHarness(new PlaySetup { Width = width, Height = height, Dpi = dpi }))
+            expected = (Disc(direct), direct.Camera.sceneObject.position, Controls(direct));
+        using var ahead = new PlayHarness(new PlaySetup { Width = width, Height = height, Dpi = dpi, StartedAt = (540, 960, 96f) });
+
+        Assert.Equal(expected.Disc, Disc(ahead));
+        Assert.Equal(expected.Camera, ahead.Camera.sceneObject.position);
+        Assert.Equal(expected.Controls, Controls(ahead));
+    }
 
     [Fact]
     public void ResultBadge_SitsOnTheDiscsCentre()

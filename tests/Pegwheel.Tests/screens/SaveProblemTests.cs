@@ -85,6 +85,26 @@ public class SaveProblemTests
         Assert.False(Problem(h).retryButton!.isVisible);
     }
 
+    [Theory]
+    [InlineData("damaged", "it is damaged or not a Pegwheel save file")]
+    [InlineData("too large", "it is larger than 32 MB")]
+    public void Start_WithAFileSetAside_SaysSoAndWhereItIsKept(string what, string why)
+    {
+        var setup = what == "damaged"
+            ? new PlaySetup { SaveFileBytes = Pegwheel.Tests.wheel.WheelHarness.Fixture("truncated.xml") }
+            : new PlaySetup { SaveFileLength = SelectionStore.MaxFileBytes + 1 };
+        using var h = new PlayHarness(setup);
+        h.Settle();
+
+        var kept = Assert.Single(Directory.GetFiles(h.Dir, "selections_new.xml.bad-*"));
+        Assert.True(Problem(h).isShowing, what);
+        Assert.Equal(play.SetAsideTitle, Problem(h).title!.text);
+        Assert.Contains(why, Problem(h).Message);
+        Assert.Contains("Your file is kept as " + kept + ".", Problem(h).Message);
+        Assert.False(Problem(h).retryButton!.isVisible);
+        Assert.Equal(["ITEM1", "ITEM2", "ITEM3", "ITEM4"], h.Wheel.Selections.Select(s => s._Name));
+    }
+
     [Fact]
     public void Retry_OnceTheFolderIsFixed_SavesTheEditAndLeavesIt()
     {

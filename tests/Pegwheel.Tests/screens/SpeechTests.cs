@@ -122,6 +122,35 @@ public class SpeechTests
     }
 
     [Fact]
+    public void SettingsPanel_TextSizeAndSpeechRows_TakeEffectAreKeptAndSaid()
+    {
+        using var h = new PlayHarness();
+        h.Settle();
+        FocusTests.Reach(h, "settings");
+
+        FocusTests.TabTo(h, "Text size 150 percent");
+        Press(h, Key.Enter);
+        h.Step(2);
+        Assert.Equal(1.5f, h.Scene.UI.textScale);
+        Assert.Equal(150, Settings.Load(h.Dir, h.Log).TextScale);
+        Assert.Contains("Text size 150 percent", h.Speech.Spoken);
+        Assert.Equal("Text size 150 percent, chosen", FocusTests.Focused(h));
+
+        FocusTests.TabTo(h, "Speech on");
+        Press(h, Key.Enter);
+        h.Step();
+        Assert.False(h.Scene.Speech.enabled);
+        Assert.False(Settings.Load(h.Dir, h.Log).Speech);
+        Assert.Equal("Speech off", FocusTests.Focused(h));
+        h.Speech.Clear();
+        Press(h, Key.Enter);
+        h.Step();
+        Assert.True(h.Scene.Speech.enabled);
+        Assert.True(Settings.Load(h.Dir, h.Log).Speech);
+        Assert.Equal("Speech on", h.Speech.Spoken[0]);
+    }
+
+    [Fact]
     public void LeavingEditMode_SaysHowItEnded_ThemeWritesOutsideItAreNotNews()
     {
         using var h = new PlayHarness(new PlaySetup { SaveFile = Wheels(1) });

@@ -33,6 +33,26 @@ public sealed class ResultHistoryTests : IDisposable
     }
 
     [Fact]
+    public void ResultsThatCouldNotBeWritten_AreWrittenAtTheNextChance_InOrder()
+    {
+        var h = new ResultHistory(dir_, log_);
+        h.Add(Entry(0, 0, 0, "First"));
+        // Something stands where the file goes (as a full disk would refuse it): two results wait.
+        File.Move(h.FilePath!, h.FilePath + ".aside");
+        Directory.CreateDirectory(h.FilePath!);
+        h.Add(Entry(1, 0, 1, "Second"));
+        h.Add(Entry(2, 0, 0, "Third"));
+        Assert.Single(lines_.LinesAt(LogLevel.Warning));
+
+        Directory.Delete(h.FilePath!);
+        File.Move(h.FilePath + ".aside", h.FilePath!);
+        h.Add(Entry(3, 0, 1, "Fourth"));
+
+        Assert.Equal(["First", "Second", "Third", "Fourth"], new ResultHistory(dir_).Entries.Select(e => e.Choice));
+        Assert.Contains("history.jsonl: wrote 2 result(s) kept while it could not be written", lines_.Lines);
+    }
+
+    [Fact]
     public void DamagedLines_AreSkippedWithOneWarning_GoodOnesKept()
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "services", "history-damaged.jsonl"), Path.Combine(dir_, ResultHistory.FileName));

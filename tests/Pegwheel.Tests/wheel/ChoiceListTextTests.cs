@@ -32,6 +32,11 @@ public class ChoiceListTextTests
         Assert.Equal(5, p.Skipped.Count);
         Assert.All(p.Skipped, s => Assert.StartsWith("over 1,000 choices", s.Reason, StringComparison.Ordinal));
 
+        var longest = new string('x', Selection.MaxNameLength);
+        var named = ChoiceListText.Parse(longest + "\n" + longest + "y, 2");
+        Assert.Equal([(longest, 1)], named.Choices);
+        Assert.Equal("name over 200 characters", Assert.Single(named.Skipped).Reason);
+
         var heavy = string.Join("\n", Enumerable.Range(0, 11).Select(i => $"c{i}, 1000"));
         var q = ChoiceListText.Parse(heavy);
         Assert.Equal(10, q.Choices.Count);

@@ -1,3 +1,4 @@
+using Pegwheel.content;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Rendering;
 using Pegwheel.Engine.Scenes;
@@ -210,5 +211,55 @@ public class DiscLookTests
             near = MathF.Min(near, r);
         }
         Assert.True(near >= 0.075f, $"the block reaches {near} from the centre, onto the hub");
+    }
+    public static TheoryData<int, int, int[]> ClearOfPegsCases => new()
+    {
+        // Yes/No: the first half's name stands under the flapper's pivot, in every window shape
+        // (the camera's place, and with it the perspective on the lifted labels, differs).
+        { 540, 960, [1, 1] },
+        { 960, 540, [1, 1] },
+        { 1920, 1080, [1, 1] },
+        { 2560, 1440, [1, 1] },
+        { 1280, 400, [1, 1] },
+        { 1024, 768, [1, 1] },
+        { 300, 300, [1, 1] },
+        { 380, 1000, [1, 1] },
+        // Even weights put a peg on every sector's bisector, just beyond its name.
+        { 540, 960, [2, 2, 2, 2] },
+        { 960, 540, [4, 2] },
+        { 540, 960, [1, 1, 1] },
+    };
+
+    /// <summary>A name's outer end, as the window shows it, keeps clear of the pegs on the rim and
+    /// of the flapper's pivot at the pointer.</summary>
+    [Theory]
+    [MemberData(nameof(ClearOfPegsCases))]
+    public void Init_Names_EndClearOfPegsAndFlapperOnScreen(int width, int height, int[] weights)
+    {
+        using var h = new Pegwheel.Tests.screens.PlayHarness(new Pegwheel.Tests.screens.PlaySetup { Width = width, Height = height });
+        h.Lay([.. weights.Select((w, i) => ($"c{i}", w))]);
+        h.Step(2);
+        var camera = h.Camera;
+        var wheel = h.Wheel.sceneObject;
+        Vector2 Screen(Vec3 world) { var p = camera.WorldToScreenPoint(world); return new Vector2(p.X, p.Y); }
+        // Pixels a wheel unit spans on the rim.
+        var unit = Vector2.Distance(Screen(wheel.TransformPoint(new Vec3(-0.5f, Pegwheel.wheel.Wheel.BoardPlane, 0f))),
+            Screen(wheel.TransformPoint(new Vec3(0.5f, Pegwheel.wheel.Wheel.BoardPlane, 0f))));
+        var pivot = h.Scene.Find("pivot")!;
+        var marks = wheel.SelfAndDescendants().Where(o => o.activeInHierarchy && o.name.StartsWith("stopper_", StringComparison.Ordinal))
+            .Select(p => (Screen(wheel.TransformPoint(p.localPosition with { Y = WheelContent.PegTop })), WheelContent.PegWidth * 0.5f))
+            .Append((Screen(pivot.position), pivot.lossyScale.X / WheelContent.WheelScale * 0.5f)).ToList();
+        // About 10 px on a disc 500 px across.
+        var gap = 0.02f * unit;
+
+        foreach (var choice in h.Wheel.Selections)
+        {
+            var end = Screen(choice._Tag!.GetComponentInChildren<TextLabel>()!.sceneObject.position);
+            foreach (var (at, radius) in marks)
+            {
+                var clear = Vector2.Distance(end, at) - radius * unit;
+                Assert.True(clear >= gap, $"{choice._Name}'s name ends {clear:0.0} px from a peg or the pivot (disc {unit:0} px)");
+            }
+        }
     }
 }

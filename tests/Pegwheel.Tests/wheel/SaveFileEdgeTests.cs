@@ -46,6 +46,68 @@ public class SaveFileEdgeTests
     }
 
     [Fact]
+    public void ReadSelections_NamesPastTheLengthCap_AreCutWithoutSplittingACharacter_AndSaid()
+    {
+        using var h = new WheelHarness();
+        var file = new SelectionContainer();
+        var set = new SelectionSet();
+        set.Selections.Add(new Selection(1, new string('a', Selection.MaxNameLength - 1) + "😀tail", Wheel.DefaultPalette[0]));
+        set.Selections.Add(new Selection(1, new string('b', 200_000), Wheel.DefaultPalette[1]));
+        set.Selections.Add(new Selection(1, "Short", Wheel.DefaultPalette[2]));
+        file.SelectionSets.Add(set);
+        h.PutSaveFile(SelectionStore.Serialize(file));
+
+        h.Wheel.ReadSelections();
+
+        Assert.Equal([Selection.MaxNameLength - 1, Selection.MaxNameLength, 5], Wheel.curSet_!.Selections.Select(s => s._Name.Length));
+        Assert.True(SelectionStore.IsXmlText(Wheel.curSet_.Selections[0]._Name));
+        Assert.Contains("Wheel 1 has 2 name(s) longer than 200 characters; each is cut to 200.", h.Wheel.LoadTrimmed);
+    }
+
+    [UnixFact]
+    public void WriteSelections_SaveFileIsALink_WritesTheLinkedFileAndKeepsTheLink()
+    {
+        using var h = new WheelHarness();
+        var elsewhere = Directory.CreateDirectory(Path.Combine(h.Dir, "synced")).FullName;
+        var linked = Path.Combine(elsewhere, "wheels.xml");
+        File.WriteAllBytes(linked, WheelHarness.Fixture("compat-serializer.xml"));
+        File.CreateSymbolicLink(h.SavePath, linked);
+
+        h.Wheel.ReadSelections();
+        Wheel.curSet_!.Selections[0]._Name = "Through the link";
+        h.Wheel.updated = true;
+
+        Assert.True(h.Wheel.WriteSelections());
+        Assert.Equal(linked, new FileInfo(h.SavePath).LinkTarget);
+        var stored = SelectionStore.Parse(File.ReadAllBytes(linked));
+        Assert.Equal("Through the link", stored.SelectionSets[stored.LastSet].Selections[0]._Name);
+        Assert.Empty(Directory.GetFiles(elsewhere, ".*.tmp"));
+    }
+
+    [UnixFact]
+    public void ReadSelections_LinkToNothing_IsSaidAtStartAndLeftAloneUntilTheFileIsBack()
+    {
+        using var h = new WheelHarness();
+        var elsewhere = Directory.CreateDirectory(Path.Combine(h.Dir, "synced")).FullName;
+        var linked = Path.Combine(elsewhere, "wheels.xml");
+        File.CreateSymbolicLink(h.SavePath, linked);
+
+        h.Wheel.ReadSelections();
+        h.Wheel.updated = true;
+
+        Assert.Contains("is a link to " + linked + ", which is not there", h.Wheel.SaveFileProblem);
+        Assert.Contains("is a link to " + linked, Assert.Single(h.Log.LinesAt(LogLevel.Warning)));
+        Assert.False(h.Wheel.WriteSelections());
+        Assert.Equal(linked, new FileInfo(h.SavePath).LinkTarget);
+        Assert.False(File.Exists(linked));
+
+        File.WriteAllBytes(linked, WheelHarness.Fixture("compat-serializer.xml"));
+        h.Wheel.ReadSelections();
+        Assert.Null(h.Wheel.SaveFileProblem);
+        Assert.NotEqual("ITEM1", Wheel.curSet_!.Selections[0]._Name);
+    }
+
+    [Fact]
     public void ReadSelections_FileThatMayNotBeRead_StaysInPlaceAndIsNotOverwritten()
     {
         using var h = new WheelHarness();

@@ -109,6 +109,32 @@ public class SelectionStoreTests
         Assert.Equal("Crêpe 😀", c.SelectionSets[0].Selections[0]._Name);
     }
 
+    // Files an editor saved in its local code page: the declaration says which, and no mark.
+    [Theory]
+    [InlineData("iso-8859-1", "Café Naïve")]
+    [InlineData("ISO-8859-15", "Crêpe €5")]
+    [InlineData("windows-1252", "Crêpe €5 – “yes”")]
+    [InlineData("shift_jis", "寿司 ラーメン")]
+    public void Parse_DeclaredCodePage_IsReadInIt(string name, string text)
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        var xml = $"<?xml version='1.0' encoding='{name}'?>\n<SelectionContainer><Selections1><Selection name=\"{text}\" /></Selections1></SelectionContainer>";
+
+        var c = SelectionStore.Parse(Encoding.GetEncoding(name).GetBytes(xml));
+
+        Assert.Equal(text, c.SelectionSets.Single().Selections.Single()._Name);
+    }
+
+    [Theory]
+    [InlineData("<?xml version='1.0' encoding='utf-16'?>")]
+    [InlineData("<?xml version='1.0' encoding='no-such-page'?>")]
+    [InlineData("<?xml version='1.0'?>")]
+    public void Parse_UndeclaredOrUnicodeDeclaredBytes_AreReadAsUtf8(string declaration)
+    {
+        var bytes = Encoding.UTF8.GetBytes(declaration + "<SelectionContainer><Selections1><Selection name='Crêpe' /></Selections1></SelectionContainer>");
+        Assert.Equal("Crêpe", SelectionStore.Parse(bytes).SelectionSets.Single().Selections.Single()._Name);
+    }
+
     [Fact]
     public void Parse_ElementsInAnyOrderWithUnknownOnes_ReadsWhatItKnows()
     {

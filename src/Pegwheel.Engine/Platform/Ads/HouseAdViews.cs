@@ -115,8 +115,9 @@ public sealed partial class LocalAdNetwork
 
         var card = Add<Image>(shade.sceneObject, "card");
         card.color = Paper;
-        card.anchorMin = new(0.08f, 0.3f);
-        card.anchorMax = new(0.92f, 0.7f);
+        card.anchorMin = new(0.08f, 0.5f);
+        card.anchorMax = new(0.92f, 0.5f);
+        view.Card = card;
         AddBadge(card.sceneObject);
 
         var title = AddText(card.sceneObject, "title", message.Title, 30, TextAnchor.UpperCenter, Ink, bold: true);
@@ -159,6 +160,7 @@ public sealed partial class LocalAdNetwork
 
         view.CloseButton = close;
         view.SkipButton = skip;
+        view.Relayout();
         view.CountdownText = countdownText;
         view.Title = title;
         view.Body = body;
@@ -235,6 +237,9 @@ internal sealed class HouseAdView : Component
     public BannerPosition Position { get; set; }
 
     public Button? CloseButton { get; set; }
+
+    /// <summary>A full-window ad's card.</summary>
+    public Image? Card { get; set; }
 
     /// <summary>Shown instead of <see cref="CloseButton"/> while the countdown runs: closes without the reward.</summary>
     public Button? SkipButton { get; set; }
@@ -324,10 +329,13 @@ internal sealed class HouseAdView : Component
         if (Canvas is null)
             return;
         var factor = Math.Max(0.5f, Scene.Screen.dpi / ScreenInfo.FallbackDpi);
+        if (Strip is null)
+        {
+            LayOutCard(factor);
+            return;
+        }
         if (Canvas.scaleFactor != factor)
             Canvas.scaleFactor = factor;
-        if (Strip is null)
-            return;
         var h = Canvas.rect.height;
         var height = h <= 400 ? 32f : h <= 720 ? 50f : 90f;
         var (anchor, min, max) = Position == BannerPosition.Top
@@ -339,6 +347,34 @@ internal sealed class HouseAdView : Component
             Strip.anchorMax = new(1, anchor);
             Strip.offsetMin = min;
             Strip.offsetMax = max;
+        }
+    }
+
+    /// <summary>Canvas units a full-window ad's card needs: its width and its rows' height.</summary>
+    const float CardWidth = 360f, CardHeight = 380f;
+
+    /// <summary>
+    /// A full-window ad grows with the user's text size (<see cref="UI.UISystem.textScale"/>) as far as
+    /// the window holds its card, and is drawn smaller as a whole in a window too low for the card's
+    /// rows. The card takes 40 % of the height, never less than its rows need at the text's size.
+    /// </summary>
+    void LayOutCard(float factor)
+    {
+        float W = Scene.Screen.width, H = Scene.Screen.height;
+        var zoom = Math.Clamp(MathF.Min(W / factor / (CardWidth / 0.84f), H / factor / (CardHeight + 16f)), 1f, Scene.UI.textScale);
+        var f = MathF.Min(factor * zoom, H / (CardHeight + 16f));
+        if (Canvas!.scaleFactor != f)
+            Canvas.scaleFactor = f;
+        Canvas.textZoom = f / factor;
+        if (Card is null)
+            return;
+        // The text the zoom could not carry grows in its rows: the card grows with it as far as the window lets it.
+        var height = MathF.Min(MathF.Max(CardHeight * Canvas.textRest, H / f * 0.4f), MathF.Max(CardHeight, H / f - 16f));
+        var min = new Vector2(0, -height * 0.5f);
+        if (Card.offsetMin != min)
+        {
+            Card.offsetMin = min;
+            Card.offsetMax = -min;
         }
     }
 }
