@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pegwheel.Desktop.Typography;
 using Pegwheel.Engine.Platform;
 using Raylib_cs;
@@ -223,6 +224,11 @@ sealed class FontSet : IDisposable
     /// for, which the first frame cannot afford).</summary>
     float Advance(int codepoint, bool bold, Face? primary)
     {
+        // A mark that sits on the letter before it (a Thai tone mark, a combining accent) takes no
+        // room of its own: the rasteriser would give a zero advance the glyph's box instead, and
+        // the mark would stand apart from its letter with a gap after it.
+        if (IsMark(codepoint))
+            return 0f;
         var face = FaceOf(codepoint, bold);
         var lineEms = primary?.LineEms ?? 1f;
         if (face is null)
@@ -234,6 +240,10 @@ sealed class FontSet : IDisposable
             return MissingAdvance / lineEms;
         return atlas.Advances.TryGetValue(codepoint, out var a) ? a / atlas.Size * scale : MissingAdvance / lineEms;
     }
+
+    static bool IsMark(int codepoint) =>
+        codepoint is >= 0x300 and <= 0x10FFFF && !(codepoint is >= 0xD800 and <= 0xDFFF)
+        && CharUnicodeInfo.GetUnicodeCategory(codepoint) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
 
     /// <summary>
     /// Draws one line with its top-left corner at <paramref name="position"/>, <paramref name="size"/>

@@ -224,4 +224,22 @@ public sealed class ScriptTextTests
         Assert.NotNull(fonts.FaceFile(0x05E9, false));
         Assert.Null(fonts.FaceFile(0x5BFF, false));
     }
+
+    /// <summary>A mark that sits on the letter before it (a Thai tone mark, a combining accent, an
+    /// enclosing circle) takes no width of its own, with or without a font that has the script:
+    /// measured wider, it pushed the rest of a Thai name away from its first letter and shrank it.</summary>
+    [Theory]
+    [InlineData("ร้าน", "ราน")]
+    [InlineData("อร่อย", "อรอย")]
+    [InlineData("Zoe\u0308 cafe\u0301", "Zoe cafe")]
+    [InlineData("1\u20DD", "1")]
+    public void CombiningMarks_AddNoWidth(string marked, string bare)
+    {
+        marked = System.Text.RegularExpressions.Regex.Unescape(marked);
+        foreach (var fonts in new[] { new FontSet(new Log(), Assets, _ => null), new FontSet(new Log(), Assets) })
+        {
+            foreach (var bold in new[] { false, true })
+                Assert.Equal(fonts.UnitWidth(bare, bold), fonts.UnitWidth(marked, bold), 4);
+        }
+    }
 }
