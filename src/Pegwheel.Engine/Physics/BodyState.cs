@@ -118,8 +118,13 @@ sealed class BodyState
         data.AngularVelocity = value;
         if (changed && Body.EnableCcd)
         {
+            // Parked shapes are farther from every other shape than the next steps can carry them
+            // (the test before each step takes the new spin), so no sweep of theirs can hit.
             foreach (var shape in Body.Shapes)
-                shape.UpdateWorldBoundingBox(world_.LastStepSeconds);
+            {
+                if (shape is not ColliderShape { Parked: true })
+                    shape.UpdateWorldBoundingBox(world_.LastStepSeconds);
+            }
         }
         if (data.MotionType == MotionType.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value))
             Body.SetActivationState(true);
