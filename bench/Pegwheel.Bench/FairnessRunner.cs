@@ -36,7 +36,7 @@ sealed class FairnessRunner : IRunner
 
     public string Name => "fairness";
 
-    public string Help => "[--spins N] [--seed S] [--workers W] [--wheel I] [--spin-length short|normal|long] [--max-force F] [--axle-friction T] [--drag D] [--chart FILE.png]: odds and result agreement over whole spins";
+    public string Help => "[--spins N] [--seed S] [--workers W] [--wheel I] [--spin-length short|normal|long] [--max-force F] [--axle-friction T] [--drag D] [--max-speed W] [--inertia I] [--chart FILE.png]: odds and result agreement over whole spins";
 
     public int Run(string[] args)
     {
@@ -176,9 +176,8 @@ sealed class FairnessRunner : IRunner
     /// <summary>The seed of one chain: a fixed mix of the run's seed, the wheel and the chain.</summary>
     static int ChainSeed(int seed, int wheel, int chain) => unchecked((seed * 1_000_003) ^ (wheel * 7919 + chain * 104_729 + 17));
 
-    /// <summary>One chain in its own process: this program, in worker mode.</summary>
     /// <summary>Options that put other values into the spin length's physics, for tuning.</summary>
-    static readonly string[] Tuning = ["--max-force", "--axle-friction", "--drag"];
+    static readonly string[] Tuning = ["--max-force", "--axle-friction", "--drag", "--max-speed", "--inertia"];
 
     internal static SpinSettings Tuned(SpinSettings s, string[] args)
     {
@@ -188,9 +187,12 @@ sealed class FairnessRunner : IRunner
             MaxForce = F("--max-force") ?? s.MaxForce,
             AxleFriction = F("--axle-friction") ?? s.AxleFriction,
             AngularDrag = F("--drag") ?? s.AngularDrag,
+            MaxAngularVelocity = F("--max-speed") ?? s.MaxAngularVelocity,
+            DiscInertia = F("--inertia") ?? s.DiscInertia,
         };
     }
 
+    /// <summary>One chain in its own process: this program, in worker mode.</summary>
     static ChainResult? RunWorker(int wheel, int chain, int spins, int seed, SpinLength length, string[] tuning)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)

@@ -21,14 +21,19 @@ public sealed record SpinSettings
     public float DiscInertia { get; init; } = 1500f;
 
     /// <summary>Viscous drag on the turning, per second.</summary>
-    public float AngularDrag { get; init; } = 0.2f;
+    public float AngularDrag { get; init; } = 0.22f;
 
-    /// <summary>The fastest the disc may turn. The no-tunnelling test holds pegs at this speed.</summary>
-    public float MaxAngularVelocity { get; init; } = 6f;
+    /// <summary>The fastest the disc may turn. Above <see cref="ContinuousWhenFast.DiscreteTopSpeed"/>
+    /// the disc's contacts are found continuously; the no-tunnelling tests hold pegs at both speeds.
+    /// A spin's travel grows by this much per second that the swipe's force keeps the disc at the
+    /// cap, so the higher it is, the more turns lie between a gentle and a hard swipe, and the less
+    /// one result tells of the next. The flapper bounds it: at 40 pegs it still meets every peg at
+    /// 8 rad/s, not at 9 (about one peg per physics step).</summary>
+    public float MaxAngularVelocity { get; init; } = 8f;
 
     /// <summary>The axle's dry friction, a constant torque against the turning: it ends a spin in a
     /// definite stop instead of a long creep.</summary>
-    public float AxleFriction { get; init; } = 1800f;
+    public float AxleFriction { get; init; } = 2000f;
 
     /// <summary>The wheel's <see cref="Wheel.baseForce"/> and <see cref="Wheel.maxForce"/>: the
     /// chunk handed over per physics step starts at MaxForce, so a spin force F keeps the disc
@@ -100,8 +105,8 @@ public static class FlapperContent
 
     /// <summary>Thickness of the blade's collider, of the blade as drawn, and its height band, wheel
     /// units (the pegs stand from 1.6 to 1.68). The collider is more than twice as thick as the
-    /// blade looks: with the disc's speed capped, a peg can then not pass through it between two
-    /// physics steps, without the cost of continuous detection.</summary>
+    /// blade looks: up to <see cref="ContinuousWhenFast.DiscreteTopSpeed"/>, a peg can then not
+    /// pass through it between two physics steps, without the cost of continuous detection.</summary>
     public const float BladeThickness = 0.032f, BladeLookThickness = 0.014f, BladeBottom = 1.61f, BladeTop = 1.67f;
 
     /// <summary>The flapper's trigger: a point-sized sphere on the pivot's axis, just under the
@@ -133,6 +138,8 @@ public static class FlapperContent
         ApplyDisc(wheel, s);
         var axle = disc.AddComponent<AxleFriction>();
         axle.torque = s.AxleFriction;
+        // After the wheel's own step hook, so that it sees whether force is still to come.
+        disc.AddComponent<ContinuousWhenFast>().wheel = wheel.Wheel;
 
         var (pointer, dummy, lights) = BuildPointer(scene, disc);
         var divider = WheelContent.DividerTemplate(root => AddDetector(root, lights));
@@ -154,19 +161,22 @@ public static class FlapperContent
     }
 
     /// <summary>The disc's body and the wheel's force delivery.</summary>
-    static void ApplyDisc(WheelParts wheel, SpinSettings s)
+    static void ApplyDisc(WheelParts wheel, SpinSettings s) => ApplyDisc(wheel.Wheel, wheel.Body, s);
+
+    /// <summary>The disc's body and the wheel's force delivery (also when the spin length changes).</summary>
+    internal static void ApplyDisc(Wheel wheel, Rigidbody body, SpinSettings s)
     {
-        var body = wheel.Body;
         body.mass = s.DiscMass;
         // A flat disc: the axle's moment, and half of it about the two axes across.
         body.inertiaTensor = new Vec3(s.DiscInertia * 0.5f, s.DiscInertia, s.DiscInertia * 0.5f);
         body.angularDrag = s.AngularDrag;
         body.maxAngularVelocity = s.MaxAngularVelocity;
-        // Thick colliders and the speed cap keep pegs from passing through the flapper (a test
-        // proves it at the cap); continuous detection would cost about three times the step.
+        // Thick colliders keep pegs from passing through the flapper up to a speed (a test proves
+        // it); continuous detection, about three times the step's cost, only above it
+        // (ContinuousWhenFast).
         body.collisionDetection = CollisionDetectionMode.Discrete;
-        wheel.Wheel.baseForce = s.BaseForce;
-        wheel.Wheel.maxForce = s.MaxForce;
+        wheel.baseForce = s.BaseForce;
+        wheel.maxForce = s.MaxForce;
     }
 
     /// <summary>A point of the wheel's local frame: <paramref name="arc"/> forward of the pointer
@@ -336,5 +346,37 @@ public sealed class AxleFriction : Component
         var impulse = MathF.Min(torque * Time.fixedDeltaTime, MathF.Abs(w) * body.inertiaTensor.Y);
         if (impulse > 0f)
             body.AddTorque(new Vec3(0f, -MathF.Sign(w) * impulse, 0f), ForceMode.Impulse);
+    }
+}
+
+/// <summary>
+/// Finds the disc's contacts continuously while it turns, or may turn within this step, faster
+/// than discrete detection is proven to catch every peg at the flapper; discretely otherwise,
+/// which costs about a third. Only a disc whose speed cap lies above that speed ever switches.
+/// Runs after the wheel's step hook on the disc's object, before the physics step.
+/// </summary>
+public sealed class ContinuousWhenFast : Component
+{
+    /// <summary>The fastest turn, rad/s, at which the thick colliders alone keep every peg from
+    /// passing through the flapper between two steps (tested).</summary>
+    public const float DiscreteTopSpeed = 6f;
+
+    public Wheel? wheel;
+
+    protected override void FixedUpdate()
+    {
+        if (GetComponent<Rigidbody>() is not { } body)
+            return;
+        var mode = CollisionDetectionMode.Discrete;
+        if (body.maxAngularVelocity > DiscreteTopSpeed)
+        {
+            // Force added this step reaches the body in the step: at most one chunk.
+            var delivering = wheel.IsAlive() && wheel.savingForce > 0f;
+            var reach = MathF.Abs(body.angularVelocity.Y) + (wheel.IsAlive() ? wheel.maxForce / body.inertiaTensor.Y : 0f);
+            if (delivering || reach > DiscreteTopSpeed)
+                mode = CollisionDetectionMode.Continuous;
+        }
+        if (body.collisionDetection != mode)
+            body.collisionDetection = mode;
     }
 }

@@ -7,21 +7,23 @@ namespace Pegwheel.content;
 
 /// <summary>
 /// The physics behind each spin length. A spin's length comes from how quickly the swipe's force
-/// is handed to the disc (the wheel's chunk per step) and how hard the axle and the air brake it
-/// afterwards; nothing times a spin or aims it at a place, so the result stays where the physics
-/// leaves the disc and the odds stay the peg shares (the fairness runner checks every length).
-/// The short length still carries the weakest swipe over a full turn: from the speed cap of
-/// 6 rad/s the braking must leave at least 2π of travel, which takes two seconds by itself. The
-/// rest of a spin's length is the swipe's force at the cap; handing it over much faster than this
-/// would shorten spins further but make every spin travel about as far as the last, so that the
-/// next result could be guessed from this one (the fairness runner counts repeated results).
+/// is handed to the disc (the wheel's chunk per step), how heavy the disc is, and how hard the axle
+/// and the air brake it afterwards; nothing times a spin or aims it at a place, so the result stays
+/// where the physics leaves the disc and the odds stay the peg shares (the fairness runner checks
+/// every length).
+/// <para>While the force lasts the disc runs at its speed cap, so the travel of a spin grows with
+/// the swipe at the cap's rate per second of delivery: the more turns a second of delivery is worth,
+/// the less a result tells of the next (the fairness runner counts repeated results). The short
+/// length gets its seconds back elsewhere: a lighter disc, so that even the weakest swipe reaches
+/// the cap, and a harder axle that still leaves that swipe over a full turn of coasting.</para>
 /// </summary>
 public static class SpinLengths
 {
     public static SpinSettings For(SpinLength length) => length switch
     {
-        SpinLength.Short => new SpinSettings { MaxForce = 2500f, AxleFriction = 3300f, AngularDrag = 0f },
-        SpinLength.Long => new SpinSettings { MaxForce = 700f, AxleFriction = 1100f, AngularDrag = 0.12f },
+        SpinLength.Short => new SpinSettings { DiscInertia = 1000f, MaxForce = 2000f, AxleFriction = 4100f, AngularDrag = 0f },
+        // Long spins already travel far enough at 6 rad/s: a higher cap showed no fewer repeats.
+        SpinLength.Long => new SpinSettings { MaxForce = 700f, AxleFriction = 1100f, AngularDrag = 0.12f, MaxAngularVelocity = 6f },
         _ => new SpinSettings(),
     };
 }
@@ -59,14 +61,9 @@ public sealed class SpinLengthControl : Component
     {
         length = s.SpinLength;
         var v = SpinLengths.For(length);
-        if (disc.IsAlive())
-            disc.angularDrag = v.AngularDrag;
+        if (wheel.IsAlive() && disc.IsAlive())
+            FlapperContent.ApplyDisc(wheel, disc, v);
         if (axle.IsAlive())
             axle.torque = v.AxleFriction;
-        if (wheel.IsAlive())
-        {
-            wheel.baseForce = v.BaseForce;
-            wheel.maxForce = v.MaxForce;
-        }
     }
 }

@@ -32,7 +32,8 @@ public class PegwheelSceneTests
 
         Assert.Same(h.WheelObject, body.sceneObject);
         Assert.Equal(RigidbodyConstraints.FreezeAllExceptRotationY, body.constraints);
-        // Discrete: the flapper's thick collider and the speed cap keep pegs from passing through (SpinSceneTests).
+        // Discrete at rest: the flapper's thick collider keeps slow pegs from passing through; a
+        // faster disc switches to continuous detection (SpinSceneTests).
         Assert.Equal(CollisionDetectionMode.Discrete, body.collisionDetection);
         Assert.False(body.useGravity);
 

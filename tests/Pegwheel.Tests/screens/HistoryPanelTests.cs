@@ -205,6 +205,7 @@ public class HistoryPanelTests
         Assert.Equal(shortSpin.AngularDrag, h.Parts.Disc.angularDrag);
         Assert.Equal(shortSpin.AxleFriction, h.Parts.Flapper.Axle.torque);
         Assert.Equal(shortSpin.MaxForce, h.Wheel.maxForce);
+        Assert.Equal((shortSpin.MaxAngularVelocity, shortSpin.DiscInertia), (h.Parts.Disc.maxAngularVelocity, h.Parts.Disc.inertiaTensor.Y));
         Assert.NotEqual(new Pegwheel.content.SpinSettings().AxleFriction, shortSpin.AxleFriction);
 
         h.Tap(panel.quieter!);

@@ -2,6 +2,8 @@ using Pegwheel.content;
 using Pegwheel.Engine.Physics;
 using Pegwheel.Engine.Platform;
 using Pegwheel.Engine.Rendering;
+using Pegwheel.Engine.Scenes;
+using Pegwheel.services;
 using Pegwheel.wheel;
 
 namespace Pegwheel.Tests.wheel;
@@ -19,20 +21,35 @@ public class SpinSceneTests
         Enumerable.Repeat(1, 40).ToArray(),
     };
 
+    /// <summary>The fastest the disc turns at any spin length, and the fastest that discrete
+    /// detection must handle, each on every dense wheel.</summary>
+    public static TheoryData<int[], float> TopSpeeds()
+    {
+        var fastest = Enum.GetValues<SpinLength>().Max(l => SpinLengths.For(l).MaxAngularVelocity);
+        var data = new TheoryData<int[], float>();
+        foreach (var speed in new[] { ContinuousWhenFast.DiscreteTopSpeed, fastest }.Distinct())
+        {
+            foreach (var weights in DenseWheels)
+                data.Add(weights, speed);
+        }
+        return data;
+    }
+
     /// <summary>
-    /// The disc held at the fastest it may turn for 10 s: a peg "passes" when it crosses the
-    /// blade's tip by geometry, and every peg that passes must have struck the flapper on its way
-    /// (the blade is met from a little after the pointer on). Up to 24 pegs the blade holds one peg
-    /// at a time, so the sounds match the passes one for one.
+    /// The disc held at a top speed for 10 s (its cap set there, so that it finds contacts as it
+    /// would at that cap: discretely up to the speed proven for that, continuously above): a peg
+    /// "passes" when it crosses the blade's tip by geometry, and every peg that passes must have
+    /// struck the flapper on its way (the blade is met from a little after the pointer on). Up to
+    /// 24 pegs the blade holds one peg at a time, so the sounds match the passes one for one.
     /// </summary>
     [Theory]
-    [MemberData(nameof(DenseWheels))]
-    public void Flapper_DiscAtItsTopSpeed_EveryPegThatPassesStrikesIt(int[] weights)
+    [MemberData(nameof(TopSpeeds))]
+    public void Flapper_DiscAtATopSpeed_EveryPegThatPassesStrikesIt(int[] weights, float speed)
     {
         using var rig = new SpinSceneRig(weights);
-        var speed = rig.Disc.maxAngularVelocity;
-        Assert.Equal(new SpinSettings().MaxAngularVelocity, speed);
+        rig.Disc.maxAngularVelocity = speed;
         rig.Disc.sceneObject.AddComponent<HoldTurn>().Speed = speed;
+        var expectedMode = speed > ContinuousWhenFast.DiscreteTopSpeed ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
         var recorder = rig.Flapper.Flapper.sceneObject.AddComponent<StrikeRecorder>();
         var pegs = rig.Pegs;
         var colliders = pegs.Select(p => p.GetComponent<BoxCollider>()!).ToList();
@@ -49,6 +66,9 @@ public class SpinSceneTests
         for (var i = 0; i < Steps; i++)
         {
             rig.Host.Step(1, 0.02);
+            // The hold sets the speed itself, after the detection was chosen for the first step.
+            if (i > 0)
+                Assert.Equal(expectedMode, rig.Disc.collisionDetection);
             var step = rig.Host.Scene.Time.fixedStepCount;
             var before = turned;
             turned += Math.IEEERemainder(rig.Yaw - yaw, Math.Tau);
@@ -80,6 +100,41 @@ public class SpinSceneTests
         var orphans = sounds.Where(s => s.Step >= first && s.Step <= last - window
             && !passes.Any(p => p.Peg == s.Peg && s.Step >= p.Step - window && s.Step <= p.Step + 1)).ToList();
         Assert.Empty(orphans);
+    }
+
+    /// <summary>
+    /// Through a whole spin, step by step: a disc whose cap lies above the speed discrete detection
+    /// is proven for finds its contacts continuously on every step it turns faster than that (or
+    /// is still being driven), and discretely again once it has slowed; with the cap at that speed
+    /// it never switches.
+    /// </summary>
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(ContinuousWhenFast.DiscreteTopSpeed)]
+    public void Detection_ThroughASpin_ContinuousExactlyWhileTheDiscMayOutrunDiscrete(float cap)
+    {
+        using var rig = new SpinSceneRig([2, 2, 2, 2]);
+        rig.Disc.maxAngularVelocity = cap;
+        var steps = rig.Disc.sceneObject.AddComponent<DetectionRecorder>();
+        rig.StartWaiting();
+        rig.Spin(600f, 9);
+
+        var fast = steps.Steps.Where(x => x.Speed > ContinuousWhenFast.DiscreteTopSpeed || x.Delivering).ToList();
+        if (cap > ContinuousWhenFast.DiscreteTopSpeed)
+        {
+            Assert.Contains(steps.Steps, x => x.Speed > ContinuousWhenFast.DiscreteTopSpeed);
+            Assert.All(fast, x => Assert.Equal(CollisionDetectionMode.Continuous, x.Mode));
+            // The reach of one chunk above the speed: the slow tail of the spin runs discretely.
+            var reach = rig.Wheel.maxForce / rig.Disc.inertiaTensor.Y;
+            var slow = steps.Steps.Where(x => !x.Delivering && x.Speed + reach <= ContinuousWhenFast.DiscreteTopSpeed).ToList();
+            Assert.True(slow.Count > 20, $"only {slow.Count} slow steps");
+            Assert.All(slow, x => Assert.Equal(CollisionDetectionMode.Discrete, x.Mode));
+        }
+        else
+        {
+            Assert.NotEmpty(fast);
+            Assert.All(steps.Steps, x => Assert.Equal(CollisionDetectionMode.Discrete, x.Mode));
+        }
     }
 
     /// <summary>
@@ -219,5 +274,18 @@ public class SpinSceneTests
         }
         // Expected 25 each; 10..40 lies beyond three standard deviations (4.3) either side.
         Assert.All(counts, c => Assert.InRange(c, 10, 40));
+    }
+}
+
+/// <summary>Notes, on each physics step after the disc's own step hooks, how fast it turned, whether
+/// force was still being delivered, and how its contacts were to be found.</summary>
+sealed class DetectionRecorder : Component
+{
+    public readonly List<(float Speed, bool Delivering, CollisionDetectionMode Mode)> Steps = [];
+
+    protected internal override void FixedUpdate()
+    {
+        var body = GetComponent<Rigidbody>()!;
+        Steps.Add((MathF.Abs(body.angularVelocity.Y), GetComponent<Wheel>()!.savingForce > 0f, body.collisionDetection));
     }
 }
