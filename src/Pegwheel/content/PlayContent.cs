@@ -755,7 +755,8 @@ public sealed class PlayLayout : Component
         // width while the height has more to give.
         (Vector2 Centre, float Diameter, bool Narrow) Room(float s)
         {
-            var portrait = MathF.Min(W * 0.96f, (H - reserve - (TopNeedAt(W / s) + BottomNeed) * s) / tall);
+            var high = H - reserve - (TopNeedAt(W / s) + BottomNeed) * s;
+            var portrait = MathF.Min(W * 0.96f, high / tall);
             float bottom = reserve + margin * s, top = H - margin * s;
             var across = W - (LeftNeed + RightNeed) * s;
             var tallBeside = 1f + PointerReachNear * 0.5f;
@@ -766,7 +767,8 @@ public sealed class PlayLayout : Component
                 var y = MathF.Min((bottom + top) * 0.5f, top - side * (tallBeside - 0.5f));
                 return (new Vector2((LeftNeed * s + W - RightNeed * s) * 0.5f, y), side, side == across);
             }
-            return (new Vector2(W * 0.5f, reserve + BottomNeed * s + portrait * 0.5f), portrait, false);
+            // A window taller than the disc needs: in the middle between the rows above and below.
+            return (new Vector2(W * 0.5f, reserve + BottomNeed * s + (high - portrait * tall) * 0.5f + portrait * 0.5f), portrait, false);
         }
         var want = DiscShare * MathF.Min(W, H);
         // Beside the columns the disc is all the room the choices' list gets: larger text keeps

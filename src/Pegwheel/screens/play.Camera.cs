@@ -42,8 +42,7 @@ public sealed partial class play
         {
             if (!CornersHit(cam))
             {
-                if (i == 0)
-                    FitDiscToRoom(cam);
+                FitDiscToRoom(cam, keepHeight: i > 0);
                 return;
             }
             Log.TraceWarning(string.Format(CultureInfo.InvariantCulture, "Re-Locating Camera camH {0}", o.position.Y));

@@ -8,7 +8,8 @@ namespace Pegwheel.screens;
 // Bringing the disc to the largest size the controls leave. After the corner fitting, when it
 // did not have to raise the camera (the window shows the whole disc), the camera is put on the
 // disc's axis at the distance that gives the disc's rim band the diameter of the room the screen's
-// layout leaves it, and its lens is shifted so the picture of the disc lands in that room. Moving
+// layout leaves it; when it did, on the axis at the height it was raised to. Either way its lens
+// is shifted so the picture of the disc lands in the middle of that room. Moving
 // the camera sideways instead would show the disc from the side in a wide window: the pegs lean,
 // and the plate below the disc slides out from under it.
 // World units and window pixels (y up); main thread.
@@ -20,9 +21,11 @@ public sealed partial class play
     /// wider than high this leaves the disc a little short of the window's height.</summary>
     public const float ClosestView = 3.5f;
 
-    /// <summary>Moves the camera so the disc fills <see cref="PlayLayout.DiscRoom"/>; returns false
-    /// (and leaves the camera) when there is no disc to fit.</summary>
-    bool FitDiscToRoom(Camera cam)
+    /// <summary>Moves the camera so the disc fills <see cref="PlayLayout.DiscRoom"/>, or with
+    /// <paramref name="keepHeight"/> (the corner fitting raised it) only onto the disc's axis with
+    /// the disc in the middle of that room; returns false (and leaves the camera) when there is no
+    /// disc to fit.</summary>
+    bool FitDiscToRoom(Camera cam, bool keepHeight = false)
     {
         if (_Wheel is not { } wheel || !wheel.IsAlive())
             return false;
@@ -44,7 +47,8 @@ public sealed partial class play
         var seen = 2f * new Vector2(e.X - c.X, e.Y - c.Y).Length();
         if (!(seen > 0f))
             return false;
-        o.position = disc - forward * MathF.Max(distance * seen / diameter, ClosestView * r);
+        if (!keepHeight)
+            o.position = disc - forward * MathF.Max(distance * seen / diameter, ClosestView * r);
         SetLensShift(cam, new Vector2(centre.X / W * 2f - 1f, centre.Y / H * 2f - 1f));
         return true;
     }

@@ -95,16 +95,19 @@ public class PlayCameraTests
         Assert.True(h.Camera.sceneObject.position.Y <= StartHeight, "a wide window raises nothing");
     }
 
-    /// <summary>In a wide window the disc is drawn off the picture's middle by the lens shift; the
-    /// touch camera riding on the main camera shifts with it, so a touch finds what is drawn under
-    /// it, and a narrow window that raises the camera puts the lens back to the middle.</summary>
-    [Fact]
-    public void WideWindow_TheTouchCameraSeesWhatIsDrawn_ANarrowOnePutsTheLensBack()
+    /// <summary>The disc is drawn off the picture's middle by the lens shift, in a wide window and
+    /// in a narrow one that raised the camera; the touch camera riding on the main camera shifts
+    /// with it, so a touch finds what is drawn under it.</summary>
+    [Theory]
+    [InlineData(1280, 400)]
+    [InlineData(380, 1000)]
+    public void LensShifted_TheTouchCameraSeesWhatIsDrawn(int width, int height)
     {
-        using var h = new PlayHarness(new PlaySetup { Width = 1280, Height = 400 });
+        using var h = new PlayHarness(new PlaySetup { Width = 540, Height = 960 });
+        h.Scene.Screen.SetSize(width, height);
         var centre = new Vec3(0f, Wheel.BoardPlane * WheelContent.WheelScale, 0f);
         var rim = centre + new Vec3(WheelContent.RimBandRadius * WheelContent.WheelScale * 0.8f, 0f, 0f);
-        Assert.NotEqual(Vector2.Zero, h.Camera.lensShift);
+        Assert.True(h.Camera.lensShift.Length() > 0.05f, $"lens shift {h.Camera.lensShift}");
 
         foreach (var world in new[] { centre, rim })
         {
@@ -113,10 +116,6 @@ public class PlayCameraTests
             var along = Vec3.Dot(world - ray.origin, ray.direction);
             Assert.True((ray.GetPoint(along) - world).Length() < 1e-3f, $"the touch at {drawn} misses {world}");
         }
-
-        h.Scene.Screen.SetSize(380, 1000);
-        Assert.Equal(Vector2.Zero, h.Camera.lensShift);
-        Assert.Equal(Vector2.Zero, h.Parts.UICamera.lensShift);
     }
 
     /// <summary>After the fitting the whole rim band is in the window, and it spans at least half

@@ -103,6 +103,8 @@ public class PlayLayoutTests
     /// </summary>
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(540, 1200)]
+    [InlineData(380, 1000)]
     [InlineData(1080, 1350)]
     [InlineData(800, 800)]
     [InlineData(300, 300)]
