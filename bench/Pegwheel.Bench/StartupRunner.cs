@@ -3,10 +3,11 @@ using static System.FormattableString;
 namespace Pegwheel.Bench;
 
 /// <summary>
-/// <c>startup [--pairs 5] [--app PATH] [--app2 PATH] [--choices N]</c>, in a display (run it under xvfb-run):
+/// <c>startup [--pairs 5] [--app PATH] [--app2 PATH] [--choices N] [--bare-msaa]</c>, in a display (run it under xvfb-run):
 /// process start to exit for the app drawing one frame (<c>--frames 1</c>), the app headless
 /// (<c>--headless --frames 1</c>) and the bare reference program opening the same window (same
-/// size and flags, 4x MSAA) and drawing one frame, taken in turns, the order rotating round by
+/// size and flags: single-sampled, as the app opens it before it picks its edge smoothing;
+/// <c>--bare-msaa</c> opens it with 4x MSAA instead) and drawing one frame, taken in turns, the order rotating round by
 /// round. Prints the medians, the ratios to the bare window, and the peak resident memory of each.
 /// Each app run gets a fresh data folder (the default wheel, or a wheel of N choices).
 /// <c>--app2</c> adds a second build of the app to every round (a published one, say), so two
@@ -16,7 +17,7 @@ sealed class StartupRunner : IRunner
 {
     public string Name => "startup";
 
-    public string Help => "app vs bare window, process start to exit after one frame: [--pairs 5] [--app PATH] [--app2 PATH] [--choices N]";
+    public string Help => "app vs bare window, process start to exit after one frame: [--pairs 5] [--app PATH] [--app2 PATH] [--choices N] [--bare-msaa]";
 
     public int Run(string[] args)
     {
@@ -30,7 +31,7 @@ sealed class StartupRunner : IRunner
         var app = Processes.App(args);
         var sides = new List<(string Name, Func<Processes.RunResult> Run)>
         {
-            ("bare", () => Processes.Run(Processes.Bare, [])),
+            ("bare", () => Processes.Run(Processes.Bare, args.Contains("--bare-msaa") ? [] : ["--no-msaa"])),
             ("app", () => RunApp(app, choices, headless: false)),
             ("headless", () => RunApp(app, choices, headless: true)),
         };
