@@ -130,7 +130,9 @@ public sealed class InputField : Widget
             onValueChanged.InvokeGuarded(Scene, $"InputField '{name}' onValueChanged", text_);
     }
 
-    static string Limit(string s, int limit)
+    /// <summary><paramref name="s"/> cut to at most <paramref name="limit"/> UTF-16 code units,
+    /// never between the halves of a surrogate pair; unchanged when it fits or the limit is 0.</summary>
+    public static string Limit(string s, int limit)
     {
         if (limit <= 0 || s.Length <= limit)
             return s;

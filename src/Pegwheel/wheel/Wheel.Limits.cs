@@ -97,11 +97,9 @@ public sealed partial class Wheel
                 s._Name ??= "";
                 if (s._Name.Length > Selection.MaxNameLength)
                 {
-                    var cut = Selection.MaxNameLength;
-                    if (char.IsLowSurrogate(s._Name[cut]) && char.IsHighSurrogate(s._Name[cut - 1]))
-                        cut--;
-                    Log.Warning(Invariant($"Choice \"{s._Name[..cut]}…\" has a name of {s._Name.Length} characters; cut to {cut}"));
-                    s._Name = s._Name[..cut];
+                    var cut = Pegwheel.Engine.UI.InputField.Limit(s._Name, Selection.MaxNameLength);
+                    Log.Warning(Invariant($"Choice \"{cut}…\" has a name of {s._Name.Length} characters; cut to {cut.Length}"));
+                    s._Name = cut;
                     cutNames++;
                 }
                 s._icon ??= "none";

@@ -229,11 +229,7 @@ public sealed partial class Wheel
 
     bool SetAside(string path, string reason, out string backup)
     {
-        var stamped = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        backup = stamped;
-        // Two damaged files within one second (a reload right after a crash) keep both copies.
-        for (var n = 2; File.Exists(backup) || Directory.Exists(backup); n++)
-            backup = Invariant($"{stamped}-{n}");
+        backup = Stamped(path, ".bad-");
         try
         {
             File.Move(path, backup);
@@ -254,15 +250,24 @@ public sealed partial class Wheel
         }
     }
 
+    /// <summary>A free name beside <paramref name="path"/>: it with <paramref name="tag"/> and the UTC
+    /// time, and "-2", "-3", … when that is taken (two copies within one second, a reload right after
+    /// a crash, keep both).</summary>
+    static string Stamped(string path, string tag)
+    {
+        var stamped = path + tag + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var name = stamped;
+        for (var n = 2; File.Exists(name) || Directory.Exists(name); n++)
+            name = Invariant($"{stamped}-{n}");
+        return name;
+    }
+
     /// <summary>Copies a save file that was loaded trimmed to "&lt;name&gt;.full-&lt;UTC time&gt;"
     /// beside it (a new dated copy at each such load, until a write replaces the original with the
     /// trimmed wheels) and says where, for the notice.</summary>
     string KeepWhole(string path)
     {
-        var stamped = path + ".full-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var copy = stamped;
-        for (var n = 2; File.Exists(copy) || Directory.Exists(copy); n++)
-            copy = Invariant($"{stamped}-{n}");
+        var copy = Stamped(path, ".full-");
         try
         {
             File.Copy(path, copy);
